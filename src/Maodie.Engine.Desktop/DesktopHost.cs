@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Numerics;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Hosting;
+using Raylib_cs;
+using EngineKey = Maodie.Engine.Input.Key;
+
+namespace Maodie.Engine.Desktop;
+
+/// <summary>
+/// The desktop host: a resizable window that shows the 16:9 picture letterboxed, feeds mouse and
+/// keyboard to the engine and drives the frame loop from real time. F11 toggles fullscreen, F12 saves
+/// a screenshot.
+/// </summary>
+public sealed class DesktopHost : EngineHost
+{
+    public const int PictureWidth = 1920;
+    public const int PictureHeight = 1080;
+
+    private static readonly (EngineKey Engine, KeyboardKey Device)[] KeyMap = BuildKeyMap();
+
+    private readonly string screenshotFolder;
+    private readonly Stopwatch realClock = new();
+    private RenderTexture2D picture;
+    private bool windowOpen;
+
+    public DesktopHost(int seed, string screenshotFolder, string title = "耄耋", int width = 1280, int height = 720)
+        : base(seed)
+    {
+        this.screenshotFolder = screenshotFolder;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        windowOpen = true;
+        picture = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        Screen.Resize(PictureWidth, PictureHeight);
+
+        Raylib.InitAudioDevice();
+        AudioAvailable = Raylib.IsAudioDeviceReady();
+        if (!AudioAvailable)
+        {
+            Log.Warning("No audio device: the game runs silently.");
+        }
+    }
+
+    public bool AudioAvailable { get; }
+
+    /// <summary>Draws the picture; the engine's renderer plugs in here.</summary>
+    public Action? DrawPicture { get; set; }
+
+    /// <summary>Runs until the window is closed, or for <paramref name="maxFrames"/> frames when positive.</summary>
+    public void Run(int maxFrames = 0, string? screenshotAtEnd = null)
+    {
+        realClock.Start();
+        var last = realClock.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = realClock.Elapsed.TotalSeconds;
+            FeedInput();
+            RunFrame(now - last);
+            last = now;
+            frames++;
+
+            var lastFrame = maxFrames > 0 && frames >= maxFrames;
+            if (lastFrame && screenshotAtEnd is not null)
+            {
+                SaveScreenshot(screenshotAtEnd);
+            }
+
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>Writes the current window contents as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            Log.Info("Screenshot saved: " + path);
+        }
+        else
+        {
+            Log.Warning("Screenshot could not be saved: " + path);
+        }
+    }
+
+    protected override void AfterFrame()
+    {
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(new Color(250, 236, 210, 255));
+        DrawPicture?.Invoke();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var box = PictureBox();
+        Raylib.DrawTexturePro(
+            picture.Texture,
+            new Rectangle(0, 0, PictureWidth, -PictureHeight),
+            box,
+            Vector2.Zero,
+            0f,
+            Color.White);
+        Raylib.EndDrawing();
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var name = "screenshot-" + Clock.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
+            SaveScreenshot(Path.Combine(screenshotFolder, name));
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (windowOpen)
+        {
+            Raylib.UnloadRenderTexture(picture);
+            if (AudioAvailable)
+            {
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private static Rectangle PictureBox()
+    {
+        float w = Raylib.GetScreenWidth();
+        float h = Raylib.GetScreenHeight();
+        var scale = MathF.Min(w / PictureWidth, h / PictureHeight);
+        var bw = PictureWidth * scale;
+        var bh = PictureHeight * scale;
+        return new Rectangle((w - bw) / 2f, (h - bh) / 2f, bw, bh);
+    }
+
+    private void FeedInput()
+    {
+        var input = Input;
+        if (!Raylib.IsWindowFocused())
+        {
+            input.ReleaseAll();
+        }
+
+        foreach (var (engineKey, deviceKey) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(deviceKey))
+            {
+                input.PressKey(engineKey);
+            }
+
+            if (Raylib.IsKeyReleased(deviceKey))
+            {
+                input.ReleaseKey(engineKey);
+            }
+        }
+
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        var box = PictureBox();
+        var mouse = Raylib.GetMousePosition();
+        var inPicture = new Vector2((mouse.X - box.X) / box.Width * PictureWidth, (mouse.Y - box.Y) / box.Height * PictureHeight);
+        input.SetMousePosition(inPicture);
+        input.AddScroll(Raylib.GetMouseWheelMove());
+    }
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>
+        {
+            (EngineKey.Backspace, KeyboardKey.Backspace), (EngineKey.Tab, KeyboardKey.Tab), (EngineKey.Enter, KeyboardKey.Enter),
+            (EngineKey.Escape, KeyboardKey.Escape), (EngineKey.Space, KeyboardKey.Space), (EngineKey.Apostrophe, KeyboardKey.Apostrophe),
+            (EngineKey.Comma, KeyboardKey.Comma), (EngineKey.Minus, KeyboardKey.Minus), (EngineKey.Period, KeyboardKey.Period),
+            (EngineKey.Slash, KeyboardKey.Slash), (EngineKey.Semicolon, KeyboardKey.Semicolon), (EngineKey.Equal, KeyboardKey.Equal),
+            (EngineKey.LeftBracket, KeyboardKey.LeftBracket), (EngineKey.Backslash, KeyboardKey.Backslash),
+            (EngineKey.RightBracket, KeyboardKey.RightBracket), (EngineKey.Grave, KeyboardKey.Grave),
+            (EngineKey.Delete, KeyboardKey.Delete), (EngineKey.Insert, KeyboardKey.Insert), (EngineKey.Home, KeyboardKey.Home),
+            (EngineKey.End, KeyboardKey.End), (EngineKey.PageUp, KeyboardKey.PageUp), (EngineKey.PageDown, KeyboardKey.PageDown),
+            (EngineKey.Up, KeyboardKey.Up), (EngineKey.Down, KeyboardKey.Down), (EngineKey.Right, KeyboardKey.Right), (EngineKey.Left, KeyboardKey.Left),
+            (EngineKey.LeftShift, KeyboardKey.LeftShift), (EngineKey.RightShift, KeyboardKey.RightShift),
+            (EngineKey.LeftControl, KeyboardKey.LeftControl), (EngineKey.RightControl, KeyboardKey.RightControl),
+            (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
+            (EngineKey.CapsLock, KeyboardKey.CapsLock), (EngineKey.Pause, KeyboardKey.Pause),
+        };
+        for (var i = 0; i <= 9; i++)
+        {
+            map.Add((EngineKey.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((EngineKey.A + i, KeyboardKey.A + i));
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            map.Add((EngineKey.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        return [.. map];
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Maodie.Engine.Input;
+
+/// <summary>
+/// The engine's input source. A host feeds raw device events between frames (<see cref="PressKey"/>,
+/// <see cref="SetMouseButton"/>, <see cref="SetTouches"/>); the frame loop turns them into this frame's
+/// state at its start, so every reader in one frame sees the same picture. On the desktop the left
+/// mouse button also acts as the first touch.
+/// </summary>
+public sealed class InputState
+{
+    public const int MouseButtonCount = 3;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] keyHeld = new bool[KeyCount];
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly bool[] keyUp = new bool[KeyCount];
+    private readonly bool[] pendingKeyHeld = new bool[KeyCount];
+    private readonly bool[] pendingKeyDown = new bool[KeyCount];
+    private readonly bool[] pendingKeyUp = new bool[KeyCount];
+
+    private readonly bool[] mouseHeld = new bool[MouseButtonCount];
+    private readonly bool[] mouseDown = new bool[MouseButtonCount];
+    private readonly bool[] mouseUp = new bool[MouseButtonCount];
+    private readonly bool[] pendingMouseHeld = new bool[MouseButtonCount];
+    private readonly bool[] pendingMouseDown = new bool[MouseButtonCount];
+    private readonly bool[] pendingMouseUp = new bool[MouseButtonCount];
+
+    private readonly List<TouchPoint> touches = [];
+    private readonly List<TouchPoint> pendingTouches = [];
+    private bool hasPendingTouches;
+    private Vector2 pendingMousePosition;
+    private float pendingScroll;
+    private bool anyPendingDown;
+
+    /// <summary>When true (the desktop), the left mouse button is reported as touch 0.</summary>
+    public bool MouseActsAsTouch { get; set; } = true;
+
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel movement of this frame, positive away from the user.</summary>
+    public float ScrollDelta { get; private set; }
+
+    public bool AnyKeyDown { get; private set; }
+
+    public IReadOnlyList<TouchPoint> Touches => touches;
+
+    public int TouchCount => touches.Count;
+
+    public TouchPoint GetTouch(int index) => touches[index];
+
+    public bool GetKey(Key key) => keyHeld[(int)key];
+
+    public bool GetKeyDown(Key key) => keyDown[(int)key];
+
+    public bool GetKeyUp(Key key) => keyUp[(int)key];
+
+    public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && mouseHeld[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && mouseDown[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && mouseUp[button];
+
+    /// <summary>
+    /// The two named axes, from the keyboard: "Horizontal" (A/D, arrows left/right) and "Vertical"
+    /// (S/W, arrows down/up), each −1, 0 or 1. Other names give 0.
+    /// </summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Axis(Key.Left, Key.A, Key.Right, Key.D),
+        "Vertical" => Axis(Key.Down, Key.S, Key.Up, Key.W),
+        _ => 0f,
+    };
+
+    // ---- fed by hosts between frames ----
+
+    public void PressKey(Key key)
+    {
+        var i = (int)key;
+        if (!pendingKeyHeld[i])
+        {
+            pendingKeyDown[i] = true;
+            anyPendingDown = true;
+        }
+
+        pendingKeyHeld[i] = true;
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        var i = (int)key;
+        if (pendingKeyHeld[i])
+        {
+            pendingKeyUp[i] = true;
+        }
+
+        pendingKeyHeld[i] = false;
+    }
+
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button >= MouseButtonCount)
+        {
+            return;
+        }
+
+        if (held && !pendingMouseHeld[button])
+        {
+            pendingMouseDown[button] = true;
+            anyPendingDown = true;
+        }
+        else if (!held && pendingMouseHeld[button])
+        {
+            pendingMouseUp[button] = true;
+        }
+
+        pendingMouseHeld[button] = held;
+    }
+
+    public void SetMousePosition(Vector2 position) => pendingMousePosition = position;
+
+    public void AddScroll(float amount) => pendingScroll += amount;
+
+    /// <summary>Real touches for the next frame (a touch screen or a test); they take precedence over the mouse.</summary>
+    public void SetTouches(IEnumerable<TouchPoint> current)
+    {
+        pendingTouches.Clear();
+        pendingTouches.AddRange(current);
+        hasPendingTouches = true;
+    }
+
+    /// <summary>Lets go of everything, as when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        for (var i = 0; i < KeyCount; i++)
+        {
+            ReleaseKey((Key)i);
+        }
+
+        for (var b = 0; b < MouseButtonCount; b++)
+        {
+            SetMouseButton(b, false);
+        }
+    }
+
+    /// <summary>Called by the frame loop: the events fed since the last frame become this frame's state.</summary>
+    internal void BeginFrame()
+    {
+        Array.Copy(pendingKeyHeld, keyHeld, KeyCount);
+        Array.Copy(pendingKeyDown, keyDown, KeyCount);
+        Array.Copy(pendingKeyUp, keyUp, KeyCount);
+        Array.Clear(pendingKeyDown);
+        Array.Clear(pendingKeyUp);
+
+        Array.Copy(pendingMouseHeld, mouseHeld, MouseButtonCount);
+        Array.Copy(pendingMouseDown, mouseDown, MouseButtonCount);
+        Array.Copy(pendingMouseUp, mouseUp, MouseButtonCount);
+        Array.Clear(pendingMouseDown);
+        Array.Clear(pendingMouseUp);
+
+        var moved = pendingMousePosition != MousePosition;
+        MousePosition = pendingMousePosition;
+        ScrollDelta = pendingScroll;
+        pendingScroll = 0;
+        AnyKeyDown = anyPendingDown;
+        anyPendingDown = false;
+
+        touches.Clear();
+        if (hasPendingTouches)
+        {
+            touches.AddRange(pendingTouches);
+            pendingTouches.Clear();
+            hasPendingTouches = false;
+        }
+        else if (MouseActsAsTouch && (mouseHeld[0] || mouseDown[0] || mouseUp[0]))
+        {
+            var state = mouseDown[0] ? TouchState.Began
+                : mouseUp[0] ? TouchState.Ended
+                : moved ? TouchState.Moved
+                : TouchState.Stationary;
+            touches.Add(new TouchPoint(0, MousePosition, state));
+        }
+    }
+
+    private float Axis(Key negA, Key negB, Key posA, Key posB)
+    {
+        var value = 0f;
+        if (keyHeld[(int)negA] || keyHeld[(int)negB])
+        {
+            value -= 1f;
+        }
+
+        if (keyHeld[(int)posA] || keyHeld[(int)posB])
+        {
+            value += 1f;
+        }
+
+        return value;
+    }
+}

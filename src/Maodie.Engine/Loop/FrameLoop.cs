@@ -1,0 +1,207 @@
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Input;
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Loop;
+
+/// <summary>
+/// One frame of the game, the same in every host. Components added during a phase join the walks
+/// from the next phase on; components destroyed are skipped at once and dropped from the lists at
+/// the end of the frame.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly SceneWorld world;
+    private readonly List<(Component Owner, IFrameUpdate Hook)> updaters = [];
+    private readonly List<(Component Owner, IFixedUpdate Hook)> fixedUpdaters = [];
+    private readonly List<(Component Owner, ILateUpdate Hook)> lateUpdaters = [];
+    private readonly List<Component> startQueue = [];
+    private readonly List<Component> starting = [];
+    private double fixedAccumulator;
+    private bool listsDirty;
+
+    internal FrameLoop(SceneWorld world, GameClock clock, InputState input)
+    {
+        this.world = world;
+        Clock = clock;
+        Input = input;
+        Routines = new RoutineRunner(clock);
+        Delayed = new DelayedCalls(clock);
+    }
+
+    public GameClock Clock { get; }
+
+    public InputState Input { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public DelayedCalls Delayed { get; }
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Runs first in every fixed step (the physics world steps here).</summary>
+    public event Action? FixedStepStarting;
+
+    /// <summary>
+    /// One frame:
+    /// <list type="number">
+    /// <item>the clocks move on and this frame's input is taken;</item>
+    /// <item>work posted from other threads runs;</item>
+    /// <item>fixed steps (0.02 s of scaled time each, as many as the accumulated time holds): <see cref="FixedStepStarting"/>, then fixed-step hooks;</item>
+    /// <item>components that became live get <see cref="Component.OnStarted"/>;</item>
+    /// <item>per-frame hooks;</item>
+    /// <item>due delayed calls and destructions;</item>
+    /// <item>routines whose waits are over;</item>
+    /// <item>late-frame hooks;</item>
+    /// <item>the lists drop what was destroyed.</item>
+    /// </list>
+    /// Drawing is the host's, after this returns.
+    /// </summary>
+    public void RunFrame(double realSeconds)
+    {
+        Clock.BeginFrame(realSeconds);
+        Input.BeginFrame();
+        MainThread.Drain();
+        RunFixedSteps();
+        RunStarts();
+        RunUpdates();
+        Delayed.Run();
+        Routines.RunPhase();
+        RunLateUpdates();
+        EndFrame();
+    }
+
+    internal void Register(Component component)
+    {
+        if (component is IFrameUpdate u)
+        {
+            updaters.Add((component, u));
+        }
+
+        if (component is IFixedUpdate f)
+        {
+            fixedUpdaters.Add((component, f));
+        }
+
+        if (component is ILateUpdate l)
+        {
+            lateUpdaters.Add((component, l));
+        }
+    }
+
+    internal void QueueStart(Component component) => startQueue.Add(component);
+
+    internal void NoteDestroyed() => listsDirty = true;
+
+    private void RunFixedSteps()
+    {
+        fixedAccumulator += Clock.DeltaTime;
+        while (fixedAccumulator >= GameClock.FixedStep - 1e-7)
+        {
+            fixedAccumulator -= GameClock.FixedStep;
+            RunStarts();
+            try
+            {
+                FixedStepStarting?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Fixed step failed: " + e.Message, e);
+            }
+
+            var count = fixedUpdaters.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var (owner, hook) = fixedUpdaters[i];
+                if (owner.IsLive && owner.IsStarted)
+                {
+                    try
+                    {
+                        hook.FixedUpdate();
+                    }
+                    catch (Exception e)
+                    {
+                        Report(owner, "FixedUpdate", e);
+                    }
+                }
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starting may make more components live; they start in this same pass.
+        while (startQueue.Count > 0)
+        {
+            starting.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var c in starting)
+            {
+                c.StartQueued = false;
+                if (c.IsLive && !c.IsStarted && !c.IsDestroyed)
+                {
+                    c.IsStarted = true;
+                    c.RunStarted();
+                }
+            }
+
+            starting.Clear();
+        }
+    }
+
+    private void RunUpdates()
+    {
+        var count = updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var (owner, hook) = updaters[i];
+            if (owner.IsLive && owner.IsStarted)
+            {
+                try
+                {
+                    hook.Update();
+                }
+                catch (Exception e)
+                {
+                    Report(owner, "Update", e);
+                }
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        var count = lateUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var (owner, hook) = lateUpdaters[i];
+            if (owner.IsLive && owner.IsStarted)
+            {
+                try
+                {
+                    hook.LateUpdate();
+                }
+                catch (Exception e)
+                {
+                    Report(owner, "LateUpdate", e);
+                }
+            }
+        }
+    }
+
+    private void EndFrame()
+    {
+        if (listsDirty)
+        {
+            listsDirty = false;
+            updaters.RemoveAll(static x => x.Owner.IsDestroyed);
+            fixedUpdaters.RemoveAll(static x => x.Owner.IsDestroyed);
+            lateUpdaters.RemoveAll(static x => x.Owner.IsDestroyed);
+        }
+
+        world.Compact();
+    }
+
+    private static void Report(Component owner, string what, Exception e) =>
+        Log.Error($"{owner.GetType().Name}.{what} of \"{owner.Owner.Name}\" failed: {e.Message}", e);
+}

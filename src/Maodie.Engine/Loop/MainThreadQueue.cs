@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+using Maodie.Engine.Diagnostics;
+
+namespace Maodie.Engine.Loop;
+
+/// <summary>Work posted from any thread, run on the main thread at the start of the next frame.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> queue = new();
+
+    public void Post(Action action) => queue.Enqueue(action);
+
+    internal void Drain()
+    {
+        // Only what was queued before the drain began; work posted by this work waits a frame.
+        var count = queue.Count;
+        for (var i = 0; i < count && queue.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Main-thread work failed: " + e.Message, e);
+            }
+        }
+    }
+}

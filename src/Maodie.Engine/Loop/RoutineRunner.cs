@@ -1,0 +1,311 @@
+using System.Collections;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Loop;
+
+/// <summary>A running routine; stop it through its host or <see cref="RoutineRunner.Stop"/>.</summary>
+public sealed class RoutineHandle
+{
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal int Generation;
+    internal int HostSlot = -1;
+    internal long YieldFrame;
+    internal AsyncWork? Work;
+    internal List<RoutineHandle>? Waiters;
+
+    internal RoutineHandle(Component? host) => Host = host;
+
+    /// <summary>The component hosting the routine.</summary>
+    public Component? Host { get; }
+
+    /// <summary>True until the routine finishes or is stopped.</summary>
+    public bool IsRunning { get; internal set; }
+}
+
+/// <summary>
+/// Runs routines: C# iterators yielding wait objects (see Waits.cs).
+/// Traps, for whoever changes this class:
+/// <list type="bullet">
+/// <item>A step may start, stop or finish any routine, its own included; never walk a list that a step can change.
+/// Waits yielded during a step go into lists that are not being walked, and a handle's <see cref="RoutineHandle.Generation"/>
+/// moves on with every wait and stop, so stale entries are recognised and skipped.</item>
+/// <item>Nothing resumes in the frame in which it yielded (a routine started during a frame first resumes in the next).</item>
+/// <item>Waits that are not due cost nothing per frame: timed waits sit in heaps and only the top is looked at.</item>
+/// </list>
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly GameClock clock;
+    private readonly Dictionary<Component, List<RoutineHandle>> byHost = new(ReferenceEqualityComparer.Instance);
+    private readonly PriorityQueue<Entry, WakeKey> scaled = new();
+    private readonly PriorityQueue<Entry, WakeKey> real = new();
+    private readonly List<(Entry Entry, double Wake, bool Real)> freshTimed = [];
+    private readonly List<Entry> asyncWaits = [];
+    private List<Entry> nextFrame = [];
+    private List<Entry> walking = [];
+    private long sequence;
+
+    internal RoutineRunner(GameClock clock) => this.clock = clock;
+
+    /// <summary>Routines currently running.</summary>
+    public int RunningCount { get; private set; }
+
+    public RoutineHandle Start(Component host, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new RoutineHandle(host);
+        if (host.IsDestroyed || !host.IsLive)
+        {
+            Log.Error($"Cannot start a routine on \"{host.Owner.Name}\": the object is inactive or destroyed.");
+            return handle;
+        }
+
+        handle.IsRunning = true;
+        RunningCount++;
+        if (!byHost.TryGetValue(host, out var list))
+        {
+            list = [];
+            byHost.Add(host, list);
+        }
+
+        handle.HostSlot = list.Count;
+        list.Add(handle);
+        handle.Stack.Add(routine);
+        Resume(handle);
+        return handle;
+    }
+
+    public void Stop(RoutineHandle handle)
+    {
+        if (!handle.IsRunning)
+        {
+            return;
+        }
+
+        End(handle);
+    }
+
+    /// <summary>Stops every routine hosted by <paramref name="host"/>.</summary>
+    public void StopAll(Component host)
+    {
+        if (!byHost.TryGetValue(host, out var list))
+        {
+            return;
+        }
+
+        while (list.Count > 0)
+        {
+            End(list[^1]);
+        }
+    }
+
+    /// <summary>Resumes, in this order, routines waiting for a frame, scaled time, real time and async work.</summary>
+    internal void RunPhase()
+    {
+        var frame = clock.FrameCount;
+        FlushTimed(before: frame);
+
+        (walking, nextFrame) = (nextFrame, walking);
+        for (var i = 0; i < walking.Count; i++)
+        {
+            var e = walking[i];
+            if (e.IsCurrent)
+            {
+                if (e.Handle.YieldFrame < frame)
+                {
+                    Resume(e.Handle);
+                }
+                else
+                {
+                    nextFrame.Add(e);
+                }
+            }
+        }
+
+        walking.Clear();
+
+        Drain(scaled, clock.TimeExact);
+        Drain(real, clock.RealTimeExact);
+
+        for (var i = 0; i < asyncWaits.Count; i++)
+        {
+            var e = asyncWaits[i];
+            if (!e.IsCurrent)
+            {
+                RemoveAsyncAt(i--);
+                continue;
+            }
+
+            if (e.Handle.YieldFrame < frame && e.Handle.Work!.IsDone)
+            {
+                RemoveAsyncAt(i--);
+                e.Handle.Work = null;
+                Resume(e.Handle);
+            }
+        }
+
+        FlushTimed(before: long.MaxValue);
+    }
+
+    private void Drain(PriorityQueue<Entry, WakeKey> heap, double now)
+    {
+        while (heap.TryPeek(out var e, out var key) && key.Wake <= now)
+        {
+            heap.Dequeue();
+            if (e.IsCurrent)
+            {
+                Resume(e.Handle);
+            }
+        }
+    }
+
+    /// <summary>Moves waits yielded before frame <paramref name="before"/> into the heaps.</summary>
+    private void FlushTimed(long before)
+    {
+        var kept = 0;
+        for (var i = 0; i < freshTimed.Count; i++)
+        {
+            var item = freshTimed[i];
+            if (!item.Entry.IsCurrent)
+            {
+                continue;
+            }
+
+            if (item.Entry.Handle.YieldFrame < before)
+            {
+                (item.Real ? real : scaled).Enqueue(item.Entry, new WakeKey(item.Wake, sequence++));
+            }
+            else
+            {
+                freshTimed[kept++] = item;
+            }
+        }
+
+        freshTimed.RemoveRange(kept, freshTimed.Count - kept);
+    }
+
+    private void RemoveAsyncAt(int i)
+    {
+        asyncWaits[i] = asyncWaits[^1];
+        asyncWaits.RemoveAt(asyncWaits.Count - 1);
+    }
+
+    private void Resume(RoutineHandle h)
+    {
+        while (true)
+        {
+            var top = h.Stack[^1];
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                var name = h.Host?.Owner.Name ?? "?";
+                Log.Error($"A routine on \"{name}\" failed: {ex.Message}", ex);
+                End(h);
+                return;
+            }
+
+            if (!h.IsRunning)
+            {
+                return; // the step stopped its own routine
+            }
+
+            if (!more)
+            {
+                h.Stack.RemoveAt(h.Stack.Count - 1);
+                if (h.Stack.Count == 0)
+                {
+                    End(h);
+                    return;
+                }
+
+                continue;
+            }
+
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                h.Stack.Add(nested);
+                continue;
+            }
+
+            h.Generation++;
+            h.YieldFrame = clock.FrameCount;
+            var entry = new Entry(h, h.Generation);
+            switch (yielded)
+            {
+                case WaitSeconds w:
+                    freshTimed.Add((entry, clock.TimeExact + w.Seconds, false));
+                    break;
+                case WaitRealSeconds w:
+                    freshTimed.Add((entry, clock.RealTimeExact + w.Seconds, true));
+                    break;
+                case AsyncWork work:
+                    h.Work = work;
+                    asyncWaits.Add(entry);
+                    break;
+                case RoutineHandle other when other.IsRunning && other != h:
+                    (other.Waiters ??= []).Add(h);
+                    break;
+                default:
+                    nextFrame.Add(entry);
+                    break;
+            }
+
+            return;
+        }
+    }
+
+    private void End(RoutineHandle h)
+    {
+        h.IsRunning = false;
+        h.Generation++;
+        h.Work = null;
+        h.Stack.Clear();
+        RunningCount--;
+        if (h.Host is not null && byHost.TryGetValue(h.Host, out var list) && h.HostSlot >= 0)
+        {
+            var last = list[^1];
+            list[h.HostSlot] = last;
+            last.HostSlot = h.HostSlot;
+            list.RemoveAt(list.Count - 1);
+            h.HostSlot = -1;
+            if (list.Count == 0)
+            {
+                byHost.Remove(h.Host);
+            }
+        }
+
+        if (h.Waiters is { Count: > 0 } waiters)
+        {
+            foreach (var w in waiters)
+            {
+                if (w.IsRunning)
+                {
+                    w.Generation++;
+                    nextFrame.Add(new Entry(w, w.Generation));
+                }
+            }
+
+            waiters.Clear();
+        }
+    }
+
+    private readonly record struct Entry(RoutineHandle Handle, int Generation)
+    {
+        public bool IsCurrent => Handle.IsRunning && Handle.Generation == Generation;
+    }
+
+    private readonly record struct WakeKey(double Wake, long Sequence) : IComparable<WakeKey>
+    {
+        public int CompareTo(WakeKey other)
+        {
+            var c = Wake.CompareTo(other.Wake);
+            return c != 0 ? c : Sequence.CompareTo(other.Sequence);
+        }
+    }
+}

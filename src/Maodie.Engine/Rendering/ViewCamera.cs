@@ -1,0 +1,52 @@
+using System.Numerics;
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Rendering;
+
+/// <summary>
+/// An orthographic camera looking down the view axis from its object's position. Screen pixels have
+/// their origin at the top left with y down; world y points up.
+/// </summary>
+public sealed class ViewCamera : Component
+{
+    /// <summary>Half the visible world height.</summary>
+    public float HalfHeight { get; set; } = 8.5f;
+
+    /// <summary>The first live camera made; the one the game's conversions use.</summary>
+    public static ViewCamera? Main
+    {
+        get
+        {
+            foreach (var c in Runtime.World.FindComponents<ViewCamera>())
+            {
+                return c;
+            }
+
+            return null;
+        }
+    }
+
+    public float HalfWidth => HalfHeight * Runtime.Screen.Width / Runtime.Screen.Height;
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var screen = Runtime.Screen;
+        var centre = Owner.Position;
+        var px = screen.Height / (2f * HalfHeight);
+        return new Vector2(
+            (screen.Width / 2f) + ((world.X - centre.X) * px),
+            (screen.Height / 2f) - ((world.Y - centre.Y) * px));
+    }
+
+    /// <summary>Screen pixels to the world point on the plane z = 0.</summary>
+    public Vector3 ScreenToWorld(Vector2 pixel)
+    {
+        var screen = Runtime.Screen;
+        var centre = Owner.Position;
+        var unitsPerPixel = 2f * HalfHeight / screen.Height;
+        return new Vector3(
+            centre.X + ((pixel.X - (screen.Width / 2f)) * unitsPerPixel),
+            centre.Y - ((pixel.Y - (screen.Height / 2f)) * unitsPerPixel),
+            0f);
+    }
+}

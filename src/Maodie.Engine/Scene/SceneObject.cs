@@ -1,0 +1,585 @@
+using System.Numerics;
+
+namespace Maodie.Engine.Scene;
+
+/// <summary>
+/// A scene object: a name, a tag, an active flag, a placement (position, rotation in degrees about the
+/// view axis, local scale) relative to its parent, children, and components. Objects belong to the
+/// current <see cref="SceneWorld"/> from the moment they are made.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string DefaultTag = "Untagged";
+
+    private readonly List<Component> components = [];
+    private readonly List<SceneObject> children = [];
+    private Vector3 localPosition;
+    private float localRotation;
+    private Vector3 localScale = Vector3.One;
+    private bool activeSelf = true;
+
+    public SceneObject(string name = "SceneObject")
+        : this(Runtime.World, name, active: true)
+    {
+    }
+
+    internal SceneObject(SceneWorld world, string name, bool active)
+    {
+        World = world;
+        Name = name;
+        activeSelf = active;
+        ActiveInHierarchy = active;
+        world.Register(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = DefaultTag;
+
+    public SceneWorld World { get; }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True once marked to survive scene loads (only roots can be; a child goes with its root).</summary>
+    public bool SurvivesSceneLoad { get; private set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public IReadOnlyList<Component> Components => components;
+
+    // ---------------- placement ----------------
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    /// <summary>Rotation about the view axis in degrees, relative to the parent.</summary>
+    public float LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation about the view axis in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent is null ? localRotation : Parent.Rotation + localRotation;
+        set => localRotation = Parent is null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>World scale (the product of the local scales up the chain).</summary>
+    public Vector3 WorldScale => Parent is null ? localScale : Parent.WorldScale * localScale;
+
+    /// <summary>The world direction of this object's local +x axis.</summary>
+    public Vector2 Right
+    {
+        get
+        {
+            var r = Rotation * (MathF.PI / 180f);
+            return new Vector2(MathF.Cos(r), MathF.Sin(r));
+        }
+    }
+
+    /// <summary>Local point to world point.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scaled = local * WorldScale;
+        var r = Rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(r);
+        var rotated = new Vector3((scaled.X * cos) - (scaled.Y * sin), (scaled.X * sin) + (scaled.Y * cos), scaled.Z);
+        return Position + rotated;
+    }
+
+    /// <summary>World point to local point.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var d = world - Position;
+        var r = -Rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(r);
+        var rotated = new Vector3((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos), d.Z);
+        var s = WorldScale;
+        return new Vector3(Div(rotated.X, s.X), Div(rotated.Y, s.Y), Div(rotated.Z, s.Z));
+    }
+
+    // ---------------- hierarchy ----------------
+
+    /// <summary>
+    /// Makes this object a child of <paramref name="parent"/> (or a root when null). With
+    /// <paramref name="keepWorldPlacement"/> the object stays where it is in the world; without it the
+    /// local placement is kept and the object moves with its new parent.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPlacement = true)
+    {
+        ThrowIfDestroyed();
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        if (parent is not null)
+        {
+            if (parent.IsDestroyed)
+            {
+                throw new InvalidOperationException($"Cannot parent \"{Name}\" to destroyed object \"{parent.Name}\".");
+            }
+
+            for (var p = parent; p is not null; p = p.Parent)
+            {
+                if (p == this)
+                {
+                    throw new InvalidOperationException($"Cannot parent \"{Name}\" under its own descendant \"{parent.Name}\".");
+                }
+            }
+        }
+
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = WorldScale;
+
+        if (Parent is null)
+        {
+            World.RemoveRoot(this);
+        }
+        else
+        {
+            Parent.children.Remove(this);
+        }
+
+        Parent = parent;
+        if (parent is null)
+        {
+            World.AddRoot(this);
+        }
+        else
+        {
+            parent.children.Add(this);
+            SurvivesSceneLoad = false;
+        }
+
+        if (keepWorldPlacement)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+            var ps = parent?.WorldScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+
+        UpdateActiveInHierarchy();
+    }
+
+    public SceneObject GetChild(int index) => children[index];
+
+    /// <summary>
+    /// A descendant by name: a plain name looks at the direct children; a path "a/b/c" walks down
+    /// one level per part.
+    /// </summary>
+    public SceneObject? FindChild(string nameOrPath)
+    {
+        var current = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var child in current.children)
+            {
+                if (child.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>The first descendant (depth first, this object excluded) with that name.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var child in children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            var deeper = child.FindDescendant(name);
+            if (deeper is not null)
+            {
+                return deeper;
+            }
+        }
+
+        return null;
+    }
+
+    // ---------------- activity ----------------
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || activeSelf == value)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        UpdateActiveInHierarchy();
+    }
+
+    /// <summary>Marks this object (made a root if it is a child) to survive scene loads.</summary>
+    public void KeepAcrossScenes()
+    {
+        ThrowIfDestroyed();
+        if (Parent is not null)
+        {
+            SetParent(null);
+        }
+
+        SurvivesSceneLoad = true;
+    }
+
+    // ---------------- components ----------------
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.FullName} is not a component kind.", nameof(type));
+        }
+
+        var component = (Component?)Activator.CreateInstance(type)
+            ?? throw new ArgumentException($"{type.FullName} cannot be created.", nameof(type));
+        return AttachComponent(component);
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The first component of that kind on this object or its descendants (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of that kind on this object and its descendants, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list, includeInactive);
+        return list;
+    }
+
+    // ---------------- destruction ----------------
+
+    /// <summary>Destroys this object, its children and its components now.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        DestroyTree();
+        if (Parent is null)
+        {
+            World.RemoveRoot(this);
+        }
+        else
+        {
+            Parent.children.Remove(this);
+            Parent = null;
+        }
+    }
+
+    /// <summary>Destroys this object after <paramref name="delay"/> seconds of scaled time.</summary>
+    public void Destroy(float delay)
+    {
+        if (delay <= 0f)
+        {
+            Destroy();
+            return;
+        }
+
+        Runtime.Loop.Delayed.ScheduleDestroy(this, delay);
+    }
+
+    public override string ToString() => Name;
+
+    internal void RemoveComponent(Component component)
+    {
+        if (component.IsDestroyed || component.Owner != this)
+        {
+            return;
+        }
+
+        TearDown(component);
+        components.Remove(component);
+    }
+
+    /// <summary>Re-evaluates whether one component is live after its enabled flag changed.</summary>
+    internal void RefreshLive(Component component)
+    {
+        var shouldBeLive = ActiveInHierarchy && component.Enabled && component.IsCreated;
+        if (shouldBeLive && !component.IsLive)
+        {
+            GoLive(component);
+        }
+        else if (!shouldBeLive && component.IsLive)
+        {
+            GoDead(component);
+        }
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    private static void GoLive(Component component)
+    {
+        component.IsLive = true;
+        component.RunEnabled();
+        if (!component.IsStarted && !component.StartQueued && component.IsLive)
+        {
+            component.StartQueued = true;
+            Runtime.Loop.QueueStart(component);
+        }
+    }
+
+    private static void GoDead(Component component)
+    {
+        component.IsLive = false;
+        Runtime.Loop.Routines.StopAll(component);
+        component.RunDisabled();
+    }
+
+    private Component AttachComponent(Component component)
+    {
+        ThrowIfDestroyed();
+        component.Owner = this;
+        components.Add(component);
+        Runtime.Loop.Register(component);
+        if (ActiveInHierarchy)
+        {
+            Create(component);
+        }
+
+        return component;
+    }
+
+    private void Create(Component component)
+    {
+        component.IsCreated = true;
+        component.RunCreated();
+        if (!component.IsDestroyed && component.Enabled && ActiveInHierarchy && !component.IsLive)
+        {
+            GoLive(component);
+        }
+    }
+
+    private void UpdateActiveInHierarchy()
+    {
+        var now = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = now;
+
+        // Index loops: a callback may add components or children while we walk.
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (now)
+            {
+                if (!c.IsCreated)
+                {
+                    Create(c);
+                }
+                else if (c.Enabled && !c.IsLive)
+                {
+                    GoLive(c);
+                }
+            }
+            else if (c.IsLive)
+            {
+                GoDead(c);
+            }
+
+            if (ActiveInHierarchy != now)
+            {
+                return; // a callback flipped us again; that call has done the rest
+            }
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].UpdateActiveInHierarchy();
+        }
+    }
+
+    private void CollectComponents<T>(List<T> list, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+
+        foreach (var child in children)
+        {
+            child.CollectComponents(list, includeInactive);
+        }
+    }
+
+    private void DestroyTree()
+    {
+        IsDestroyed = true;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.IsDestroyed)
+            {
+                child.DestroyTree();
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            TearDown(components[i]);
+        }
+
+        ActiveInHierarchy = false;
+        children.Clear();
+        Runtime.Loop.Delayed.CancelDestroy(this);
+        World.Unregister(this);
+    }
+
+    private void TearDown(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component.IsLive)
+        {
+            GoDead(component);
+        }
+
+        component.IsDestroyed = true;
+        Runtime.Loop.NoteDestroyed();
+        Runtime.Loop.Delayed.Cancel(component, null);
+        if (component.IsCreated)
+        {
+            component.RunDestroyed();
+        }
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Scene object \"{Name}\" has been destroyed.");
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Maodie.Engine;
+using Maodie.Engine.Storage;
+using Maodie.Game.Framework.Mono;
+
+namespace Maodie.Game;
+
+/// <summary>Puts the game into a freshly made host: the data folders, the frame hub and the start scene.</summary>
+public static class GameStart
+{
+    public const string StartSceneName = "开始场景";
+    public const string BattleSceneName = "游戏场景";
+
+    /// <summary>The folders of this run.</summary>
+    public static DataFolders Folders { get; private set; } = DataFolders.Resolve();
+
+    public static void Boot(DataFolders folders)
+    {
+        Folders = folders;
+        _ = MonoMgr.Instance;
+        Runtime.World.ChangeScene(StartSceneName, 0);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Maodie;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help)
+{
+    public const string Usage = """
+        耄耋 — usage: Maodie [options]
+          --headless           run without a window (for tests and tools)
+          --frames N           stop after N frames (headless default: 600)
+          --screenshot FILE    save a PNG of the last frame (window only)
+          --data-dir DIR       keep saves, the log and preferences in DIR (also: MAODIE_DATA_DIR)
+          --seed N             seed of the random source
+          --help               this text
+        """;
+
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        error = null;
+        var headless = false;
+        var frames = -1;
+        string? screenshot = null;
+        string? dataDir = null;
+        var seed = 20261222;
+        var help = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length)
+                {
+                    return args[++i];
+                }
+
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
+                    {
+                        error = "--frames needs a positive number";
+                    }
+
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                    {
+                        error = "--seed needs a number";
+                    }
+
+                    break;
+                case "--screenshot":
+                    screenshot = Next() ?? string.Empty;
+                    if (screenshot.Length == 0)
+                    {
+                        error = "--screenshot needs a file name";
+                    }
+
+                    break;
+                case "--data-dir":
+                    dataDir = Next() ?? string.Empty;
+                    if (dataDir.Length == 0)
+                    {
+                        error = "--data-dir needs a folder";
+                    }
+
+                    break;
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                default:
+                    error = "unknown option " + a;
+                    break;
+            }
+
+            if (error is not null)
+            {
+                break;
+            }
+        }
+
+        if (frames < 0)
+        {
+            frames = headless ? 600 : 0;
+        }
+
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help);
+    }
+}

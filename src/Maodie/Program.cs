@@ -1,0 +1,52 @@
+using Maodie;
+using Maodie.Engine.Desktop;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Hosting;
+using Maodie.Engine.Storage;
+using Maodie.Game;
+
+var options = CommandLine.Parse(args, out var error);
+if (error is not null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var folders = DataFolders.Resolve(options.DataDir);
+Log.OpenFile(folders.LogFile);
+Log.Info("耄耋 starting; data folder " + folders.WritableFolder);
+
+try
+{
+    if (options.Headless)
+    {
+        using var host = new HeadlessHost(options.Seed);
+        GameStart.Boot(folders);
+        host.Step(options.Frames);
+        Log.Info($"Headless run finished after {options.Frames} frames.");
+    }
+    else
+    {
+        using var host = new DesktopHost(options.Seed, folders.WritableFolder);
+        GameStart.Boot(folders);
+        host.Run(options.Frames, options.Screenshot);
+    }
+
+    return 0;
+}
+catch (Exception e)
+{
+    Log.Error("The game stopped: " + e.Message, e);
+    return 1;
+}
+finally
+{
+    Log.CloseFile();
+}
