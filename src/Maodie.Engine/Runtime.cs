@@ -4,6 +4,7 @@ using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
+using Maodie.Engine.Storage;
 
 namespace Maodie.Engine;
 
@@ -34,6 +35,8 @@ public static class Runtime
     public static ScreenInfo Screen => Host.Screen;
 
     public static AssetCatalog Assets => Host.Assets;
+
+    public static DataFolders Folders => Host.Folders;
 
     public static int MainThreadId => mainThreadId;
 

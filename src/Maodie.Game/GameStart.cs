@@ -10,12 +10,9 @@ public static class GameStart
     public const string StartSceneName = "开始场景";
     public const string BattleSceneName = "游戏场景";
 
-    /// <summary>The folders of this run.</summary>
-    public static DataFolders Folders { get; private set; } = DataFolders.Resolve();
-
     public static void Boot(DataFolders folders)
     {
-        Folders = folders;
+        Runtime.Host.Folders = folders;
         _ = MonoMgr.Instance;
         Runtime.World.ChangeScene(StartSceneName, 0);
     }

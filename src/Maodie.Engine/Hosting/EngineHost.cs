@@ -3,6 +3,7 @@ using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
+using Maodie.Engine.Storage;
 
 namespace Maodie.Engine.Hosting;
 
@@ -28,6 +29,12 @@ public abstract class EngineHost : IDisposable
     public GameRandom Random { get; }
 
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>
+    /// Where this run reads shipped data and writes saves, the log and preferences. Tests point it at a
+    /// fresh temporary folder.
+    /// </summary>
+    public DataFolders Folders { get; set; } = DataFolders.Resolve();
 
     /// <summary>Assets by name for this run.</summary>
     public AssetCatalog Assets { get; } = new();
