@@ -1,11 +1,13 @@
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Hosting;
+using Maodie.Engine.Storage;
 
 namespace Maodie.Tests;
 
 /// <summary>
 /// Base of every test that runs the engine: a fresh headless host (which also resets the singletons),
-/// a seeded random source, no console output, and a capture of everything logged.
+/// a seeded random source, a fresh temporary writable folder, no console output, and a capture of
+/// everything logged.
 /// </summary>
 public abstract class HostTest : IDisposable
 {
@@ -13,17 +15,34 @@ public abstract class HostTest : IDisposable
     {
         Log.WriteToConsole = false;
         Logs = Log.Capture();
-        Host = new HeadlessHost(seed);
+        TempFolder = Path.Combine(Path.GetTempPath(), "maodie-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(TempFolder);
+        Host = new HeadlessHost(seed)
+        {
+            Folders = new DataFolders(Path.Combine(AppContext.BaseDirectory, "Data"), TempFolder, Path.Combine(TempFolder, "config")),
+        };
     }
 
     protected HeadlessHost Host { get; }
 
     protected LogCapture Logs { get; }
 
+    /// <summary>The writable data folder of this test; deleted afterwards.</summary>
+    protected string TempFolder { get; }
+
     public virtual void Dispose()
     {
         Host.Dispose();
         Logs.Dispose();
+        try
+        {
+            Directory.Delete(TempFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open on a slow file system: the temporary folder is cleaned up later.
+        }
+
         GC.SuppressFinalize(this);
     }
 
