@@ -330,7 +330,7 @@ public sealed class UtilTests : HostTest
 
     [Fact]
     public void Sector_test_with_no_direction_counts_as_straight_ahead() =>
-        Assert.True(MathUtil.IsInSectorRangeXZ(Vector3.Zero, Vector3.UnitY, new Vector3(-1f, 0f, 0f), 5f, 1f));
+        Assert.True(MathUtil.IsInSectorRangeXZ(Vector3.Zero, new Vector3(0f, 1f, 0f), new Vector3(-1f, 0f, 0f), 5f, 1f));
 
     // ---------------- screen test ----------------
 
