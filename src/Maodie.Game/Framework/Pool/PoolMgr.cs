@@ -1,0 +1,202 @@
+using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Scene;
+using Maodie.Game.Framework.Singleton;
+
+namespace Maodie.Game.Framework.Pool;
+
+/// <summary>
+/// Pools of scene objects made from templates, and pools of plain data objects. Scene-object pools
+/// are keyed by the template's resource path, or by bundle name followed by asset name; each object
+/// they make carries its key as its name, which is how <see cref="PushObj(SceneObject)"/> finds its pool.
+/// Data pools are keyed by name space + "_" + class name. Taking and returning a pooled object
+/// allocate nothing: keys built from parts are looked up from a stack buffer.
+/// </summary>
+public sealed class PoolMgr : BaseManager<PoolMgr>
+{
+    /// <summary>Whether parked objects are kept under the "Pool" root, one child per pool.</summary>
+    public static bool isOpenLayout = true;
+
+    private const int StackKeyLength = 128;
+
+    internal readonly Dictionary<string, PoolData> poolDic = new(StringComparer.Ordinal);
+
+    internal readonly Dictionary<string, PoolObjectBase> poolObjectDic = new(StringComparer.Ordinal);
+
+    /// <summary>The "Pool" root of the current scene; it goes with the scene.</summary>
+    internal SceneObject? poolObj;
+
+    private readonly Dictionary<string, PoolData>.AlternateLookup<ReadOnlySpan<char>> poolBySpan;
+    private readonly Dictionary<string, PoolObjectBase>.AlternateLookup<ReadOnlySpan<char>> poolObjectBySpan;
+
+    private PoolMgr()
+    {
+        poolBySpan = poolDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        poolObjectBySpan = poolObjectDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        EnsureRoot();
+    }
+
+    /// <summary>
+    /// An object of the template at resource path <paramref name="name"/>, switched on and without a
+    /// parent; null (logged) when no such template exists.
+    /// </summary>
+    public SceneObject? GetObj(string name)
+    {
+        EnsureRoot();
+        poolDic.TryGetValue(name, out var pool);
+        if (pool is not null && (pool.Count > 0 || !pool.NeedCreate))
+        {
+            return pool.Pop();
+        }
+
+        var obj = MakeFromResource(name);
+        if (obj is null)
+        {
+            Log.Error($"缓存池找不到资源 \"{name}\" 的预设体，无法取出对象");
+            return null;
+        }
+
+        return Adopt(pool, name, obj);
+    }
+
+    /// <summary>
+    /// An object of the template <paramref name="resName"/> of bundle <paramref name="abName"/>
+    /// (pool key: the two names joined without a separator); null (logged) when no such template exists.
+    /// </summary>
+    public SceneObject? GetObj(string abName, string resName)
+    {
+        EnsureRoot();
+        var length = abName.Length + resName.Length;
+        var key = length <= StackKeyLength ? stackalloc char[length] : new char[length];
+        abName.AsSpan().CopyTo(key);
+        resName.AsSpan().CopyTo(key[abName.Length..]);
+
+        poolBySpan.TryGetValue(key, out var pool);
+        if (pool is not null && (pool.Count > 0 || !pool.NeedCreate))
+        {
+            return pool.Pop();
+        }
+
+        var name = abName + resName;
+        var obj = MakeFromBundle(abName, resName);
+        if (obj is null)
+        {
+            Log.Error($"缓存池找不到资源包 \"{abName}\" 中的预设体 \"{resName}\"，无法取出对象 (键 \"{name}\")");
+            return null;
+        }
+
+        return Adopt(pool, name, obj);
+    }
+
+    /// <summary>Switches the object off and parks it in the pool named like it; an unknown name is logged and ignored.</summary>
+    public void PushObj(SceneObject? obj)
+    {
+        if (obj is null)
+        {
+            return;
+        }
+
+        if (!poolDic.TryGetValue(obj.Name, out var pool))
+        {
+            Log.Error($"缓存池中没有键为 \"{obj.Name}\" 的池子，无法放回对象");
+            return;
+        }
+
+        pool.Push(obj);
+    }
+
+    /// <summary>A returned data object of class <typeparamref name="T"/>, or a new one; taking does not reset it.</summary>
+    public T GetObj<T>(string nameSpace = "")
+        where T : class, IPoolObject, new()
+    {
+        var length = nameSpace.Length + 1 + TypeName<T>.Value.Length;
+        var key = length <= StackKeyLength ? stackalloc char[length] : new char[length];
+        WriteDataKey<T>(key, nameSpace);
+        if (poolObjectBySpan.TryGetValue(key, out var pool) && pool is PoolObject<T> { poolObjs.Count: > 0 } typed)
+        {
+            return typed.poolObjs.Dequeue();
+        }
+
+        return new T();
+    }
+
+    /// <summary>Resets the data object and keeps it for the next <see cref="GetObj{T}(string)"/>.</summary>
+    public void PushObj<T>(T? obj, string nameSpace = "")
+        where T : class, IPoolObject, new()
+    {
+        if (obj is null)
+        {
+            return;
+        }
+
+        var length = nameSpace.Length + 1 + TypeName<T>.Value.Length;
+        var key = length <= StackKeyLength ? stackalloc char[length] : new char[length];
+        WriteDataKey<T>(key, nameSpace);
+        if (!poolObjectBySpan.TryGetValue(key, out var pool))
+        {
+            pool = new PoolObject<T>();
+            poolObjectDic.Add(key.ToString(), pool);
+        }
+
+        obj.ResetInfo();
+        ((PoolObject<T>)pool).poolObjs.Enqueue(obj);
+    }
+
+    /// <summary>
+    /// Forgets every pool and the "Pool" root. The objects are not destroyed: they belong to the scene
+    /// and go with it.
+    /// </summary>
+    public void ClearPool()
+    {
+        poolDic.Clear();
+        poolObj = null;
+        poolObjectDic.Clear();
+    }
+
+    private static SceneObject? MakeFromResource(string path)
+    {
+        var template = Runtime.Assets.LoadResource<Template>(path);
+        return template is null ? null : Runtime.World.Instantiate(template);
+    }
+
+    private static SceneObject? MakeFromBundle(string abName, string resName)
+    {
+        var template = Runtime.Assets.LoadFromBundle<Template>(abName, resName);
+        return template is null ? null : Runtime.World.Instantiate(template);
+    }
+
+    private static void WriteDataKey<T>(Span<char> key, string nameSpace)
+    {
+        nameSpace.AsSpan().CopyTo(key);
+        key[nameSpace.Length] = '_';
+        TypeName<T>.Value.AsSpan().CopyTo(key[(nameSpace.Length + 1)..]);
+    }
+
+    private SceneObject Adopt(PoolData? pool, string name, SceneObject obj)
+    {
+        obj.Name = name;
+        if (pool is null)
+        {
+            poolDic.Add(name, new PoolData(poolObj, name, obj));
+        }
+        else
+        {
+            pool.usedList.Add(obj);
+        }
+
+        return obj;
+    }
+
+    private void EnsureRoot()
+    {
+        if (isOpenLayout && (poolObj is null || poolObj.IsDestroyed))
+        {
+            poolObj = new SceneObject("Pool");
+        }
+    }
+
+    private static class TypeName<T>
+    {
+        public static readonly string Value = typeof(T).Name;
+    }
+}
