@@ -25,6 +25,25 @@ public sealed class PoolTests : HostTest
 
     // ---------------- scene-object pools ----------------
 
+    [Fact]
+    public void A_scene_change_forgets_the_pools_whose_objects_went_with_the_scene()
+    {
+        var parked = Take(bundle: false);
+        Pool.PushObj(parked);
+        var inUse = Take(bundle: true);
+
+        Runtime.World.ChangeScene("游戏场景", 1);
+        var fresh = Take(bundle: false);
+        Pool.PushObj(fresh);
+        Pool.PushObj(Take(bundle: true));
+
+        Assert.True(parked.IsDestroyed);
+        Assert.True(inUse.IsDestroyed);
+        Assert.False(fresh.IsDestroyed);
+        Assert.Equal("Pool", fresh.Parent!.Parent!.Name);
+        AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(false, SoundKey)]
     [InlineData(true, BulletKey)]

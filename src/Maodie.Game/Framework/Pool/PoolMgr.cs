@@ -34,6 +34,10 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         poolBySpan = poolDic.GetAlternateLookup<ReadOnlySpan<char>>();
         poolObjectBySpan = poolObjectDic.GetAlternateLookup<ReadOnlySpan<char>>();
         EnsureRoot();
+
+        // The pooled objects belong to the scene and go with it; a pool that outlived them would
+        // hand out destroyed objects.
+        Runtime.World.SceneChanged += _ => ClearScenePools();
     }
 
     /// <summary>
@@ -151,6 +155,12 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         poolDic.Clear();
         poolObj = null;
         poolObjectDic.Clear();
+    }
+
+    private void ClearScenePools()
+    {
+        poolDic.Clear();
+        poolObj = null;
     }
 
     private static SceneObject? MakeFromResource(string path)
