@@ -13,11 +13,16 @@ public interface ITableContainer
     IEnumerable<object> Keys { get; }
 }
 
+/// <summary>A loaded table whose rows are <typeparamref name="TRow"/>; the key type is the container's.</summary>
+public interface ITableContainer<TRow> : ITableContainer
+{
+}
+
 /// <summary>
 /// A loaded table: <see cref="dataDic"/> maps key to row in the file's row order; overwriting a key
 /// keeps the first position.
 /// </summary>
-public abstract class TableContainer<TKey, TRow> : ITableContainer
+public abstract class TableContainer<TKey, TRow> : ITableContainer<TRow>
     where TKey : notnull
 {
     public OrderedDictionary<TKey, TRow> dataDic = [];

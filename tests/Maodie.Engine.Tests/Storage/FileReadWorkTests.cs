@@ -1,0 +1,62 @@
+using Maodie.Engine.Storage;
+using Maodie.Tests;
+
+namespace Maodie.Engine.Tests.Storage;
+
+public sealed class FileReadWorkTests : HostTest
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(15);
+
+    [Fact]
+    public void A_file_is_read_whole()
+    {
+        var path = Path.Combine(TempFolder, "table.bin");
+        var bytes = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(path, bytes);
+
+        var work = Finish(new FileReadWork(path, Long));
+
+        Assert.Equal(bytes, work.Bytes);
+        Assert.Null(work.Error);
+        Assert.Equal(1f, work.Progress);
+    }
+
+    [Theory]
+    [InlineData("absent.bin")]
+    [InlineData("no-such-folder/absent.bin")]
+    public void A_missing_file_reports_so(string name)
+    {
+        var work = Finish(new FileReadWork(Path.Combine(TempFolder, name), Long));
+
+        Assert.Null(work.Bytes);
+        Assert.Equal(FileReadWork.MissingFileError, work.Error);
+    }
+
+    [Fact]
+    public void A_read_past_its_time_out_reports_the_time_out()
+    {
+        var path = Path.Combine(TempFolder, "table.bin");
+        File.WriteAllBytes(path, [1, 2, 3]);
+
+        var work = Finish(new FileReadWork(path, TimeSpan.Zero));
+
+        Assert.Null(work.Bytes);
+        Assert.Equal(FileReadWork.TimeoutError, work.Error);
+    }
+
+    [Fact]
+    public void A_path_that_is_not_a_readable_file_reports_the_error()
+    {
+        var work = Finish(new FileReadWork(TempFolder, Long));
+
+        Assert.Null(work.Bytes);
+        Assert.False(string.IsNullOrEmpty(work.Error));
+        Assert.NotEqual(FileReadWork.TimeoutError, work.Error);
+    }
+
+    private FileReadWork Finish(FileReadWork work)
+    {
+        Assert.True(Host.RunUntil(() => work.IsDone, 5_000_000));
+        return work;
+    }
+}
