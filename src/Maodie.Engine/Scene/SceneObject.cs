@@ -501,6 +501,13 @@ public sealed class SceneObject
             {
                 return; // a callback flipped us again; that call has done the rest
             }
+
+            // A hook removed a component and shifted the list under us: walk again from the start.
+            // Components already handled are left as they are, so only the skipped ones change.
+            if (i >= components.Count || components[i] != c)
+            {
+                i = -1;
+            }
         }
 
         for (var i = 0; i < children.Count; i++)
