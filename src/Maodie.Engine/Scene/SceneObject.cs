@@ -374,7 +374,12 @@ public sealed class SceneObject
         }
         else
         {
-            Parent.children.Remove(this);
+            // A parent that is being torn down is walking its child list and clears it itself.
+            if (!Parent.IsDestroyed)
+            {
+                Parent.children.Remove(this);
+            }
+
             Parent = null;
         }
     }
@@ -401,7 +406,12 @@ public sealed class SceneObject
         }
 
         TearDown(component);
-        components.Remove(component);
+
+        // An object that is being destroyed is walking its component list; the removed one stays in it.
+        if (!IsDestroyed)
+        {
+            components.Remove(component);
+        }
     }
 
     /// <summary>Re-evaluates whether one component is live after its enabled flag changed.</summary>
@@ -571,6 +581,10 @@ public sealed class SceneObject
         if (component.IsLive)
         {
             GoDead(component);
+            if (component.IsDestroyed)
+            {
+                return; // its disabled hook removed it, and that removal has torn it down
+            }
         }
 
         component.IsDestroyed = true;
