@@ -66,6 +66,15 @@ public sealed class DelayedCalls
                 pending.RemoveAt(i);
             }
         }
+
+        // Calls already taken out as due this frame, which an earlier due call may be cancelling.
+        foreach (var c in due)
+        {
+            if (c.Component == component && (name is null || c.Name == name))
+            {
+                c.Cancelled = true;
+            }
+        }
     }
 
     internal void CancelDestroy(SceneObject target)
@@ -76,6 +85,14 @@ public sealed class DelayedCalls
             {
                 pending[i].Cancelled = true;
                 pending.RemoveAt(i);
+            }
+        }
+
+        foreach (var c in due)
+        {
+            if (c.Target == target)
+            {
+                c.Cancelled = true;
             }
         }
     }
