@@ -40,7 +40,10 @@ public sealed class DelayedCalls
                 return;
             }
 
-            action = method.CreateDelegate<Action>(component);
+            // A method that returns something is still called for its effect.
+            action = method.ReturnType == typeof(void)
+                ? method.CreateDelegate<Action>(component)
+                : () => method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
         }
 
         pending.Add(new Call(component, null, name, clock.TimeExact + Math.Max(0f, delay), clock.FrameCount, sequence++, action));
