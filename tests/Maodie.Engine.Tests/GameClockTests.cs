@@ -96,6 +96,21 @@ public sealed class GameClockTests : EngineTest
         Assert.Equal(61, Host.Clock.FrameCount);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-0.1)]
+    [InlineData(double.NaN)]
+    [InlineData(0.5)]
+    public void The_headless_frame_length_refuses_what_the_clock_would_not_cover(double seconds)
+    {
+        // 0 would make Advance spin for ever; more than the cap would make it cover less time than asked.
+        Assert.Throws<ArgumentOutOfRangeException>(() => Host.FrameSeconds = seconds);
+        Assert.Equal(1.0 / 60.0, Host.FrameSeconds);
+        Host.FrameSeconds = GameClock.MaxFrameSeconds;
+        Host.Advance(1);
+        Assert.Equal(1.0, Host.Clock.RealTimeExact, 9);
+    }
+
     [Fact]
     public void RunUntil_stops_as_soon_as_the_condition_holds()
     {
