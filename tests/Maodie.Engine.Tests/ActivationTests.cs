@@ -139,7 +139,7 @@ public sealed class ActivationTests : EngineTest
     }
 
     [Fact]
-    public void A_component_removing_itself_while_its_object_sleeps_does_not_keep_the_next_one_awake()
+    public void A_component_removing_itself_while_its_object_sleeps_still_disables_the_next_one()
     {
         var obj = Make("o");
         var remover = obj.AddComponent<Probe>();
