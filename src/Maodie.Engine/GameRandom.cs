@@ -33,7 +33,12 @@ public sealed class GameRandom
     public float Value => (NextUInt() >> 8) / 16777215f;
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + ((max - min) * Value);
+    public float Range(float min, float max)
+    {
+        // Rounding can carry min + (max − min) one step past max; the ends are the promise.
+        var value = min + ((max - min) * Value);
+        return min <= max ? Math.Clamp(value, min, max) : Math.Clamp(value, max, min);
+    }
 
     /// <summary>An int in [min, max); min when the range is empty.</summary>
     public int Range(int min, int max)

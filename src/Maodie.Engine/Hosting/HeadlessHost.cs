@@ -6,19 +6,28 @@ namespace Maodie.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
+    private double frameSeconds;
+
     public HeadlessHost(int seed = 12345, double frameSeconds = 1.0 / 60.0)
-        : base(seed)
+        : base(seed) => FrameSeconds = frameSeconds;
+
+    /// <summary>
+    /// Real seconds one <see cref="Step"/> covers: above 0 and at most one frame's cap, so that
+    /// <see cref="Advance"/> covers the time it is asked for and always ends.
+    /// </summary>
+    public double FrameSeconds
     {
-        if (!(frameSeconds > 0) || frameSeconds > Maodie.Engine.Loop.GameClock.MaxFrameSeconds)
+        get => frameSeconds;
+        set
         {
-            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+            if (!(value > 0) || value > Maodie.Engine.Loop.GameClock.MaxFrameSeconds)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A frame must cover more than 0 and at most the frame cap.");
+            }
+
+            frameSeconds = value;
         }
-
-        FrameSeconds = frameSeconds;
     }
-
-    /// <summary>Real seconds one <see cref="Step"/> covers.</summary>
-    public double FrameSeconds { get; set; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each.</summary>
     public void Step(int frames = 1)

@@ -40,7 +40,10 @@ public sealed class DelayedCalls
                 return;
             }
 
-            action = method.CreateDelegate<Action>(component);
+            // A method that returns something is still called for its effect.
+            action = method.ReturnType == typeof(void)
+                ? method.CreateDelegate<Action>(component)
+                : () => method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
         }
 
         pending.Add(new Call(component, null, name, clock.TimeExact + Math.Max(0f, delay), clock.FrameCount, sequence++, action));
@@ -66,6 +69,15 @@ public sealed class DelayedCalls
                 pending.RemoveAt(i);
             }
         }
+
+        // Calls already taken out as due this frame, which an earlier due call may be cancelling.
+        foreach (var c in due)
+        {
+            if (c.Component == component && (name is null || c.Name == name))
+            {
+                c.Cancelled = true;
+            }
+        }
     }
 
     internal void CancelDestroy(SceneObject target)
@@ -76,6 +88,14 @@ public sealed class DelayedCalls
             {
                 pending[i].Cancelled = true;
                 pending.RemoveAt(i);
+            }
+        }
+
+        foreach (var c in due)
+        {
+            if (c.Target == target)
+            {
+                c.Cancelled = true;
             }
         }
     }

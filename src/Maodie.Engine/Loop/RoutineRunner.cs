@@ -286,7 +286,9 @@ public sealed class RoutineRunner
             {
                 if (w.IsRunning)
                 {
+                    // As if it yielded now: an end during the per-frame calls must not resume it in this frame.
                     w.Generation++;
+                    w.YieldFrame = clock.FrameCount;
                     nextFrame.Add(new Entry(w, w.Generation));
                 }
             }

@@ -374,7 +374,12 @@ public sealed class SceneObject
         }
         else
         {
-            Parent.children.Remove(this);
+            // A parent that is being torn down is walking its child list and clears it itself.
+            if (!Parent.IsDestroyed)
+            {
+                Parent.children.Remove(this);
+            }
+
             Parent = null;
         }
     }
@@ -401,7 +406,12 @@ public sealed class SceneObject
         }
 
         TearDown(component);
-        components.Remove(component);
+
+        // An object that is being destroyed is walking its component list; the removed one stays in it.
+        if (!IsDestroyed)
+        {
+            components.Remove(component);
+        }
     }
 
     /// <summary>Re-evaluates whether one component is live after its enabled flag changed.</summary>
@@ -501,6 +511,13 @@ public sealed class SceneObject
             {
                 return; // a callback flipped us again; that call has done the rest
             }
+
+            // A hook removed a component and shifted the list under us: walk again from the start.
+            // Components already handled are left as they are, so only the skipped ones change.
+            if (i >= components.Count || components[i] != c)
+            {
+                i = -1;
+            }
         }
 
         for (var i = 0; i < children.Count; i++)
@@ -564,6 +581,10 @@ public sealed class SceneObject
         if (component.IsLive)
         {
             GoDead(component);
+            if (component.IsDestroyed)
+            {
+                return; // its disabled hook removed it, and that removal has torn it down
+            }
         }
 
         component.IsDestroyed = true;

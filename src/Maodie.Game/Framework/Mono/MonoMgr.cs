@@ -1,4 +1,5 @@
 using System.Collections;
+using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Loop;
 using Maodie.Game.Framework.Singleton;
 
@@ -47,9 +48,30 @@ public sealed class MonoMgr : SingletonAutoMono<MonoMgr>, IFrameUpdate, IFixedUp
         return handle;
     }
 
-    void IFrameUpdate.Update() => updateEvent?.Invoke();
+    void IFrameUpdate.Update() => Invoke(updateEvent, "per-frame");
 
-    void IFixedUpdate.FixedUpdate() => fixedUpdateEvent?.Invoke();
+    void IFixedUpdate.FixedUpdate() => Invoke(fixedUpdateEvent, "fixed-step");
 
-    void ILateUpdate.LateUpdate() => lateUpdateEvent?.Invoke();
+    void ILateUpdate.LateUpdate() => Invoke(lateUpdateEvent, "late-frame");
+
+    // Entry by entry, so that one failing service does not cost the services after it their call.
+    private void Invoke(Action? listeners, string list)
+    {
+        if (listeners is null)
+        {
+            return;
+        }
+
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A {list} listener on \"{Owner.Name}\" failed: {e.Message}", e);
+            }
+        }
+    }
 }

@@ -1,0 +1,401 @@
+using System.Collections;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Loop;
+
+namespace Maodie.Engine.Tests;
+
+/// <summary>Routines: when each kind of wait resumes, nesting, stopping, and how routines end.</summary>
+public sealed class RoutineTests : EngineTest
+{
+    private readonly List<string> trace = [];
+
+    private Probe HostProbe => hostProbe ??= MakeProbe("host");
+
+    private Probe? hostProbe;
+
+    [Fact]
+    public void The_first_step_runs_inside_the_start_call()
+    {
+        var handle = HostProbe.StartRoutine(Mark("a", null, "b"));
+
+        Assert.Equal(["a"], trace);
+        Assert.True(handle.IsRunning);
+        Assert.Same(HostProbe, handle.Host);
+    }
+
+    [Fact]
+    public void A_routine_that_never_waits_is_over_before_the_start_call_returns()
+    {
+        var handle = HostProbe.StartRoutine(Mark("a", "b"));
+
+        Assert.Equal(["a", "b"], trace);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, Host.Loop.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void Yield_null_resumes_once_per_frame()
+    {
+        HostProbe.StartRoutine(Mark("0", null, "1", null, "2", null, "3"));
+        Host.Step();
+        Assert.Equal(["0", "1"], trace);
+        Host.Step();
+        Assert.Equal(["0", "1", "2"], trace);
+        Host.Step(5);
+        Assert.Equal(["0", "1", "2", "3"], trace);
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("late")]
+    [InlineData("routine")]
+    public void A_routine_started_during_a_frame_resumes_in_the_next_frame_not_the_same(string phase)
+    {
+        var started = false;
+        void Start()
+        {
+            if (!started)
+            {
+                started = true;
+                HostProbe.StartRoutine(Mark("first", null, "second", null, "third"));
+            }
+        }
+
+        switch (phase)
+        {
+            case "update":
+                HostProbe.WhenUpdate = Start;
+                break;
+            case "late":
+                HostProbe.WhenLate = Start;
+                break;
+            default:
+                HostProbe.StartRoutine(Starter(Start));
+                break;
+        }
+
+        Host.Step();
+        Assert.Equal(["first"], trace);
+        Host.Step();
+        Assert.Equal(["first", "second"], trace);
+    }
+
+    [Fact]
+    public void WaitSeconds_counts_scaled_time_and_holds_at_time_scale_zero()
+    {
+        HostProbe.StartRoutine(Mark("start", new WaitSeconds(0.5f), "done"));
+        Host.Advance(0.45);
+        Assert.Equal(["start"], trace);
+
+        Host.Clock.TimeScale = 0f;
+        Host.Advance(5);
+        Assert.Equal(["start"], trace);
+
+        Host.Clock.TimeScale = 1f;
+        Host.Advance(0.1);
+        Assert.Equal(["start", "done"], trace);
+    }
+
+    [Fact]
+    public void WaitSeconds_runs_at_double_speed_under_time_scale_two()
+    {
+        Host.Clock.TimeScale = 2f;
+        HostProbe.StartRoutine(Mark("start", new WaitSeconds(1f), "done"));
+        Host.Advance(0.45);
+        Assert.Equal(["start"], trace);
+        Host.Advance(0.1);
+        Assert.Equal(["start", "done"], trace);
+    }
+
+    [Fact]
+    public void WaitRealSeconds_counts_real_time_whatever_the_time_scale()
+    {
+        Host.Clock.TimeScale = 0f;
+        HostProbe.StartRoutine(Mark("start", new WaitRealSeconds(0.5f), "done"));
+        Host.Advance(0.45);
+        Assert.Equal(["start"], trace);
+        Host.Advance(0.1);
+        Assert.Equal(["start", "done"], trace);
+    }
+
+    [Fact]
+    public void A_zero_wait_still_resumes_in_the_next_frame()
+    {
+        HostProbe.StartRoutine(Mark("a", new WaitSeconds(0f), "b", new WaitRealSeconds(0f), "c"));
+        Assert.Equal(["a"], trace);
+        Host.Step();
+        Assert.Equal(["a", "b"], trace);
+        Host.Step();
+        Assert.Equal(["a", "b", "c"], trace);
+    }
+
+    [Fact]
+    public void Async_work_resumes_the_routine_in_the_frame_after_it_is_done()
+    {
+        var work = new ManualWork();
+        HostProbe.StartRoutine(Mark("start", work, "done"));
+        Host.Step(10);
+        Assert.Equal(["start"], trace);
+
+        work.Complete();
+        Assert.Equal(["start"], trace);
+        Host.Step();
+        Assert.Equal(["start", "done"], trace);
+    }
+
+    [Fact]
+    public void Async_work_already_done_still_waits_for_the_next_frame()
+    {
+        var work = new ManualWork();
+        work.Complete();
+        HostProbe.StartRoutine(Mark("start", work, "done"));
+        Assert.Equal(["start"], trace);
+        Host.Step();
+        Assert.Equal(["start", "done"], trace);
+    }
+
+    [Fact]
+    public void A_nested_routine_runs_inline_and_the_outer_one_goes_on_when_it_ends()
+    {
+        IEnumerator Outer()
+        {
+            trace.Add("outer 1");
+            yield return Mark("inner 1", null, "inner 2");
+            trace.Add("outer 2");
+            yield return Mark("inline only");
+            trace.Add("outer 3");
+        }
+
+        var handle = HostProbe.StartRoutine(Outer());
+        Assert.Equal(["outer 1", "inner 1"], trace);
+
+        Host.Step();
+        Assert.Equal(["outer 1", "inner 1", "inner 2", "outer 2", "inline only", "outer 3"], trace);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void Waiting_on_another_routine_resumes_in_the_frame_after_it_ends()
+    {
+        var other = HostProbe.StartRoutine(Mark("other 1", null, null, "other 3"));
+        HostProbe.StartRoutine(WaitFor(other));
+
+        Host.Step();
+        Assert.DoesNotContain("after", trace);
+        Host.Step();
+        Assert.Equal(["other 1", "other 3"], trace.Where(t => t != "after"));
+        Assert.DoesNotContain("after", trace);
+        Host.Step();
+        Assert.Equal(["other 1", "other 3", "after"], trace);
+    }
+
+    [Fact]
+    public void Waiting_on_a_routine_that_is_stopped_mid_frame_resumes_in_the_next_frame()
+    {
+        var other = HostProbe.StartRoutine(Mark("other", null, "never"));
+        HostProbe.StartRoutine(WaitFor(other));
+        var stopper = MakeProbe("stopper");
+        stopper.WhenUpdate = () => Host.Loop.Routines.Stop(other);
+
+        Host.Step();
+        Assert.False(other.IsRunning);
+        Assert.DoesNotContain("after", trace);
+        Host.Step();
+        Assert.Equal(["other", "after"], trace);
+    }
+
+    [Fact]
+    public void Waiting_on_a_finished_routine_resumes_next_frame()
+    {
+        var done = HostProbe.StartRoutine(Mark("done"));
+        HostProbe.StartRoutine(WaitFor(done));
+        Assert.Equal(["done"], trace);
+        Host.Step();
+        Assert.Equal(["done", "after"], trace);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_ends_the_routine_at_its_wait()
+    {
+        var handle = HostProbe.StartRoutine(Mark("a", new WaitSeconds(0.1f), "b"));
+        HostProbe.StopRoutine(handle);
+        HostProbe.StopRoutine(handle);
+        HostProbe.StopRoutine(null);
+        Host.Advance(1);
+
+        Assert.Equal(["a"], trace);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void A_routine_can_stop_itself_from_inside_its_own_step()
+    {
+        RoutineHandle? self = null;
+        IEnumerator StopsItself()
+        {
+            trace.Add("before");
+            yield return null;
+            HostProbe.StopRoutine(self);
+            trace.Add("rest of the step");
+            yield return null;
+            trace.Add("never");
+        }
+
+        self = HostProbe.StartRoutine(StopsItself());
+        Host.Step(3);
+
+        Assert.Equal(["before", "rest of the step"], trace);
+        Assert.False(self.IsRunning);
+        Assert.Equal(0, Host.Loop.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_step_that_stops_another_routine_due_in_the_same_frame_keeps_it_from_running()
+    {
+        RoutineHandle? second = null;
+        IEnumerator First()
+        {
+            yield return null;
+            HostProbe.StopRoutine(second);
+        }
+
+        HostProbe.StartRoutine(First());
+        second = HostProbe.StartRoutine(Mark("second", null, "never"));
+        Host.Step(2);
+
+        Assert.Equal(["second"], trace);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy object")]
+    [InlineData("remove component")]
+    [InlineData("stop all")]
+    public void Routines_end_with_their_host(string how)
+    {
+        var a = HostProbe.StartRoutine(Mark("a", null, "a2"));
+        var b = HostProbe.StartRoutine(Mark("b", new WaitSeconds(0.05f), "b2"));
+        var c = HostProbe.StartRoutine(Mark("c", new ManualWork(), "c2"));
+        switch (how)
+        {
+            case "disable":
+                HostProbe.Enabled = false;
+                break;
+            case "deactivate":
+                HostProbe.Owner.SetActive(false);
+                break;
+            case "destroy object":
+                HostProbe.Owner.Destroy();
+                break;
+            case "remove component":
+                HostProbe.Destroy();
+                break;
+            default:
+                HostProbe.StopAllRoutines();
+                break;
+        }
+
+        Host.Advance(1);
+        Assert.Equal(["a", "b", "c"], trace);
+        Assert.All(new[] { a, b, c }, h => Assert.False(h.IsRunning));
+        Assert.Equal(0, Host.Loop.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_routine_started_on_a_component_that_is_not_live_is_refused_with_an_error()
+    {
+        var obj = Make("sleeping", active: false);
+        var p = obj.AddComponent<Probe>();
+        var handle = p.StartRoutine(Mark("never"));
+
+        Assert.False(handle.IsRunning);
+        Assert.Empty(trace);
+        Assert.Contains(Logs.Errors, e => e.Contains("sleeping", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_exception_in_a_step_is_logged_with_the_object_name_and_ends_only_that_routine()
+    {
+        IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("step broke");
+        }
+
+        var broken = HostProbe.StartRoutine(Throws());
+        var healthy = HostProbe.StartRoutine(Mark("h1", null, "h2", null, "h3"));
+        Host.Step(3);
+
+        Assert.False(broken.IsRunning);
+        Assert.False(healthy.IsRunning);
+        Assert.Equal(["h1", "h2", "h3"], trace);
+        var error = Assert.Single(Logs.Errors);
+        Assert.Contains("\"host\"", error, StringComparison.Ordinal);
+        Assert.Contains("step broke", error, StringComparison.Ordinal);
+        Assert.Equal(3, HostProbe.Updates);
+    }
+
+    [Fact]
+    public void An_exception_in_the_first_step_is_logged_and_the_start_call_returns()
+    {
+        IEnumerator ThrowsAtOnce()
+        {
+            throw new InvalidOperationException("at once");
+#pragma warning disable CS0162 // the iterator needs a yield to be one
+            yield break;
+#pragma warning restore CS0162
+        }
+
+        var handle = HostProbe.StartRoutine(ThrowsAtOnce());
+
+        Assert.False(handle.IsRunning);
+        Assert.Contains(Logs.Errors, e => e.Contains("at once", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void One_wait_object_can_be_yielded_again_and_again()
+    {
+        var wait = new WaitSeconds(0.1f);
+        var count = 0;
+        IEnumerator Repeats()
+        {
+            while (true)
+            {
+                count++;
+                yield return wait;
+            }
+        }
+
+        HostProbe.StartRoutine(Repeats());
+        Host.Advance(1.05);
+        Assert.InRange(count, 10, 11);
+    }
+
+    private IEnumerator Mark(params object?[] steps)
+    {
+        foreach (var step in steps)
+        {
+            if (step is string label)
+            {
+                trace.Add(label);
+            }
+            else
+            {
+                yield return step;
+            }
+        }
+    }
+
+    private IEnumerator WaitFor(RoutineHandle other)
+    {
+        yield return other;
+        trace.Add("after");
+    }
+
+    private IEnumerator Starter(Action start)
+    {
+        yield return null;
+        start();
+    }
+}
