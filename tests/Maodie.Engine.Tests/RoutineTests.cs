@@ -372,6 +372,44 @@ public sealed class RoutineTests : EngineTest
         Assert.InRange(count, 10, 11);
     }
 
+    [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks()
+    {
+        var handle = HostProbe.StartRoutine(Guarded());
+        Host.Step();
+
+        HostProbe.StopRoutine(handle);
+
+        Assert.Equal(["in", "finally"], trace);
+    }
+
+    [Fact]
+    public void A_wait_of_nan_seconds_does_not_hold_back_the_other_waits()
+    {
+        HostProbe.StartRoutine(Mark(new WaitSeconds(float.NaN), "nan"));
+        HostProbe.StartRoutine(Mark(new WaitSeconds(0.1f), "later"));
+
+        Host.Advance(0.5);
+
+        Assert.Equal(["nan", "later"], trace);
+    }
+
+    private IEnumerator Guarded()
+    {
+        try
+        {
+            trace.Add("in");
+            while (true)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            trace.Add("finally");
+        }
+    }
+
     private IEnumerator Mark(params object?[] steps)
     {
         foreach (var step in steps)

@@ -73,7 +73,7 @@ public static class Log
         }
     }
 
-    /// <summary>Opens (appending) the log file; the folder is created when missing.</summary>
+    /// <summary>Opens the log file, starting it afresh for this run; the folder is created when missing.</summary>
     public static void OpenFile(string path)
     {
         lock (gate)

@@ -46,7 +46,7 @@ public sealed class DelayedCalls
                 : () => method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
         }
 
-        pending.Add(new Call(component, null, name, clock.TimeExact + Math.Max(0f, delay), clock.FrameCount, sequence++, action));
+        pending.Add(new Call(component, null, name, clock.TimeExact + (float.IsNaN(delay) ? 0f : Math.Max(0f, delay)), clock.FrameCount, sequence++, action));
     }
 
     internal void ScheduleDestroy(SceneObject target, float delay)

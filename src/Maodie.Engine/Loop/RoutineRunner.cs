@@ -239,10 +239,10 @@ public sealed class RoutineRunner
             switch (yielded)
             {
                 case WaitSeconds w:
-                    freshTimed.Add((entry, clock.TimeExact + w.Seconds, false));
+                    freshTimed.Add((entry, clock.TimeExact + Seconds(w.Seconds), false));
                     break;
                 case WaitRealSeconds w:
-                    freshTimed.Add((entry, clock.RealTimeExact + w.Seconds, true));
+                    freshTimed.Add((entry, clock.RealTimeExact + Seconds(w.Seconds), true));
                     break;
                 case AsyncWork work:
                     h.Work = work;
@@ -260,11 +260,31 @@ public sealed class RoutineRunner
         }
     }
 
+    // A NaN length would sit at the top of its heap for ever and hold back every wait behind it.
+    private static double Seconds(float length) => float.IsNaN(length) ? 0 : length;
+
     private void End(RoutineHandle h)
     {
         h.IsRunning = false;
         h.Generation++;
         h.Work = null;
+
+        // Iterators cut short get disposed, so their finally blocks run; finished ones are already off the stack.
+        for (var i = h.Stack.Count - 1; i >= 0; i--)
+        {
+            if (h.Stack[i] is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"A routine on \"{h.Host?.Owner.Name ?? "?"}\" failed while stopping: {ex.Message}", ex);
+                }
+            }
+        }
+
         h.Stack.Clear();
         RunningCount--;
         if (h.Host is not null && byHost.TryGetValue(h.Host, out var list) && h.HostSlot >= 0)

@@ -387,7 +387,7 @@ public sealed class SceneObject
     /// <summary>Destroys this object after <paramref name="delay"/> seconds of scaled time.</summary>
     public void Destroy(float delay)
     {
-        if (delay <= 0f)
+        if (!(delay > 0f))
         {
             Destroy();
             return;
