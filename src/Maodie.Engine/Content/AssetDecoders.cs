@@ -1,0 +1,43 @@
+namespace Maodie.Engine.Content;
+
+/// <summary>Turns the bytes of one stored asset file into the asset object (or null when they are not valid).</summary>
+public delegate object? AssetDecoder(string name, byte[] bytes);
+
+/// <summary>
+/// Which file kinds the loaders understand, by file-name ending (".png", ".wav", ".template.json",
+/// ...): the resources folder and the bundles hand a file's bytes to the decoder of the longest
+/// matching ending. Each mechanism registers its own kinds once at start-up.
+/// </summary>
+public static class AssetDecoders
+{
+    private static readonly Dictionary<string, AssetDecoder> Decoders = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lock Gate = new();
+
+    public static void Register(string ending, AssetDecoder decoder)
+    {
+        lock (Gate)
+        {
+            Decoders[ending] = decoder;
+        }
+    }
+
+    /// <summary>The decoder for a file name, or null when no registered ending matches.</summary>
+    public static AssetDecoder? For(string fileName)
+    {
+        lock (Gate)
+        {
+            AssetDecoder? best = null;
+            var bestLength = -1;
+            foreach (var (ending, decoder) in Decoders)
+            {
+                if (ending.Length > bestLength && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+                {
+                    best = decoder;
+                    bestLength = ending.Length;
+                }
+            }
+
+            return best;
+        }
+    }
+}
