@@ -1,7 +1,11 @@
 namespace Maodie.Engine.Content;
 
-/// <summary>Turns the bytes of one stored asset file into the asset object (or null when they are not valid).</summary>
-public delegate object? AssetDecoder(string name, byte[] bytes);
+/// <summary>
+/// Turns the bytes of one stored asset file into the asset object (or null when they are not valid).
+/// <paramref name="sibling"/> reads another file of the same store by its path relative to this file's
+/// folder (an atlas index reads its picture this way); it returns null for a missing file.
+/// </summary>
+public delegate object? AssetDecoder(string name, byte[] bytes, Func<string, byte[]?> sibling);
 
 /// <summary>
 /// Which file kinds the loaders understand, by file-name ending (".png", ".wav", ".template.json",
