@@ -108,8 +108,13 @@ public sealed class SceneObject
     public Vector3 TransformPoint(Vector3 local)
     {
         var scaled = local * WorldScale;
-        var r = Rotation * (MathF.PI / 180f);
-        var (sin, cos) = MathF.SinCos(r);
+        var degrees = Rotation;
+        if (degrees == 0f)
+        {
+            return Position + scaled;
+        }
+
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
         var rotated = new Vector3((scaled.X * cos) - (scaled.Y * sin), (scaled.X * sin) + (scaled.Y * cos), scaled.Z);
         return Position + rotated;
     }
@@ -118,9 +123,14 @@ public sealed class SceneObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var d = world - Position;
-        var r = -Rotation * (MathF.PI / 180f);
-        var (sin, cos) = MathF.SinCos(r);
-        var rotated = new Vector3((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos), d.Z);
+        var degrees = Rotation;
+        var rotated = d;
+        if (degrees != 0f)
+        {
+            var (sin, cos) = MathF.SinCos(-degrees * (MathF.PI / 180f));
+            rotated = new Vector3((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos), d.Z);
+        }
+
         var s = WorldScale;
         return new Vector3(Div(rotated.X, s.X), Div(rotated.Y, s.Y), Div(rotated.Z, s.Z));
     }
