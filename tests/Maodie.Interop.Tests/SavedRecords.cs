@@ -1,7 +1,6 @@
 // Copies of the game's saved records as real classes in the global namespace of this assembly: the
 // common formatter only reads and writes types it can load, and our files name exactly these when
 // written with this assembly as their library.
-#pragma warning disable CA1050, SA1649, CA1707, IDE1006
 
 [Serializable]
 public class T_Role
