@@ -1,0 +1,136 @@
+using System.Globalization;
+using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
+using Maodie.Game.ExcelData.Schema;
+
+namespace Maodie.Game.ExcelData;
+
+/// <summary>
+/// The save files: whole object graphs (the unit, difficulty and level lists, the player record) in
+/// the writable folder. A save replaces the old file only once the new one is completely on disk;
+/// a file that cannot be decoded is moved aside so that the next save does not bury the evidence
+/// and the next load does not trip over it again.
+/// </summary>
+public sealed partial class BinaryDataMgr
+{
+    private const string TemporarySuffix = ".tmp";
+    private const string CorruptSuffix = ".corrupt-";
+
+    /// <summary>Opens the temporary file a save is written to; replaced by tests to make writes fail.</summary>
+    internal Func<string, Stream> openSaveStream = path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>The writable folder of the running host followed by "/Data/".</summary>
+    public static string SAVE_PATH => Runtime.Folders.WritableFolder + "/Data/";
+
+    /// <summary>The format of the save files; tests use other library names.</summary>
+    internal SaveFileFormat SaveFormat { get; set; } = SaveFileFormat.Game;
+
+    /// <summary>Writes <paramref name="obj"/> to the save file <paramref name="fileName"/>; failures are logged.</summary>
+    public void Save(object obj, string fileName)
+    {
+        var path = SaveFilePath(fileName);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            Directory.CreateDirectory(SAVE_PATH);
+            var data = SaveFormat.Write(obj);
+            using (var stream = openSaveStream(temporary))
+            {
+                stream.Write(data);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+            }
+
+            File.Move(temporary, path, overwrite: true);
+            Log.Info("数据已保存到: " + path);
+        }
+        catch (Exception e)
+        {
+            DeleteQuietly(temporary);
+            Log.Error("保存失败: " + path + "\n" + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The root object of the save file <paramref name="fileName"/> if it is a <typeparamref name="T"/>;
+    /// null when the file is missing, unreadable or holds another root.
+    /// </summary>
+    public T? Load<T>(string fileName)
+        where T : class
+    {
+        var path = SaveFilePath(fileName);
+        if (!File.Exists(path))
+        {
+            Log.Warning("文件不存在: " + path);
+            return null;
+        }
+
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            // The file system refused, the content may be fine: leave the file where it is.
+            Log.Error("加载失败: " + path + "\n" + e.Message);
+            return null;
+        }
+
+        object root;
+        try
+        {
+            root = SaveFormat.Read(data);
+        }
+        catch (Exception e)
+        {
+            Log.Error("加载失败: " + path + "\n" + e.Message);
+            MoveAside(path);
+            return null;
+        }
+
+        return root as T;
+    }
+
+    public bool HasSavedData(string fileName) => File.Exists(SaveFilePath(fileName));
+
+    private static string SaveFilePath(string fileName) => SAVE_PATH + fileName + TableFile.Extension;
+
+    /// <summary>
+    /// Renames an unreadable save file to "name.qelm.corrupt-" + its last write time (UTC,
+    /// yyyyMMddHHmmss), with "-2", "-3", ... when that name is taken.
+    /// </summary>
+    private static void MoveAside(string path)
+    {
+        try
+        {
+            var stamped = path + CorruptSuffix + File.GetLastWriteTimeUtc(path).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var target = stamped;
+            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            {
+                target = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+
+            File.Move(path, target);
+            Log.Warning("损坏的存档已移至: " + target);
+        }
+        catch (Exception e)
+        {
+            Log.Error("无法移走损坏的存档: " + path + "\n" + e.Message);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is overwritten by the next save.
+        }
+    }
+}
