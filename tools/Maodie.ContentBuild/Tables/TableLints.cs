@@ -51,30 +51,30 @@ public static partial class TableLints
 
     private static void CheckRoles(TableSheet<T_Role> roles, DiagnosticList diagnostics)
     {
-        var baseRows = 0;
+        var baseLevels = new List<SheetRow<T_Role>>();
         var unitNames = new Dictionary<string, int>();
-        foreach (var (row, role, hasErrors) in roles.Rows)
+        foreach (var sheetRow in roles.Rows)
         {
-            if (hasErrors)
-            {
-                continue;
-            }
-
-            // Hit-point bars divide by the full hit points.
-            if (role.f_bzxl < 1)
-            {
-                diagnostics.Add(roles.Path, row, "f_bzxl", $"hit points must be at least 1, not {role.f_bzxl}");
-            }
-
+            var (row, role, hasErrors) = sheetRow;
             if (role.f_bzlx == BaseClass)
             {
-                baseRows++;
+                if (baseLevels.Count < BaseLevelCount)
+                {
+                    baseLevels.Add(sheetRow);
+                }
+
+                if (hasErrors)
+                {
+                    continue;
+                }
+            }
+            else if (hasErrors)
+            {
                 continue;
             }
-
-            // A unit's name is its template, its picture and what rewards raise the stock of.
-            if (string.IsNullOrWhiteSpace(role.f_bzmc))
+            else if (string.IsNullOrWhiteSpace(role.f_bzmc))
             {
+                // A unit's name is its template, its picture and what rewards raise the stock of.
                 diagnostics.Add(roles.Path, row, "f_bzmc", "a unit needs a name");
             }
             else if (unitNames.TryGetValue(role.f_bzmc, out var first))
@@ -85,12 +85,49 @@ public static partial class TableLints
             {
                 unitNames.Add(role.f_bzmc, row);
             }
+
+            // Hit-point bars divide by the full hit points.
+            if (role.f_bzxl < 1)
+            {
+                diagnostics.Add(roles.Path, row, "f_bzxl", $"hit points must be at least 1, not {role.f_bzxl}");
+            }
         }
 
-        if (baseRows < BaseLevelCount)
+        if (baseLevels.Count < BaseLevelCount)
         {
             diagnostics.Add(roles.Path, null, null,
-                $"{baseRows} base rows (f_bzlx {BaseClass}); base levels 0 to {BaseLevelCount - 1} need the first {BaseLevelCount} base rows, in upgrade order");
+                $"{baseLevels.Count} base rows (f_bzlx {BaseClass}); base levels 0 to {BaseLevelCount - 1} need the first {BaseLevelCount} base rows, in upgrade order");
+        }
+
+        // The player's base at level i is the i-th base row: each upgrade costs something and makes it stronger.
+        for (var level = 0; level < baseLevels.Count; level++)
+        {
+            var (row, role, hasErrors) = baseLevels[level];
+            if (hasErrors)
+            {
+                continue;
+            }
+
+            if (level < BaseLevelCount - 1 && role.f_bzshj < 1)
+            {
+                diagnostics.Add(roles.Path, row, "f_bzshj", $"upgrading from base level {level} costs {role.f_bzshj}; base levels 0 to {BaseLevelCount - 2} need a price");
+            }
+
+            if (level == 0 || baseLevels[level - 1].HasCellErrors)
+            {
+                continue;
+            }
+
+            var previous = baseLevels[level - 1].Value;
+            if (role.f_bzxl < previous.f_bzxl)
+            {
+                diagnostics.Add(roles.Path, row, "f_bzxl", $"base level {level} has fewer hit points ({role.f_bzxl}) than base level {level - 1} ({previous.f_bzxl}); base rows go in upgrade order");
+            }
+
+            if (role.f_bzgj < previous.f_bzgj)
+            {
+                diagnostics.Add(roles.Path, row, "f_bzgj", $"base level {level} has less attack ({role.f_bzgj}) than base level {level - 1} ({previous.f_bzgj}); base rows go in upgrade order");
+            }
         }
     }
 
@@ -100,9 +137,23 @@ public static partial class TableLints
         var roles = tables.Roles.IsRead ? UnitsById(tables.Roles) : null;
         var difficultyIds = tables.Difficulties.IsRead ? tables.Difficulties.Rows.Select(r => r.Value.f_ndid).ToHashSet() : null;
         var positionInDifficulty = new Dictionary<int, int>();
+        var reportedMissing = new HashSet<int>();
 
         foreach (var (row, level, hasErrors) in levels.Rows)
         {
+            // Counting and numbering take every row of a difficulty, so one bad cell is reported once.
+            if (level.f_gknd is >= 1 and <= DifficultyCount)
+            {
+                var position = positionInDifficulty.GetValueOrDefault(level.f_gknd) + 1;
+                positionInDifficulty[level.f_gknd] = position;
+
+                // The game plays a difficulty's levels in file order; the number shown must agree.
+                if (!hasErrors && level.f_gklevel != position)
+                {
+                    diagnostics.Add(levels.Path, row, "f_gklevel", $"this is level {position} of difficulty {level.f_gknd} in file order, but it is numbered {level.f_gklevel}");
+                }
+            }
+
             if (hasErrors)
             {
                 continue;
@@ -126,7 +177,7 @@ public static partial class TableLints
                 continue;
             }
 
-            if (difficultyIds is not null && !difficultyIds.Contains(level.f_gknd))
+            if (difficultyIds is not null && !difficultyIds.Contains(level.f_gknd) && reportedMissing.Add(level.f_gknd))
             {
                 diagnostics.Add(levels.Path, row, "f_gknd", $"no difficulty with id {level.f_gknd} in {tables.Difficulties.Path}");
             }
@@ -135,13 +186,10 @@ public static partial class TableLints
             {
                 diagnostics.Add(levels.Path, row, "f_gkzbc", $"a level needs at least one wave, not {level.f_gkzbc}");
             }
-
-            // The game plays a difficulty's levels in file order; the number shown must agree.
-            var position = positionInDifficulty.GetValueOrDefault(level.f_gknd) + 1;
-            positionInDifficulty[level.f_gknd] = position;
-            if (level.f_gklevel != position)
+            else if (LastWaveStrength(level) is var last && !(Math.Abs(last) <= int.MaxValue))
             {
-                diagnostics.Add(levels.Path, row, "f_gklevel", $"this is level {position} of difficulty {level.f_gknd} in file order, but it is numbered {level.f_gklevel}");
+                // Wave strength is a whole number; past that range the waves would be garbage.
+                diagnostics.Add(levels.Path, row, "f_gkzengq", $"the strength of wave {level.f_gkzbc} ({last:G3}) is too large; lower f_gkzengq, f_gkqd or f_gkzbc");
             }
         }
 
@@ -220,33 +268,32 @@ public static partial class TableLints
 
         foreach (var (row, reward, hasErrors) in rewards.Rows)
         {
+            // Sums and counts take every row, so one bad cell is reported once.
+            advert |= reward.f_jlid == AdvertRewardId;
+            var id = RewardId().Match(reward.f_jlid ?? string.Empty);
+            var chest = id.Success && int.TryParse(id.Groups[1].Value, out var n) && n is >= 1 and <= ChestListCount ? n : 0;
+            var chance = chest switch
+            {
+                1 => reward.f_jlbl1,
+                2 => reward.f_jlbl2,
+                3 => reward.f_jlbl3,
+                _ => 0,
+            };
+            chanceSums[chest] += chance;
+            listSizes[chest]++;
+
             if (hasErrors)
             {
                 continue;
             }
 
-            advert |= reward.f_jlid == AdvertRewardId;
-            var id = RewardId().Match(reward.f_jlid);
             if (!id.Success)
             {
                 diagnostics.Add(rewards.Path, row, "f_jlid", $"reward id '{reward.f_jlid}' must read chest number, '_', running number (for example 2_5)");
             }
-            else if (int.TryParse(id.Groups[1].Value, out var chest) && chest is >= 1 and <= ChestListCount)
+            else if (chest != 0 && (chance < 0 || chance > 1))
             {
-                var chance = chest switch
-                {
-                    1 => reward.f_jlbl1,
-                    2 => reward.f_jlbl2,
-                    _ => reward.f_jlbl3,
-                };
-                var column = "f_jlbl" + chest;
-                if (chance < 0 || chance > 1)
-                {
-                    diagnostics.Add(rewards.Path, row, column, $"chance {chance} must lie between 0 and 1");
-                }
-
-                chanceSums[chest] += chance;
-                listSizes[chest]++;
+                diagnostics.Add(rewards.Path, row, "f_jlbl" + chest, $"chance {chance} must lie between 0 and 1");
             }
 
             if (unitNames is not null && !unitNames.Contains(reward.f_jlname ?? string.Empty))
@@ -278,6 +325,9 @@ public static partial class TableLints
             }
         }
     }
+
+    /// <summary>Wave strength grows by the factor from one wave to the next: f_gkqd × f_gkzengq^(wave − 1).</summary>
+    private static double LastWaveStrength(T_GameLevel level) => level.f_gkqd * Math.Pow(level.f_gkzengq, level.f_gkzbc - 1);
 
     private static Dictionary<string, T_Role> UnitsById(TableSheet<T_Role> roles)
     {
