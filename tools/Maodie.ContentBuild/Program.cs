@@ -1,0 +1,3 @@
+using Maodie.ContentBuild;
+
+return ContentBuildCommand.Run(args, Console.Out, Console.Error);
