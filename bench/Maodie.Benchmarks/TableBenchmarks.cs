@@ -26,6 +26,16 @@ public class TableBenchmarks
     {
         Log.WriteToConsole = false;
         host = new HeadlessHost();
+
+        // The shipped tables, exported afresh from their sources into a scratch data folder.
+        var data = Path.Combine(Path.GetTempPath(), "maodie-bench-data");
+        var export = Maodie.ContentBuild.Tables.TableExport.Run(Path.Combine(RepoRoot(), "content", "tables"), Path.Combine(data, "Binary"));
+        if (export.Diagnostics.Count > 0)
+        {
+            throw new InvalidOperationException("The table sources have errors: " + export.Diagnostics[0]);
+        }
+
+        host.Folders = new Maodie.Engine.Storage.DataFolders(data, data, data);
         manyUnits = TableFile.Write("f_bzid", Enumerable.Range(0, 10_000).Select(i => Role(i, i % 10 == 0 ? 1 : 0)).ToArray());
         roles = TableFile.Write("f_bzid", Enumerable.Range(0, 23).Select(i => Role(i, i < 11 ? 1 : 0)).ToArray());
         rewards = TableFile.Write("f_jlid", Enumerable.Range(0, 40).Select(Reward).ToArray());
@@ -50,6 +60,20 @@ public class TableBenchmarks
         mgr.ProcessBinaryData<T_DifficultyContainer, T_Difficulty>(difficulties);
         mgr.ProcessBinaryData<T_GameLevelContainer, T_GameLevel>(levels);
     }
+
+    [Benchmark(Description = "the five shipped tables, read from their files")]
+    public void ShippedFiles()
+    {
+        var mgr = BinaryDataMgr.Instance;
+        mgr.LoadTableDesktop<T_RoleContainer, T_Role>();
+        mgr.LoadTableDesktop<T_RewardContainer, T_Reward>();
+        mgr.LoadTableDesktop<T_PlayerLevelContainer, T_PlayerLevel>();
+        mgr.LoadTableDesktop<T_DifficultyContainer, T_Difficulty>();
+        mgr.LoadTableDesktop<T_GameLevelContainer, T_GameLevel>();
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
     private static string Text(int i) => i.ToString(CultureInfo.InvariantCulture);
 
