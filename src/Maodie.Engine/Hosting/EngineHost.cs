@@ -36,6 +36,13 @@ public abstract class EngineHost : IDisposable
     /// </summary>
     public DataFolders Folders { get; set; } = DataFolders.Resolve();
 
+    /// <summary>
+    /// When true, file and network work that would run in the background is done at once on the
+    /// calling thread and reports done straight away (its waiters still resume a frame later). The
+    /// headless host starts with it on, so runs do not depend on thread timing.
+    /// </summary>
+    public bool FinishAsyncWorkAtOnce { get; set; }
+
     /// <summary>Assets by name for this run.</summary>
     public AssetCatalog Assets { get; } = new();
 

@@ -20,8 +20,19 @@ public sealed class FileReadWork : AsyncWork
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(timeout, TimeSpan.Zero);
         Path = path;
-        task = Task.Run(() => ReadAsync(path, timeout));
+        if (Runtime.HasHost && Runtime.Host.FinishAsyncWorkAtOnce)
+        {
+            ReadNow(path);
+            task = Task.CompletedTask;
+        }
+        else
+        {
+            task = Task.Run(() => ReadAsync(path, timeout));
+        }
     }
+
+    /// <summary>Completes when the read has ended, whichever way.</summary>
+    internal Task Completion => task;
 
     public string Path { get; }
 
@@ -32,6 +43,24 @@ public sealed class FileReadWork : AsyncWork
 
     /// <summary>Why the read failed: a missing file, the time-out, or the I/O error's message.</summary>
     public string? Error { get; private set; }
+
+    private void ReadNow(string path)
+    {
+        try
+        {
+            Bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            Error = Describe(e);
+        }
+    }
+
+    private static string Describe(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => MissingFileError,
+        _ => string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message,
+    };
 
     private async Task ReadAsync(string path, TimeSpan timeout)
     {
@@ -45,13 +74,9 @@ public sealed class FileReadWork : AsyncWork
         {
             Error = TimeoutError;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Error = MissingFileError;
-        }
         catch (Exception e)
         {
-            Error = string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message;
+            Error = Describe(e);
         }
     }
 }

@@ -3,9 +3,25 @@ using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.Storage;
 
+/// <summary>The whole-file read, on the thread pool as in the window.</summary>
 public sealed class FileReadWorkTests : HostTest
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(15);
+
+    public FileReadWorkTests() => Host.FinishAsyncWorkAtOnce = false;
+
+    [Fact]
+    public void In_the_headless_default_the_read_is_done_when_it_is_made()
+    {
+        var path = Path.Combine(TempFolder, "now.bin");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        Host.FinishAsyncWorkAtOnce = true;
+
+        var work = new FileReadWork(path, Long);
+
+        Assert.True(work.IsDone);
+        Assert.Equal([1, 2, 3], work.Bytes);
+    }
 
     [Fact]
     public void A_file_is_read_whole()
@@ -56,7 +72,9 @@ public sealed class FileReadWorkTests : HostTest
 
     private FileReadWork Finish(FileReadWork work)
     {
-        Assert.True(Host.RunUntil(() => work.IsDone, 5_000_000));
+        Assert.True(work.Completion.Wait(TimeSpan.FromSeconds(60)));
+        Host.Step();
+        Assert.True(work.IsDone);
         return work;
     }
 }
