@@ -57,7 +57,8 @@ public sealed class UWQResMgrTests : HostTest
         Assert.Empty(journal);
         StepUntilAnswered(2);
 
-        Assert.Equal(["ok text 耄耋", "ok bytes 239,187,191,232,128,132,232,128,139"], journal);
+        // The two reads finish in whichever order the thread pool gives.
+        Assert.Equal(["ok bytes 239,187,191,232,128,132,232,128,139", "ok text 耄耋"], journal.Order(StringComparer.Ordinal));
         Assert.Equal("UWQResMgr", UWQResMgr.Instance.Owner.Name);
         Assert.True(UWQResMgr.Instance.Owner.SurvivesSceneLoad);
     }
