@@ -124,6 +124,25 @@ public sealed class UWQResMgrTests : HostTest
     }
 
     [Fact]
+    public void A_request_whose_host_goes_away_calls_nothing_back()
+    {
+        server.Serve("/slow", 200, "text/plain", [1]);
+        server.HoldAnswers();
+        Load<string>(server.Url("/slow"));
+        Host.Step();
+
+        UWQResMgr.Instance.Owner.Destroy();
+        server.ReleaseAnswers();
+
+        // By the time a later request on a fresh host has its answer, the first one has had its own.
+        UWQResMgr.Instance.LoadRes<string>(server.Url("/slow"), _ => journal.Add("later"), () => journal.Add("later failed"));
+        StepUntilAnswered();
+
+        Assert.Equal(["later"], journal);
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void Missing_callbacks_are_skipped()
     {
         UWQResMgr.Instance.LoadRes<string>("no address", null, null);
@@ -139,10 +158,12 @@ public sealed class UWQResMgrTests : HostTest
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);
         private readonly Dictionary<string, (int Status, string Type, byte[] Body)> routes = [];
         private readonly CancellationTokenSource stop = new();
+        private TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int requests;
 
         public TinyHttpServer()
         {
+            held.SetResult();
             listener.Start();
             _ = Task.Run(AcceptLoop);
         }
@@ -159,8 +180,14 @@ public sealed class UWQResMgrTests : HostTest
             }
         }
 
+        /// <summary>Replies wait until <see cref="ReleaseAnswers"/>.</summary>
+        public void HoldAnswers() => held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void ReleaseAnswers() => held.TrySetResult();
+
         public void Dispose()
         {
+            held.TrySetResult();
             stop.Cancel();
             listener.Stop();
         }
@@ -209,6 +236,7 @@ public sealed class UWQResMgrTests : HostTest
                     reply = routes.TryGetValue(path, out var r) ? r : (404, "text/plain", Encoding.ASCII.GetBytes("not found"));
                 }
 
+                await held.Task.WaitAsync(stop.Token);
                 var header = $"HTTP/1.1 {reply.Status} Status\r\nContent-Type: {reply.Type}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token);
                 await stream.WriteAsync(reply.Body, stop.Token);
