@@ -283,6 +283,18 @@ public sealed class MusicMgrTests : HostTest
     }
 
     [Fact]
+    public void A_sound_object_without_an_audio_source_is_reported_and_given_back()
+    {
+        Runtime.Assets.AddResource(MusicMgr.SoundObjPath, new Template(new TemplateNode("soundObj").With<PoolObj>(p => p.maxNum = 1)));
+
+        Music.PlaySound("boom");
+
+        Assert.Empty(Music.soundList);
+        Assert.Equal(["音效对象 \"Sound/soundObj\" 上没有音频源，无法播放音效 \"boom\""], Logs.Errors);
+        Assert.Equal(1, PoolMgr.Instance.poolDic[MusicMgr.SoundObjPath].Count);
+    }
+
+    [Fact]
     public void Sources_that_went_with_a_scene_are_dropped_quietly()
     {
         var source = Sound("biu", isLoop: true);
