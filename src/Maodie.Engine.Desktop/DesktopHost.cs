@@ -23,6 +23,7 @@ public sealed class DesktopHost : EngineHost
     private readonly Stopwatch realClock = new();
     private RenderTexture2D picture;
     private bool windowOpen;
+    private DesktopAudio? audio;
 
     public DesktopHost(int seed, string screenshotFolder, string title = "耄耋", int width = 1280, int height = 720)
         : base(seed)
@@ -43,6 +44,10 @@ public sealed class DesktopHost : EngineHost
         if (!AudioAvailable)
         {
             Log.Warning("No audio device: the game runs silently.");
+        }
+        else
+        {
+            Audio = audio = new DesktopAudio();
         }
     }
 
@@ -138,6 +143,7 @@ public sealed class DesktopHost : EngineHost
             Raylib.UnloadRenderTexture(picture);
             if (AudioAvailable)
             {
+                audio?.Dispose();
                 Raylib.CloseAudioDevice();
             }
 

@@ -1,3 +1,4 @@
+using Maodie.Engine.Audio;
 using Maodie.Engine.Content;
 using Maodie.Engine.Hosting;
 using Maodie.Engine.Input;
@@ -37,6 +38,12 @@ public static class Runtime
     public static AssetCatalog Assets => Host.Assets;
 
     public static DataFolders Folders => Host.Folders;
+
+    public static SceneCatalog Scenes => Host.Scenes;
+
+    public static Preferences Preferences => Host.Preferences;
+
+    public static IAudioDevice Audio => Host.Audio;
 
     public static int MainThreadId => mainThreadId;
 

@@ -10,10 +10,21 @@ public static class GameStart
     public const string StartSceneName = "开始场景";
     public const string BattleSceneName = "游戏场景";
 
+    /// <summary>The scenes in build order: a scene's number is its place here.</summary>
+    public static readonly string[] SceneList = [StartSceneName, BattleSceneName];
+
     public static void Boot(DataFolders folders)
     {
         Runtime.Host.Folders = folders;
+        Runtime.Scenes.SetBuildList(SceneList);
         _ = MonoMgr.Instance;
-        Runtime.World.ChangeScene(StartSceneName, 0);
+        if (Runtime.Scenes.CanLoad(StartSceneName))
+        {
+            Runtime.Scenes.Load(StartSceneName);
+        }
+        else
+        {
+            Runtime.World.ChangeScene(StartSceneName, 0);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Maodie.Engine.Audio;
 using Maodie.Engine.Content;
 using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
@@ -19,6 +20,9 @@ public abstract class EngineHost : IDisposable
         World = new SceneWorld();
         Random = new GameRandom(seed);
         Loop = new FrameLoop(World, new GameClock(), new InputState());
+        Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
+        Preferences = new Preferences(() => Folders.ConfigFolder);
+        WavDecoder.Register();
         Runtime.Install(this);
     }
 
@@ -45,6 +49,15 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>Assets by name for this run.</summary>
     public AssetCatalog Assets { get; } = new();
+
+    /// <summary>The build list of scenes and their loading.</summary>
+    public SceneCatalog Scenes { get; }
+
+    /// <summary>Key-value preferences, kept in the config folder.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>Where audio sources sound; silent unless the host has a sound device.</summary>
+    public IAudioDevice Audio { get; set; } = SilentAudioDevice.Instance;
 
     public GameClock Clock => Loop.Clock;
 

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Maodie.Engine.Diagnostics;
+
+namespace Maodie.Engine.Storage;
+
+/// <summary>
+/// Key-value preferences: integers, floats and texts by key, one value per key. They are read from
+/// <see cref="FileName"/> in the config folder on first use and written back only by <see cref="Save"/>.
+/// A key holds one kind of value; reading it as another kind gives the default.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private readonly Func<string> folder;
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private bool loaded;
+
+    /// <param name="folder">The config folder, asked for at the first use and at every save.</param>
+    public Preferences(Func<string> folder) => this.folder = folder;
+
+    private enum Kind
+    {
+        Int,
+        Float,
+        Text,
+    }
+
+    public string FilePath => Path.Combine(folder(), FileName);
+
+    public bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        entries.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        EnsureLoaded();
+        entries.Clear();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Find(key, Kind.Int) is { } e ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Find(key, Kind.Float) is { } e ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Find(key, Kind.Text) is { } e ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, new Entry(Kind.Text, 0, 0f, value));
+    }
+
+    /// <summary>
+    /// Writes every preference to the file, through a temporary file so that a failed write leaves the
+    /// previous file whole. False (logged) when the file could not be written.
+    /// </summary>
+    public bool Save()
+    {
+        EnsureLoaded();
+        var path = FilePath;
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(temp, Serialize());
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be saved to {path}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file is left behind; the next save replaces it.
+            }
+
+            return false;
+        }
+    }
+
+    private Entry? Find(string key, Kind kind)
+    {
+        EnsureLoaded();
+        return entries.TryGetValue(key, out var e) && e.Kind == kind ? e : null;
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        entries[key] = entry;
+    }
+
+    private void EnsureLoaded()
+    {
+        if (loaded)
+        {
+            return;
+        }
+
+        loaded = true;
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        {
+            entries.Clear();
+            Log.Warning($"Preferences file {path} is unreadable and is ignored: {e.Message}");
+        }
+    }
+
+    // {"key": {"int": 1}, "other": {"float": 0.5}, "name": {"string": "..."}}; non-finite floats are
+    // written as the strings "NaN", "Infinity" and "-Infinity", which plain JSON numbers cannot hold.
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, e) in entries)
+            {
+                writer.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int:
+                        writer.WriteNumber("int", e.Int);
+                        break;
+                    case Kind.Float when float.IsFinite(e.Float):
+                        writer.WriteNumber("float", e.Float);
+                        break;
+                    case Kind.Float:
+                        writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        writer.WriteString("string", e.Text);
+                        break;
+                }
+
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return stream.ToArray();
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the file does not hold an object");
+        }
+
+        foreach (var property in doc.RootElement.EnumerateObject())
+        {
+            entries[property.Name] = ReadEntry(property.Name, property.Value);
+        }
+    }
+
+    private static Entry ReadEntry(string key, JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var field in value.EnumerateObject())
+            {
+                switch (field.Name)
+                {
+                    case "int":
+                        return new Entry(Kind.Int, field.Value.GetInt32(), 0f, null);
+                    case "float" when field.Value.ValueKind == JsonValueKind.String:
+                        return new Entry(Kind.Float, 0, float.Parse(field.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
+                    case "float":
+                        return new Entry(Kind.Float, 0, field.Value.GetSingle(), null);
+                    case "string":
+                        return new Entry(Kind.Text, 0, 0f, field.Value.GetString() ?? throw new FormatException($"\"{key}\" holds no text"));
+                }
+            }
+        }
+
+        throw new FormatException($"\"{key}\" is not an int, float or string entry");
+    }
+
+    private sealed record Entry(Kind Kind, int Int, float Float, string? Text);
+}

@@ -1,0 +1,278 @@
+using Maodie.Engine;
+using Maodie.Engine.Audio;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Scene;
+using Maodie.Game.Framework.Mono;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.Singleton;
+
+namespace Maodie.Game.Framework.Music;
+
+/// <summary>
+/// Background music, one track at a time on the "BKMusic" object that survives scene loads (a named
+/// track looped, or the play list track after track), and any number of sound effects, each on a
+/// pooled "Sound/soundObj" source that is given back once its sound has ended or been stopped.
+/// Finished sound effects are reclaimed on every fixed step.
+/// </summary>
+public sealed class MusicMgr : BaseManager<MusicMgr>
+{
+    public const string SoundObjPath = "Sound/soundObj";
+    public const string MusicBundle = "music";
+    public const string SoundBundle = "sound";
+
+    private const string NextTrackCall = nameof(PlayNextBKMusic);
+
+    /// <summary>The play list the manager starts with, in play order.</summary>
+    public static readonly string[] DefaultPlaylist = ["歌单1", "歌单2", "歌单3", "歌单4", "歌单5", "歌单6", "歌单7", "歌单8"];
+
+    public AudioSource? bkMusic;
+    public float bkMusicValue = 0.5f;
+    public readonly List<AudioSource> soundList = [];
+    public float soundValue = 1f;
+    public bool soundIsPlay = true;
+    public readonly List<string> musicPlaylist = [.. DefaultPlaylist];
+    public int currentMusicIndex;
+
+    private MusicMgr()
+    {
+        MonoMgr.Instance.AddFixedUpdateListener(Update);
+    }
+
+    /// <summary>Plays the named track of the "music" bundle in a loop.</summary>
+    public void PlayBKMusic(string name)
+    {
+        Log.Info("播放背景音乐:" + name);
+        EnsureBKMusic();
+        LoadMusicClip(name, clip =>
+        {
+            var source = bkMusic!;
+            source.clip = clip;
+            source.loop = true;
+            source.volume = bkMusicValue;
+            source.Play();
+        });
+    }
+
+    /// <summary>Plays the play list from <see cref="currentMusicIndex"/>, track after track.</summary>
+    public void PlayBKMusic()
+    {
+        if (musicPlaylist.Count == 0)
+        {
+            Log.Warning("歌单为空，无法播放背景音乐");
+            return;
+        }
+
+        EnsureBKMusic();
+        PlayCurrentBKMusic();
+    }
+
+    public void AddMusicToPlaylist(string name) => musicPlaylist.Add(name);
+
+    /// <summary>Stops the background track; a pending next play-list track still starts when it is due.</summary>
+    public void StopBKMusic()
+    {
+        if (IsAlive(bkMusic))
+        {
+            bkMusic!.Stop();
+        }
+    }
+
+    /// <summary>Pauses the background track and drops the pending next play-list track.</summary>
+    public void PauseBKMusic()
+    {
+        if (IsAlive(bkMusic))
+        {
+            bkMusic!.Pause();
+            MonoMgr.Instance.CancelCall(NextTrackCall);
+        }
+    }
+
+    public void ChangeBKMusicValue(float v)
+    {
+        bkMusicValue = v;
+        if (IsAlive(bkMusic))
+        {
+            bkMusic!.volume = v;
+        }
+    }
+
+    /// <summary>
+    /// Plays a sound effect of the "sound" bundle on a pooled source; <paramref name="callBack"/> gets the
+    /// source, with which a looping sound can be stopped later.
+    /// </summary>
+    public void PlaySound(string name, bool isLoop = false, bool isSync = false, Action<AudioSource>? callBack = null)
+    {
+        LoadSoundClip(name, isSync, clip =>
+        {
+            var obj = PoolMgr.Instance.GetObj(SoundObjPath);
+            if (obj is null)
+            {
+                return; // the pool has logged the missing template
+            }
+
+            var source = obj.GetComponent<AudioSource>();
+            if (source is null)
+            {
+                Log.Error($"音效对象 \"{SoundObjPath}\" 上没有音频源，无法播放音效 \"{name}\"");
+                PoolMgr.Instance.PushObj(obj);
+                return;
+            }
+
+            source.Stop();
+            source.clip = clip;
+            source.loop = isLoop;
+            source.volume = soundValue;
+            source.Play();
+
+            // A pool at its bound hands out its oldest source again, which is in the list already.
+            if (!soundList.Contains(source))
+            {
+                soundList.Add(source);
+            }
+
+            callBack?.Invoke(source);
+        });
+    }
+
+    /// <summary>Stops one sound effect and gives its source back; a source not in use is ignored.</summary>
+    public void StopSound(AudioSource source)
+    {
+        if (!soundList.Remove(source))
+        {
+            return;
+        }
+
+        if (!source.IsDestroyed)
+        {
+            source.Stop();
+            source.clip = null;
+            PoolMgr.Instance.PushObj(source.Owner);
+        }
+    }
+
+    public void ChangeSoundValue(float v)
+    {
+        soundValue = v;
+        foreach (var source in soundList)
+        {
+            source.volume = v;
+        }
+    }
+
+    /// <summary>Resumes (true) or pauses (false) every sound effect; while paused none is reclaimed.</summary>
+    public void PlayOrPauseSound(bool isPlay)
+    {
+        soundIsPlay = isPlay;
+        foreach (var source in soundList)
+        {
+            if (isPlay)
+            {
+                source.Play();
+            }
+            else
+            {
+                source.Pause();
+            }
+        }
+    }
+
+    /// <summary>Stops every sound effect and gives every source back.</summary>
+    public void ClearSound()
+    {
+        foreach (var source in soundList)
+        {
+            if (!source.IsDestroyed)
+            {
+                source.Stop();
+                source.clip = null;
+                PoolMgr.Instance.PushObj(source.Owner);
+            }
+        }
+
+        soundList.Clear();
+    }
+
+    // The fixed-step clean-up. Sources whose objects went with a scene are only dropped: their pool
+    // is gone with them.
+    private void Update()
+    {
+        if (!soundIsPlay)
+        {
+            return;
+        }
+
+        for (var i = soundList.Count - 1; i >= 0; i--)
+        {
+            var source = soundList[i];
+            if (source.IsDestroyed)
+            {
+                soundList.RemoveAt(i);
+            }
+            else if (!source.isPlaying)
+            {
+                source.clip = null;
+                PoolMgr.Instance.PushObj(source.Owner);
+                soundList.RemoveAt(i);
+            }
+        }
+    }
+
+    private void PlayCurrentBKMusic()
+    {
+        if (currentMusicIndex < 0 || currentMusicIndex >= musicPlaylist.Count)
+        {
+            Log.Warning("当前歌曲索引超出范围");
+            return;
+        }
+
+        LoadMusicClip(musicPlaylist[currentMusicIndex], clip =>
+        {
+            var source = bkMusic!;
+            source.clip = clip;
+            source.loop = false;
+            source.volume = bkMusicValue;
+            source.Play();
+            if (clip is not null)
+            {
+                MonoMgr.Instance.ScheduleCall(NextTrackCall, clip.Length, PlayNextBKMusic);
+            }
+        });
+    }
+
+    private void PlayNextBKMusic()
+    {
+        if (musicPlaylist.Count == 0)
+        {
+            Log.Warning("歌单为空，无法播放背景音乐");
+            return;
+        }
+
+        currentMusicIndex = (currentMusicIndex + 1) % musicPlaylist.Count;
+        EnsureBKMusic();
+        PlayCurrentBKMusic();
+    }
+
+    private void EnsureBKMusic()
+    {
+        if (IsAlive(bkMusic))
+        {
+            return;
+        }
+
+        var host = new SceneObject("BKMusic");
+        host.KeepAcrossScenes();
+        bkMusic = host.AddComponent<AudioSource>();
+    }
+
+    private static bool IsAlive(AudioSource? source) => source is { IsDestroyed: false };
+
+    // The two clip loads; a missing clip arrives as null.
+    private static void LoadMusicClip(string name, Action<AudioClip?> callBack) =>
+        callBack(Runtime.Assets.LoadFromBundle<AudioClip>(MusicBundle, name));
+
+    private static void LoadSoundClip(string name, bool isSync, Action<AudioClip?> callBack)
+    {
+        _ = isSync; // the catalogue answers at once either way; a file-backed loader reads synchronously with it
+        callBack(Runtime.Assets.LoadFromBundle<AudioClip>(SoundBundle, name));
+    }
+}

@@ -1,0 +1,94 @@
+using Maodie.Engine.Storage;
+using Maodie.Tests;
+
+namespace Maodie.Engine.Tests.Storage;
+
+/// <summary>Preferences: kinds of value, the file round trip, and damaged files.</summary>
+public sealed class PreferencesTests : HostTest
+{
+    private string PrefFile => Path.Combine(TempFolder, "config", Preferences.FileName);
+
+    private static Preferences Fresh(string folder) => new(() => folder);
+
+    [Fact]
+    public void Values_round_trip_through_the_file_with_their_kinds()
+    {
+        var prefs = Host.Preferences;
+        prefs.SetInt("IsFirstLaunch", 1);
+        prefs.SetFloat("音乐音量", 0.35f);
+        prefs.SetFloat("odd", float.NegativeInfinity);
+        prefs.SetString("名字", "耄耋 \"一号\"");
+        prefs.SetInt("gone", 5);
+        prefs.DeleteKey("gone");
+
+        Assert.True(prefs.Save());
+        var again = Fresh(Path.Combine(TempFolder, "config"));
+
+        Assert.True(again.HasKey("IsFirstLaunch"));
+        Assert.Equal(1, again.GetInt("IsFirstLaunch"));
+        Assert.Equal(0.35f, again.GetFloat("音乐音量"));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("odd"));
+        Assert.Equal("耄耋 \"一号\"", again.GetString("名字"));
+        Assert.False(again.HasKey("gone"));
+        Assert.False(File.Exists(PrefFile + ".tmp"));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Nothing_reaches_the_file_before_save()
+    {
+        Host.Preferences.SetInt("IsFirstLaunch", 1);
+
+        Assert.False(File.Exists(PrefFile));
+        Assert.False(Fresh(Path.Combine(TempFolder, "config")).HasKey("IsFirstLaunch"));
+    }
+
+    [Fact]
+    public void A_key_read_as_another_kind_or_missing_gives_the_default()
+    {
+        var prefs = Host.Preferences;
+        prefs.SetString("k", "text");
+
+        Assert.Equal(7, prefs.GetInt("k", 7));
+        Assert.Equal(2.5f, prefs.GetFloat("k", 2.5f));
+        Assert.Equal("none", prefs.GetString("missing", "none"));
+        prefs.SetInt("k", 3);
+        Assert.Equal(3, prefs.GetInt("k"));
+        Assert.Equal("", prefs.GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"IsFirstLaunch\": {\"int\": \"one\"}}")]
+    [InlineData("{\"IsFirstLaunch\": {\"int\": 1}, \"bad\": 3}")]
+    [InlineData("{\"IsFirstLaunch\": {\"int\": 1}")]
+    public void A_damaged_file_is_logged_and_read_as_empty_and_the_next_save_replaces_it(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefFile)!);
+        File.WriteAllText(PrefFile, content);
+
+        Assert.False(Host.Preferences.HasKey("IsFirstLaunch"));
+        Assert.Single(Logs.Warnings, w => w.StartsWith("Preferences file " + PrefFile + " is unreadable", StringComparison.Ordinal));
+
+        Host.Preferences.SetInt("IsFirstLaunch", 1);
+        Assert.True(Host.Preferences.Save());
+        Assert.Equal(1, Fresh(Path.GetDirectoryName(PrefFile)!).GetInt("IsFirstLaunch"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_and_the_old_file_stays()
+    {
+        var folder = Path.Combine(TempFolder, "blocked");
+        var prefs = Fresh(folder);
+        prefs.SetInt("a", 1);
+        Assert.True(prefs.Save());
+        Directory.CreateDirectory(Path.Combine(folder, Preferences.FileName + ".tmp"));
+
+        prefs.SetInt("a", 2);
+        Assert.False(prefs.Save());
+
+        Assert.Single(Logs.Errors, e => e.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Equal(1, Fresh(folder).GetInt("a"));
+    }
+}
