@@ -1,4 +1,5 @@
 using Maodie.Engine;
+using Maodie.Engine.Rendering;
 using Maodie.Engine.Storage;
 using Maodie.Game.Framework.Mono;
 
@@ -13,6 +14,7 @@ public static class GameStart
     public static void Boot(DataFolders folders)
     {
         Runtime.Host.Folders = folders;
+        RenderingAssets.Register();
         _ = MonoMgr.Instance;
         Runtime.World.ChangeScene(StartSceneName, 0);
     }
