@@ -323,6 +323,35 @@ public class DrawListTests : EngineTest
         Assert.Equal(["s0", "s2", "s3", "s5", "late"], Origins());
     }
 
+    [Fact]
+    public void Building_a_warm_draw_list_allocates_nothing()
+    {
+        MakeCamera();
+        for (var i = 0; i < 300; i++)
+        {
+            MakeSprite("s" + i, order: i % 5).flipX = i % 2 == 0;
+            var line = Make("l" + i).AddComponent<LineRenderer>();
+            line.SetPosition(1, Vector3.One);
+            Make("t" + i).AddComponent<TextRenderer>().text = "+1";
+        }
+
+        Host.Drawing.AddScreenLayer(static list =>
+        {
+            list.PushClip(new PixelRect(0, 0, 10, 10));
+            list.AddScreenQuad(new PixelRect(0, 0, 5, 5), Rgba.White);
+            list.PopClip();
+        });
+        Host.Drawing.Build();
+        Host.Drawing.Build();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Drawing.Build();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(903, Host.LastDrawList.Count);
+    }
+
     private static Vector2 View(Vector3 world) => ViewCamera.Main!.WorldToScreen(world);
 
     private static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
