@@ -8,17 +8,22 @@ namespace Maodie.Engine.Desktop;
 
 /// <summary>
 /// Draws a frame's <see cref="DrawList"/> into the current picture: quads with their texture (uploaded
-/// from the PNG bytes the first time it is drawn and kept), thick lines with their colours running along
-/// them, text in the merged glyph font, and clip rectangles as scissor areas.
+/// from the PNG bytes the first time it is drawn, kept while it is in use), thick lines with their
+/// colours running along them, text in the merged glyph font, and clip rectangles as scissor areas.
 /// </summary>
 public sealed unsafe class DrawListRenderer : IDisposable
 {
     private const float TextSpacing = 0f;
 
-    private readonly Dictionary<EngineTexture, Texture2D?> textures = new(ReferenceEqualityComparer.Instance);
+    // A texture not drawn for this many frames gives its upload back; drawing it again uploads it anew.
+    private const long UnusedFrames = 600;
+
+    private readonly Dictionary<EngineTexture, Upload> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> unused = [];
     private readonly Func<string> fontFolder;
     private GlyphFont? font;
     private int[] codepoints = new int[64];
+    private long frame;
 
     /// <param name="fontFolder">Where the font files are, asked for the first time text is drawn.</param>
     public DrawListRenderer(Func<string> fontFolder) => this.fontFolder = fontFolder;
@@ -28,6 +33,12 @@ public sealed unsafe class DrawListRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
+        frame++;
+        if (frame % UnusedFrames == 0)
+        {
+            ReleaseUnused();
+        }
+
         PrepareGlyphs(list);
         Rlgl.DisableBackfaceCulling();
         var clipped = false;
@@ -75,7 +86,7 @@ public sealed unsafe class DrawListRenderer : IDisposable
     {
         foreach (var t in textures.Values)
         {
-            if (t is { } loaded)
+            if (t.Gpu is { } loaded)
             {
                 Raylib.UnloadTexture(loaded);
             }
@@ -217,11 +228,33 @@ public sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    private void ReleaseUnused()
+    {
+        foreach (var (texture, upload) in textures)
+        {
+            if (frame - upload.LastFrame >= UnusedFrames)
+            {
+                unused.Add(texture);
+            }
+        }
+
+        foreach (var texture in unused)
+        {
+            if (textures.Remove(texture, out var upload) && upload.Gpu is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+
+        unused.Clear();
+    }
+
     private Texture2D? TextureOf(EngineTexture texture)
     {
         if (textures.TryGetValue(texture, out var known))
         {
-            return known;
+            known.LastFrame = frame;
+            return known.Gpu;
         }
 
         Texture2D? uploaded = null;
@@ -243,7 +276,14 @@ public sealed unsafe class DrawListRenderer : IDisposable
             Log.Warning($"Picture \"{texture.Name}\" could not be decoded; it is not drawn.");
         }
 
-        textures[texture] = uploaded;
+        textures[texture] = new Upload { Gpu = uploaded, LastFrame = frame };
         return uploaded;
+    }
+
+    private sealed class Upload
+    {
+        public Texture2D? Gpu;
+
+        public long LastFrame;
     }
 }
