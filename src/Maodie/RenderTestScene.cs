@@ -48,6 +48,16 @@ internal static class RenderTestScene
         aim.startWidth = aim.endWidth = 0.08f;
         aim.startColor = aim.endColor = new Rgba(1f, 0f, 0f, 0.8f);
 
+        // An interface-style layer: a plain panel cut by a clip rectangle, with a picture inside it.
+        Runtime.Host.Drawing.AddScreenLayer(list =>
+        {
+            list.PushClip(new PixelRect(60, 880, 400, 140));
+            list.AddScreenQuad(new PixelRect(0, 860, 700, 200), new Rgba(0.2f, 0.6f, 0.3f, 0.6f));
+            list.AddScreenQuad(new PixelRect(380, 900, 128, 128), Rgba.White, texture, new PixelRect(64, 0, 64, 64));
+            list.PopClip();
+            list.AddText("界面 UI clip", new Vector2(260, 850), 36f, Rgba.Black, TextAlignment.Center);
+        });
+
         Label(world, "title", "耄耋 第1关 Level 1 123", new Vector3(0f, 7f, 0f), 1.2f, Rgba.Black, TextAlignment.Center);
         Label(world, "left", "左对齐 left", new Vector3(-14f, 5.5f, 0f), 0.6f, new Rgba(0.2f, 0.2f, 0.6f), TextAlignment.Left);
         Label(world, "right", "right 右对齐 +25", new Vector3(14f, 5.5f, 0f), 0.6f, new Rgba(0.1f, 0.5f, 0.1f), TextAlignment.Right);

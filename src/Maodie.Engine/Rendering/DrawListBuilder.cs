@@ -22,8 +22,8 @@ public sealed class DrawListBuilder
     /// <summary>The last frame's commands.</summary>
     public DrawList List { get; } = new();
 
-    /// <summary>The background colour of the last frame (the main camera's, or black without one).</summary>
-    public Rgba Background { get; private set; } = Rgba.Black;
+    /// <summary>The background colour of the last frame (the main camera's, or <see cref="ViewCamera.DefaultBackground"/> without one).</summary>
+    public Rgba Background { get; private set; } = ViewCamera.DefaultBackground;
 
     /// <summary>Adds a source of screen-space commands drawn after the world, every frame.</summary>
     public void AddScreenLayer(Action<DrawList> layer)
@@ -40,7 +40,7 @@ public sealed class DrawListBuilder
         var list = List;
         list.Clear();
         var camera = ViewCamera.Main;
-        Background = camera?.background ?? Rgba.Black;
+        Background = camera?.background ?? ViewCamera.DefaultBackground;
         if (camera is not null)
         {
             CollectVisible();

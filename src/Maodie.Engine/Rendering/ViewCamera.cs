@@ -9,8 +9,11 @@ namespace Maodie.Engine.Rendering;
 /// </summary>
 public sealed class ViewCamera : Component
 {
+    /// <summary>The picture's colour where nothing is drawn, unless a camera says otherwise.</summary>
+    public static readonly Rgba DefaultBackground = new(0.98f, 0.925f, 0.824f);
+
     /// <summary>The colour of the picture where nothing is drawn.</summary>
-    public Rgba background = new(0.98f, 0.925f, 0.824f);
+    public Rgba background = DefaultBackground;
 
     /// <summary>Half the visible world height.</summary>
     public float HalfHeight { get; set; } = 8.5f;

@@ -139,7 +139,7 @@ public class DrawListTests : EngineTest
 
         var q = Assert.Single(Commands());
         Assert.Equal("ui", q.Origin);
-        Assert.Equal(Rgba.Black, Host.Drawing.Background);
+        Assert.Equal(ViewCamera.DefaultBackground, Host.Drawing.Background);
     }
 
     [Fact]
