@@ -21,6 +21,7 @@ public sealed class DesktopHost : EngineHost
 
     private readonly string screenshotFolder;
     private readonly Stopwatch realClock = new();
+    private readonly DrawListRenderer renderer;
     private RenderTexture2D picture;
     private bool windowOpen;
     private DesktopAudio? audio;
@@ -38,6 +39,7 @@ public sealed class DesktopHost : EngineHost
         picture = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         Screen.Resize(PictureWidth, PictureHeight);
+        renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
 
         Raylib.InitAudioDevice();
         AudioAvailable = Raylib.IsAudioDeviceReady();
@@ -53,7 +55,7 @@ public sealed class DesktopHost : EngineHost
 
     public bool AudioAvailable { get; }
 
-    /// <summary>Draws the picture; the engine's renderer plugs in here.</summary>
+    /// <summary>Draws into the picture after the frame's draw list, on top of it.</summary>
     public Action? DrawPicture { get; set; }
 
     /// <summary>Runs until the window is closed, or for <paramref name="maxFrames"/> frames when positive.</summary>
@@ -108,7 +110,9 @@ public sealed class DesktopHost : EngineHost
     protected override void AfterFrame()
     {
         Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(new Color(250, 236, 210, 255));
+        var bg = Drawing.Background;
+        Raylib.ClearBackground(new Color(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), (byte)255));
+        renderer.Draw(LastDrawList);
         DrawPicture?.Invoke();
         Raylib.EndTextureMode();
 
@@ -140,6 +144,7 @@ public sealed class DesktopHost : EngineHost
     {
         if (windowOpen)
         {
+            renderer.Dispose();
             Raylib.UnloadRenderTexture(picture);
             if (AudioAvailable)
             {
@@ -153,6 +158,8 @@ public sealed class DesktopHost : EngineHost
 
         base.Dispose(disposing);
     }
+
+    private static byte ToByte(float channel) => (byte)((Math.Clamp(channel, 0f, 1f) * 255f) + 0.5f);
 
     private static Rectangle PictureBox()
     {

@@ -1,4 +1,5 @@
 using Maodie.Engine;
+using Maodie.Engine.Rendering;
 using Maodie.Engine.Storage;
 using Maodie.Game.Framework.Mono;
 
@@ -17,6 +18,7 @@ public static class GameStart
     {
         Runtime.Host.Folders = folders;
         Runtime.Scenes.SetBuildList(SceneList);
+        RenderingAssets.Register();
         _ = MonoMgr.Instance;
         if (Runtime.Scenes.CanLoad(StartSceneName))
         {

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -12,6 +12,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --screenshot FILE    save a PNG of the last frame (window only)
           --data-dir DIR       keep saves, the log and preferences in DIR (also: MAODIE_DATA_DIR)
           --seed N             seed of the random source
+          --render-test        show a test picture of sprites, lines and text instead of the game
           --help               this text
         """;
 
@@ -24,6 +25,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         string? dataDir = null;
         var seed = 20261222;
         var help = false;
+        var renderTest = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -72,6 +74,9 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                     }
 
                     break;
+                case "--render-test":
+                    renderTest = true;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -91,6 +96,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest);
     }
 }

@@ -28,14 +28,14 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(options.Seed);
-        GameStart.Boot(folders);
+        Start(options, folders);
         host.Step(options.Frames);
         Log.Info($"Headless run finished after {options.Frames} frames.");
     }
     else
     {
         using var host = new DesktopHost(options.Seed, folders.WritableFolder);
-        GameStart.Boot(folders);
+        Start(options, folders);
         host.Run(options.Frames, options.Screenshot);
     }
 
@@ -49,4 +49,17 @@ catch (Exception e)
 finally
 {
     Log.CloseFile();
+}
+
+static void Start(CommandLine options, DataFolders folders)
+{
+    if (options.RenderTest)
+    {
+        Maodie.Engine.Runtime.Host.Folders = folders;
+        RenderTestScene.Build();
+    }
+    else
+    {
+        GameStart.Boot(folders);
+    }
 }

@@ -63,10 +63,20 @@ public abstract class EngineHost : IDisposable
 
     public InputState Input => Loop.Input;
 
-    /// <summary>Runs one frame covering <paramref name="realSeconds"/> of real time, then lets the host draw it.</summary>
+    /// <summary>Makes each frame's draw list from the world and the screen layers.</summary>
+    public DrawListBuilder Drawing { get; } = new();
+
+    /// <summary>What the last frame drew (or would have drawn, without a window).</summary>
+    public DrawList LastDrawList => Drawing.List;
+
+    /// <summary>
+    /// Runs one frame covering <paramref name="realSeconds"/> of real time, makes its draw list, then lets
+    /// the host draw it.
+    /// </summary>
     public void RunFrame(double realSeconds)
     {
         Loop.RunFrame(realSeconds);
+        Drawing.Build();
         AfterFrame();
     }
 

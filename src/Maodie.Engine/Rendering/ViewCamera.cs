@@ -9,17 +9,38 @@ namespace Maodie.Engine.Rendering;
 /// </summary>
 public sealed class ViewCamera : Component
 {
+    /// <summary>The picture's colour where nothing is drawn, unless a camera says otherwise.</summary>
+    public static readonly Rgba DefaultBackground = new(0.98f, 0.925f, 0.824f);
+
+    /// <summary>The colour of the picture where nothing is drawn.</summary>
+    public Rgba background = DefaultBackground;
+
     /// <summary>Half the visible world height.</summary>
     public float HalfHeight { get; set; } = 8.5f;
 
-    /// <summary>The first live camera made; the one the game's conversions use.</summary>
+    /// <summary>The first live camera made; the one the game's conversions and the drawing use.</summary>
     public static ViewCamera? Main
     {
         get
         {
-            foreach (var c in Runtime.World.FindComponents<ViewCamera>())
+            // Looked up every frame by the drawing, so it walks the lists instead of collecting a new one.
+            var all = Runtime.World.ObjectsInOrder;
+            for (var i = 0; i < all.Count; i++)
             {
-                return c;
+                var o = all[i];
+                if (o.IsDestroyed || !o.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                var components = o.Components;
+                for (var j = 0; j < components.Count; j++)
+                {
+                    if (components[j] is ViewCamera c && c.IsActiveAndEnabled)
+                    {
+                        return c;
+                    }
+                }
             }
 
             return null;

@@ -33,6 +33,9 @@ public sealed class SceneWorld
 
     public int ObjectCount => all.Count - destroyedInList;
 
+    /// <summary>Every object in creation order, destroyed ones included until the frame ends; walking it changes nothing.</summary>
+    internal IReadOnlyList<SceneObject> ObjectsInOrder => all;
+
     /// <summary>Makes a new, active, empty root object.</summary>
     public SceneObject Create(string name = "SceneObject") => new(this, name, active: true);
 

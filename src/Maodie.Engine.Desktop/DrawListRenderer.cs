@@ -1,0 +1,289 @@
+using System.Numerics;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Rendering;
+using Raylib_cs;
+using EngineTexture = Maodie.Engine.Rendering.Texture;
+
+namespace Maodie.Engine.Desktop;
+
+/// <summary>
+/// Draws a frame's <see cref="DrawList"/> into the current picture: quads with their texture (uploaded
+/// from the PNG bytes the first time it is drawn, kept while it is in use), thick lines with their
+/// colours running along them, text in the merged glyph font, and clip rectangles as scissor areas.
+/// </summary>
+public sealed unsafe class DrawListRenderer : IDisposable
+{
+    private const float TextSpacing = 0f;
+
+    // A texture not drawn for this many frames gives its upload back; drawing it again uploads it anew.
+    private const long UnusedFrames = 600;
+
+    private readonly Dictionary<EngineTexture, Upload> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> unused = [];
+    private readonly Func<string> fontFolder;
+    private GlyphFont? font;
+    private int[] codepoints = new int[64];
+    private long frame;
+
+    /// <param name="fontFolder">Where the font files are, asked for the first time text is drawn.</param>
+    public DrawListRenderer(Func<string> fontFolder) => this.fontFolder = fontFolder;
+
+    /// <summary>Textures uploaded so far.</summary>
+    public int TextureCount => textures.Count;
+
+    public void Draw(DrawList list)
+    {
+        frame++;
+        if (frame % UnusedFrames == 0)
+        {
+            ReleaseUnused();
+        }
+
+        PrepareGlyphs(list);
+        Rlgl.DisableBackfaceCulling();
+        var clipped = false;
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    DrawQuad(in c);
+                    break;
+                case DrawKind.Line:
+                    DrawLine(in c);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in c);
+                    break;
+                case DrawKind.Clip:
+                    if (clipped)
+                    {
+                        Raylib.EndScissorMode();
+                        clipped = false;
+                    }
+
+                    if (c.HasClip)
+                    {
+                        var r = c.ClipRect;
+                        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                        clipped = true;
+                    }
+
+                    break;
+            }
+        }
+
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            if (t.Gpu is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+
+        textures.Clear();
+        font?.Dispose();
+        font = null;
+    }
+
+    private static Color ToColor(Rgba c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    private static void Quad(uint textureId, Vector2 uvTopLeft, Vector2 uvBottomRight, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
+    {
+        // Colour a on the left edge, b on the right: a line's colour runs from its start to its end.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+        Rlgl.TexCoord2f(uvTopLeft.X, uvTopLeft.Y);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(uvTopLeft.X, uvBottomRight.Y);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.TexCoord2f(uvBottomRight.X, uvBottomRight.Y);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(uvBottomRight.X, uvTopLeft.Y);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void ShapesQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
+    {
+        var shapes = Raylib.GetShapesTexture();
+        var rect = Raylib.GetShapesTextureRectangle();
+        var uv0 = new Vector2(rect.X / shapes.Width, rect.Y / shapes.Height);
+        var uv1 = new Vector2((rect.X + rect.Width) / shapes.Width, (rect.Y + rect.Height) / shapes.Height);
+        Quad(shapes.Id, uv0, uv1, topLeft, topRight, bottomRight, bottomLeft, a, b);
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        var tint = ToColor(c.Color);
+        if (c.Texture is null)
+        {
+            ShapesQuad(c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
+            return;
+        }
+
+        if (TextureOf(c.Texture) is not { } texture)
+        {
+            return;
+        }
+
+        var s = c.Source;
+        var u0 = s.X / texture.Width;
+        var u1 = s.Right / texture.Width;
+        if (c.FlipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        Quad(texture.Id, new Vector2(u0, s.Y / texture.Height), new Vector2(u1, s.Bottom / texture.Height), c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
+    }
+
+    private static void DrawLine(in DrawCommand c)
+    {
+        var d = c.To - c.From;
+        var length = d.Length();
+        if (!(length > 1e-4f))
+        {
+            return;
+        }
+
+        var n = new Vector2(-d.Y, d.X) / length;
+        var a = n * (c.Width / 2f);
+        var b = n * (c.EndWidth / 2f);
+
+        // The quad's left edge is the start of the line, its right edge the end.
+        ShapesQuad(c.From + a, c.To + b, c.To - b, c.From - a, ToColor(c.Color), ToColor(c.EndColor));
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (font is null || string.IsNullOrEmpty(c.Text) || !(c.Size > 0))
+        {
+            return;
+        }
+
+        var count = 0;
+        foreach (var rune in c.Text.EnumerateRunes())
+        {
+            if (count == codepoints.Length)
+            {
+                Array.Resize(ref codepoints, codepoints.Length * 2);
+            }
+
+            codepoints[count++] = rune.Value;
+        }
+
+        var points = codepoints.AsSpan(0, count);
+        var width = font.Measure(points, c.Size, TextSpacing);
+        var x = c.Alignment switch
+        {
+            TextAlignment.Center => c.Position.X - (width / 2f),
+            TextAlignment.Right => c.Position.X - width,
+            _ => c.Position.X,
+        };
+        var position = new Vector2(x, c.Position.Y - (c.Size / 2f));
+        fixed (int* p = points)
+        {
+            Raylib.DrawTextCodepoints(font.Font, p, count, position, c.Size, TextSpacing, ToColor(c.Color));
+        }
+    }
+
+    private void PrepareGlyphs(DrawList list)
+    {
+        // All of the frame's texts are seen before drawing, so the atlas is rebuilt at most once a frame
+        // and new characters show in the frame that first uses them.
+        var any = false;
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
+            {
+                font ??= new GlyphFont(fontFolder());
+                font.Note(c.Text);
+                any = true;
+            }
+        }
+
+        if (any)
+        {
+            font!.Refresh();
+        }
+    }
+
+    private void ReleaseUnused()
+    {
+        foreach (var (texture, upload) in textures)
+        {
+            if (frame - upload.LastFrame >= UnusedFrames)
+            {
+                unused.Add(texture);
+            }
+        }
+
+        foreach (var texture in unused)
+        {
+            if (textures.Remove(texture, out var upload) && upload.Gpu is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+
+        unused.Clear();
+    }
+
+    private Texture2D? TextureOf(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var known))
+        {
+            known.LastFrame = frame;
+            return known.Gpu;
+        }
+
+        Texture2D? uploaded = null;
+        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
+        if (Raylib.IsImageValid(image))
+        {
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (Raylib.IsTextureValid(t))
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                uploaded = t;
+            }
+        }
+
+        if (uploaded is null)
+        {
+            // Remembered as missing, so a broken picture warns once rather than every frame.
+            Log.Warning($"Picture \"{texture.Name}\" could not be decoded; it is not drawn.");
+        }
+
+        textures[texture] = new Upload { Gpu = uploaded, LastFrame = frame };
+        return uploaded;
+    }
+
+    private sealed class Upload
+    {
+        public Texture2D? Gpu;
+
+        public long LastFrame;
+    }
+}

@@ -1,0 +1,99 @@
+namespace Maodie.Engine.Rendering;
+
+/// <summary>
+/// Makes each frame's <see cref="DrawList"/> after the frame has run: the world's live drawn components
+/// seen through <see cref="ViewCamera.Main"/>, by sorting order then creation order, then the screen
+/// layers (the interface) in the order they were added. Building reuses its lists, so once warm it
+/// allocates nothing.
+/// </summary>
+public sealed class DrawListBuilder
+{
+    private static readonly Comparison<DrawnComponent> ByOrder = static (a, b) =>
+    {
+        var c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    private readonly List<DrawnComponent> registered = [];
+    private readonly List<DrawnComponent> visible = [];
+    private readonly List<Action<DrawList>> screenLayers = [];
+    private long nextSequence;
+
+    /// <summary>The last frame's commands.</summary>
+    public DrawList List { get; } = new();
+
+    /// <summary>The background colour of the last frame (the main camera's, or <see cref="ViewCamera.DefaultBackground"/> without one).</summary>
+    public Rgba Background { get; private set; } = ViewCamera.DefaultBackground;
+
+    /// <summary>Adds a source of screen-space commands drawn after the world, every frame.</summary>
+    public void AddScreenLayer(Action<DrawList> layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        screenLayers.Add(layer);
+    }
+
+    public bool RemoveScreenLayer(Action<DrawList> layer) => screenLayers.Remove(layer);
+
+    /// <summary>Fills <see cref="List"/> from the current state of the world.</summary>
+    public void Build()
+    {
+        var list = List;
+        list.Clear();
+        var camera = ViewCamera.Main;
+        Background = camera?.background ?? ViewCamera.DefaultBackground;
+        if (camera is not null)
+        {
+            CollectVisible();
+            visible.Sort(ByOrder);
+            var view = ViewMapping.Of(camera);
+            for (var i = 0; i < visible.Count; i++)
+            {
+                visible[i].AddDrawCommands(list, view);
+            }
+
+            visible.Clear();
+        }
+
+        for (var i = 0; i < screenLayers.Count; i++)
+        {
+            screenLayers[i](list);
+        }
+
+        // A layer that forgot to end its clip must not clip the next frame's world.
+        while (list.ClipDepth > 0)
+        {
+            list.PopClip();
+        }
+    }
+
+    internal long Register(DrawnComponent component)
+    {
+        registered.Add(component);
+        return nextSequence++;
+    }
+
+    private void CollectVisible()
+    {
+        // Walk in creation order, dropping destroyed components in place.
+        var kept = 0;
+        for (var i = 0; i < registered.Count; i++)
+        {
+            var c = registered[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            registered[kept++] = c;
+            if (c.IsActiveAndEnabled)
+            {
+                visible.Add(c);
+            }
+        }
+
+        if (kept < registered.Count)
+        {
+            registered.RemoveRange(kept, registered.Count - kept);
+        }
+    }
+}

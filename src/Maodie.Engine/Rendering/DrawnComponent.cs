@@ -1,0 +1,28 @@
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Rendering;
+
+/// <summary>
+/// A component that puts something into the world picture each frame while it is live. Drawn things are
+/// ordered by <see cref="sortingOrder"/> (lower first, so higher ones cover them), then by when the
+/// component was made.
+/// </summary>
+public abstract class DrawnComponent : Component
+{
+    /// <summary>Drawing order among the world's drawn things: higher is drawn later, on top.</summary>
+    public int sortingOrder;
+
+    protected DrawnComponent()
+    {
+        if (Runtime.HasHost)
+        {
+            Sequence = Runtime.Host.Drawing.Register(this);
+        }
+    }
+
+    /// <summary>When this component was made, among all drawn components of the host.</summary>
+    internal long Sequence { get; }
+
+    /// <summary>Adds this frame's commands for the live component, at its owner's world placement.</summary>
+    protected internal abstract void AddDrawCommands(DrawList list, in ViewMapping view);
+}
