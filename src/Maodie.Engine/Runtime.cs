@@ -38,6 +38,10 @@ public static class Runtime
 
     public static DataFolders Folders => Host.Folders;
 
+    public static ResourceFolder Resources => Host.Resources;
+
+    public static BundleFolder Bundles => Host.Bundles;
+
     public static int MainThreadId => mainThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;

@@ -26,18 +26,27 @@ public static class AssetDecoders
     }
 
     /// <summary>The decoder for a file name, or null when no registered ending matches.</summary>
-    public static AssetDecoder? For(string fileName)
+    public static AssetDecoder? For(string fileName) => Match(fileName, out _);
+
+    /// <summary>The longest registered ending of <paramref name="fileName"/>, or null.</summary>
+    public static string? EndingOf(string fileName)
+    {
+        Match(fileName, out var ending);
+        return ending;
+    }
+
+    private static AssetDecoder? Match(string fileName, out string? matched)
     {
         lock (Gate)
         {
             AssetDecoder? best = null;
-            var bestLength = -1;
+            matched = null;
             foreach (var (ending, decoder) in Decoders)
             {
-                if (ending.Length > bestLength && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+                if ((matched is null || ending.Length > matched.Length) && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
                 {
                     best = decoder;
-                    bestLength = ending.Length;
+                    matched = ending;
                 }
             }
 

@@ -14,11 +14,17 @@ namespace Maodie.Engine.Hosting;
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
+    private DataFolders folders = DataFolders.Resolve();
+    private ResourceFolder? resources;
+    private BundleFolder? bundles;
+
     protected EngineHost(int seed)
     {
         World = new SceneWorld();
         Random = new GameRandom(seed);
         Loop = new FrameLoop(World, new GameClock(), new InputState());
+        TemplateJson.Register();
+        BundleManifest.Register();
         Runtime.Install(this);
     }
 
@@ -34,10 +40,25 @@ public abstract class EngineHost : IDisposable
     /// Where this run reads shipped data and writes saves, the log and preferences. Tests point it at a
     /// fresh temporary folder.
     /// </summary>
-    public DataFolders Folders { get; set; } = DataFolders.Resolve();
+    public DataFolders Folders
+    {
+        get => folders;
+        set
+        {
+            folders = value;
+            resources = null;
+            bundles = null;
+        }
+    }
 
-    /// <summary>Assets by name for this run.</summary>
+    /// <summary>Assets by name for this run, registered in memory; they come before the shipped files.</summary>
     public AssetCatalog Assets { get; } = new();
+
+    /// <summary>The shipped resources folder of <see cref="Folders"/>.</summary>
+    public ResourceFolder Resources => resources ??= new ResourceFolder(Path.Combine(Folders.ReadOnlyFolder, ResourceFolder.FolderName), Assets);
+
+    /// <summary>The shipped bundle folder of <see cref="Folders"/>.</summary>
+    public BundleFolder Bundles => bundles ??= new BundleFolder(Path.Combine(Folders.ReadOnlyFolder, BundleFolder.FolderName), Assets);
 
     public GameClock Clock => Loop.Clock;
 
