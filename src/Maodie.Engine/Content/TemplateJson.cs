@@ -536,7 +536,7 @@ public static class TemplateJson
                     throw Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
                 }
 
-                return type == typeof(float) ? (float)d : d;
+                return type == typeof(float) ? (object)(float)d : d;
             }
 
             if (type == typeof(decimal) && v.TryGetDecimal(out var m))
