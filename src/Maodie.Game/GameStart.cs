@@ -1,6 +1,8 @@
 using Maodie.Engine;
+using Maodie.Engine.Content;
 using Maodie.Engine.Storage;
 using Maodie.Game.Framework.Mono;
+using Maodie.Game.Framework.Pool;
 
 namespace Maodie.Game;
 
@@ -13,7 +15,14 @@ public static class GameStart
     public static void Boot(DataFolders folders)
     {
         Runtime.Host.Folders = folders;
+        RegisterComponentKinds();
         _ = MonoMgr.Instance;
         Runtime.World.ChangeScene(StartSceneName, 0);
+    }
+
+    /// <summary>The game's components that template files may name.</summary>
+    public static void RegisterComponentKinds()
+    {
+        ComponentKinds.Register<PoolObj>();
     }
 }
