@@ -102,6 +102,11 @@ public sealed class AssetBundleFile
 
             foreach (var file in files)
             {
+                if (!AssetDecoders.MayProduce(file, type))
+                {
+                    continue;
+                }
+
                 if (!decoded.TryGetValue(file, out var made))
                 {
                     made = Decode(file);

@@ -15,6 +15,7 @@ public delegate object? AssetDecoder(string name, byte[] bytes, Func<string, byt
 public static class AssetDecoders
 {
     private static readonly Dictionary<string, AssetDecoder> Decoders = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Type> Produces = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lock Gate = new();
 
     public static void Register(string ending, AssetDecoder decoder)
@@ -22,6 +23,30 @@ public static class AssetDecoders
         lock (Gate)
         {
             Decoders[ending] = decoder;
+            Produces.Remove(ending);
+        }
+    }
+
+    /// <summary>
+    /// Registers a decoder that makes assets of type <paramref name="produces"/> only, so that a load
+    /// asking for another type skips such files without reading them.
+    /// </summary>
+    public static void Register(string ending, AssetDecoder decoder, Type produces)
+    {
+        lock (Gate)
+        {
+            Decoders[ending] = decoder;
+            Produces[ending] = produces;
+        }
+    }
+
+    /// <summary>Whether the file may hold a <paramref name="wanted"/>: false only when its decoder is known to make something else.</summary>
+    public static bool MayProduce(string fileName, Type wanted)
+    {
+        var ending = EndingOf(fileName);
+        lock (Gate)
+        {
+            return ending is null || !Produces.TryGetValue(ending, out var made) || wanted.IsAssignableFrom(made) || made.IsAssignableFrom(wanted);
         }
     }
 

@@ -44,7 +44,7 @@ public sealed class BundleManifest
     public IReadOnlyList<string> GetAllDependencies(string bundle) => all.GetValueOrDefault(bundle) ?? [];
 
     /// <summary>Makes "manifest.bundles.json" files loadable.</summary>
-    public static void Register() => AssetDecoders.Register(Ending, Decode);
+    public static void Register() => AssetDecoders.Register(Ending, Decode, typeof(BundleManifest));
 
     /// <exception cref="InvalidDataException">The text is not a manifest.</exception>
     public static BundleManifest Parse(ReadOnlySpan<byte> json)

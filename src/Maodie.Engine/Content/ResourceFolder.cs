@@ -36,7 +36,7 @@ public sealed class ResourceFolder
 
         foreach (var file in FilesOf(path))
         {
-            var asset = Decode(file);
+            var asset = AssetDecoders.MayProduce(file, type) ? Decode(file) : null;
             if (asset is not null && type.IsInstanceOfType(asset))
             {
                 return asset;

@@ -30,7 +30,7 @@ public static class TemplateJson
     private static readonly HashSet<string> NodeReferenceKeys = ["node", "component"];
 
     /// <summary>Makes ".template.json" files loadable from the resources folder and from bundles.</summary>
-    public static void Register() => AssetDecoders.Register(Ending, Decode);
+    public static void Register() => AssetDecoders.Register(Ending, Decode, typeof(Template));
 
     /// <summary>
     /// Reads one template. <paramref name="file"/> names the file in messages and gives the template its

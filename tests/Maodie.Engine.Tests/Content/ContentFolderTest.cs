@@ -27,7 +27,7 @@ public abstract class ContentFolderTest : HostTest
         Directory.CreateDirectory(ReadOnlyFolder);
         Host.Folders = new DataFolders(ReadOnlyFolder, TempFolder, Path.Combine(TempFolder, "config"));
         ComponentKinds.Register<Marker>();
-        AssetDecoders.Register(".sheet", (_, bytes, _) => new Sheet(Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        AssetDecoders.Register(".sheet", (_, bytes, _) => new Sheet(Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries)), typeof(Sheet));
         AssetParts.Register<Sheet>("piece", (sheet, name) => sheet.Piece(name));
     }
 
