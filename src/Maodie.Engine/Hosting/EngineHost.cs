@@ -51,6 +51,13 @@ public abstract class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// When true, the main thread waits for background work (asynchronous loads) the first time it asks
+    /// whether it is done, so that such work always ends in the frame after it was started. The work still
+    /// runs off the main thread. The headless host sets this, which keeps tests and replays repeatable.
+    /// </summary>
+    public bool WaitsForBackgroundWork { get; set; }
+
     /// <summary>Assets by name for this run, registered in memory; they come before the shipped files.</summary>
     public AssetCatalog Assets { get; } = new();
 

@@ -9,7 +9,11 @@ public sealed class HeadlessHost : EngineHost
     private double frameSeconds;
 
     public HeadlessHost(int seed = 12345, double frameSeconds = 1.0 / 60.0)
-        : base(seed) => FrameSeconds = frameSeconds;
+        : base(seed)
+    {
+        FrameSeconds = frameSeconds;
+        WaitsForBackgroundWork = true;
+    }
 
     /// <summary>
     /// Real seconds one <see cref="Step"/> covers: above 0 and at most one frame's cap, so that

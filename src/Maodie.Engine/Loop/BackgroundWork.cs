@@ -30,7 +30,26 @@ public sealed class BackgroundWork<T> : AsyncWork
 
     private BackgroundWork(T? value) => result = value;
 
-    public override bool IsDone => task is null || task.IsCompleted;
+    public override bool IsDone
+    {
+        get
+        {
+            if (task is null || task.IsCompleted)
+            {
+                return true;
+            }
+
+            // A host that wants runs to be repeatable frame for frame has the main thread wait for the work
+            // when it is first asked about, so the frame in which the result arrives never depends on timing.
+            if (Runtime.HasHost && Runtime.IsMainThread && Runtime.Host.WaitsForBackgroundWork)
+            {
+                task.Wait();
+                return true;
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>The result; default until done, and default when the work failed.</summary>
     public T? Result => IsDone ? result : default;

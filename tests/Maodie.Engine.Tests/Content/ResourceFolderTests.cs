@@ -101,6 +101,33 @@ public sealed class ResourceFolderTests : ContentFolderTest
     }
 
     [Fact]
+    public void In_the_headless_host_an_asynchronous_load_always_ends_in_the_next_frame()
+    {
+        object? loaded = null;
+        var host = Host.World.Create("routines").AddComponent<RoutineHost>();
+        host.StartRoutine(Load());
+
+        Assert.Null(loaded);
+        Host.Step();
+        Assert.IsType<Template>(loaded);
+
+        IEnumerator Load()
+        {
+            var work = Resources.LoadAsync("UI/Canvas", typeof(Template));
+            yield return work;
+            loaded = work.Result;
+        }
+    }
+
+    [Fact]
+    public void A_load_skips_files_whose_decoder_makes_another_kind_of_asset()
+    {
+        Assert.NotNull(Resources.Load<Sheet>("图片/耄耋"));
+
+        Assert.Equal(1, Resources.FileLoads);
+    }
+
+    [Fact]
     public void An_asynchronous_load_of_a_missing_asset_ends_with_nothing()
     {
         BackgroundWork<object?>? work = null;
