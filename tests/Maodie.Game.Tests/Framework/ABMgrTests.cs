@@ -180,6 +180,20 @@ public sealed class ABMgrTests : HostTest
     }
 
     [Fact]
+    public void A_bundle_load_that_is_stopped_leaves_no_entry_behind_for_later_requests_to_wait_on()
+    {
+        AB.LoadResAsync<Template>("effect", "死亡特效", _ => { });
+        AB.StopAllRoutines();
+        Template? later = null;
+
+        Assert.False(AB.abDic.ContainsKey("effect"));
+        AB.LoadResAsync<Template>("effect", "死亡特效", t => later = t);
+        Host.Step(2);
+
+        Assert.NotNull(later);
+    }
+
+    [Fact]
     public void A_synchronous_load_of_a_bundle_whose_asynchronous_load_is_running_still_succeeds()
     {
         Template? later = null;

@@ -178,22 +178,36 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
             else
             {
                 abDic.Add(name, null);
-                var work = Runtime.Bundles.OpenAsync(name);
-                yield return work;
-                if (abDic.TryGetValue(name, out var already) && already is not null)
+                var ended = false;
+                try
                 {
-                    // A synchronous load opened it meanwhile; that one stays.
-                    work.Result?.Unload();
+                    var work = Runtime.Bundles.OpenAsync(name);
+                    yield return work;
+                    if (abDic.TryGetValue(name, out var already) && already is not null)
+                    {
+                        // A synchronous load opened it meanwhile; that one stays.
+                        work.Result?.Unload();
+                    }
+                    else if (work.Result is null)
+                    {
+                        abDic.Remove(name);
+                        LogMissingBundle(name);
+                    }
+                    else
+                    {
+                        abDic[name] = work.Result;
+                    }
+
+                    ended = true;
                 }
-                else if (work.Result is null)
+                finally
                 {
-                    // A failed load must not leave its entry empty: every later request would wait for it for ever.
-                    abDic.Remove(name);
-                    LogMissingBundle(name);
-                }
-                else
-                {
-                    abDic[name] = work.Result;
+                    // A load that failed or was stopped must not leave its entry empty: every later request
+                    // for the bundle would wait for it for ever.
+                    if (!ended && abDic.TryGetValue(name, out var left) && left is null)
+                    {
+                        abDic.Remove(name);
+                    }
                 }
             }
         }
