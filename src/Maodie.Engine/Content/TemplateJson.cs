@@ -40,6 +40,12 @@ public static class TemplateJson
     /// <exception cref="TemplateFormatException">The file is not a valid template.</exception>
     public static Template Read(string file, ReadOnlySpan<byte> json, AssetResolver? resolver = null)
     {
+        // Editors on some systems start UTF-8 files with a byte-order mark, which the parser refuses.
+        if (json.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+
         JsonDocument document;
         try
         {

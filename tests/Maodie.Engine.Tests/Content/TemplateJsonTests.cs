@@ -238,6 +238,14 @@ public sealed class TemplateJsonTests : HostTest
     }
 
     [Fact]
+    public void A_file_may_start_with_a_byte_order_mark_and_hold_comments_and_trailing_commas()
+    {
+        var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{ // 单位\n \"tag\": \"Enemy\", }")).ToArray();
+
+        Assert.Equal("Enemy", TemplateJson.Read(File, bytes).Root.Tag);
+    }
+
+    [Fact]
     public void Malformed_json_names_the_file_and_the_line()
     {
         var e = Assert.Throws<TemplateFormatException>(() => Read("{\n  \"name\": \"a\",\n  \"tag\" \"b\"\n}"));
