@@ -45,6 +45,10 @@ public static class Runtime
 
     public static IAudioDevice Audio => Host.Audio;
 
+    public static ResourceFolder Resources => Host.Resources;
+
+    public static BundleFolder Bundles => Host.Bundles;
+
     public static int MainThreadId => mainThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;

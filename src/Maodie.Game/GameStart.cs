@@ -1,7 +1,9 @@
 using Maodie.Engine;
 using Maodie.Engine.Rendering;
+using Maodie.Engine.Content;
 using Maodie.Engine.Storage;
 using Maodie.Game.Framework.Mono;
+using Maodie.Game.Framework.Pool;
 
 namespace Maodie.Game;
 
@@ -19,6 +21,7 @@ public static class GameStart
         Runtime.Host.Folders = folders;
         Runtime.Scenes.SetBuildList(SceneList);
         RenderingAssets.Register();
+        RegisterComponentKinds();
         _ = MonoMgr.Instance;
         if (Runtime.Scenes.CanLoad(StartSceneName))
         {
@@ -28,5 +31,11 @@ public static class GameStart
         {
             Runtime.World.ChangeScene(StartSceneName, 0);
         }
+    }
+
+    /// <summary>The game's components that template files may name.</summary>
+    public static void RegisterComponentKinds()
+    {
+        ComponentKinds.Register<PoolObj>();
     }
 }

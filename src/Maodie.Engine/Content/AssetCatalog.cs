@@ -32,4 +32,15 @@ public sealed class AssetCatalog
         bundles.TryGetValue(bundle, out var map) && map.TryGetValue(assetName, out var a) ? a as T : null;
 
     public bool HasBundle(string bundle) => bundles.ContainsKey(bundle);
+
+    /// <summary>The resource registered at <paramref name="path"/>, of any type.</summary>
+    public bool TryGetResource(string path, out object asset) => resources.TryGetValue(path, out asset!);
+
+    /// <summary>The assets registered for <paramref name="bundle"/>, by asset name.</summary>
+    public bool TryGetBundle(string bundle, out IReadOnlyDictionary<string, object> assets)
+    {
+        var found = bundles.TryGetValue(bundle, out var map);
+        assets = map!;
+        return found;
+    }
 }

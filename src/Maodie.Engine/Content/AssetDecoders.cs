@@ -15,6 +15,7 @@ public delegate object? AssetDecoder(string name, byte[] bytes, Func<string, byt
 public static class AssetDecoders
 {
     private static readonly Dictionary<string, AssetDecoder> Decoders = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Type> Produces = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lock Gate = new();
 
     public static void Register(string ending, AssetDecoder decoder)
@@ -22,22 +23,55 @@ public static class AssetDecoders
         lock (Gate)
         {
             Decoders[ending] = decoder;
+            Produces.Remove(ending);
+        }
+    }
+
+    /// <summary>
+    /// Registers a decoder that makes assets of type <paramref name="produces"/> only, so that a load
+    /// asking for another type skips such files without reading them.
+    /// </summary>
+    public static void Register(string ending, AssetDecoder decoder, Type produces)
+    {
+        lock (Gate)
+        {
+            Decoders[ending] = decoder;
+            Produces[ending] = produces;
+        }
+    }
+
+    /// <summary>Whether the file may hold a <paramref name="wanted"/>: false only when its decoder is known to make something else.</summary>
+    public static bool MayProduce(string fileName, Type wanted)
+    {
+        var ending = EndingOf(fileName);
+        lock (Gate)
+        {
+            return ending is null || !Produces.TryGetValue(ending, out var made) || wanted.IsAssignableFrom(made) || made.IsAssignableFrom(wanted);
         }
     }
 
     /// <summary>The decoder for a file name, or null when no registered ending matches.</summary>
-    public static AssetDecoder? For(string fileName)
+    public static AssetDecoder? For(string fileName) => Match(fileName, out _);
+
+    /// <summary>The longest registered ending of <paramref name="fileName"/>, or null.</summary>
+    public static string? EndingOf(string fileName)
+    {
+        Match(fileName, out var ending);
+        return ending;
+    }
+
+    private static AssetDecoder? Match(string fileName, out string? matched)
     {
         lock (Gate)
         {
             AssetDecoder? best = null;
-            var bestLength = -1;
+            matched = null;
             foreach (var (ending, decoder) in Decoders)
             {
-                if (ending.Length > bestLength && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+                if ((matched is null || ending.Length > matched.Length) && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
                 {
                     best = decoder;
-                    bestLength = ending.Length;
+                    matched = ending;
                 }
             }
 

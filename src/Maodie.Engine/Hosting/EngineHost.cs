@@ -15,6 +15,10 @@ namespace Maodie.Engine.Hosting;
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
+    private DataFolders folders = DataFolders.Resolve();
+    private ResourceFolder? resources;
+    private BundleFolder? bundles;
+
     protected EngineHost(int seed)
     {
         World = new SceneWorld();
@@ -23,6 +27,8 @@ public abstract class EngineHost : IDisposable
         Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
         Preferences = new Preferences(() => Folders.ConfigFolder);
         WavDecoder.Register();
+        TemplateJson.Register();
+        BundleManifest.Register();
         Runtime.Install(this);
     }
 
@@ -38,17 +44,32 @@ public abstract class EngineHost : IDisposable
     /// Where this run reads shipped data and writes saves, the log and preferences. Tests point it at a
     /// fresh temporary folder.
     /// </summary>
-    public DataFolders Folders { get; set; } = DataFolders.Resolve();
+    public DataFolders Folders
+    {
+        get => folders;
+        set
+        {
+            folders = value;
+            resources = null;
+            bundles = null;
+        }
+    }
 
     /// <summary>
-    /// When true, file and network work that would run in the background is done at once on the
-    /// calling thread and reports done straight away (its waiters still resume a frame later). The
-    /// headless host starts with it on, so runs do not depend on thread timing.
+    /// When true, the main thread waits for background work (asynchronous loads) the first time it asks
+    /// whether it is done, so that such work always ends in the frame after it was started. The work still
+    /// runs off the main thread. The headless host sets this, which keeps tests and replays repeatable.
     /// </summary>
-    public bool FinishAsyncWorkAtOnce { get; set; }
+    public bool WaitsForBackgroundWork { get; set; }
 
-    /// <summary>Assets by name for this run.</summary>
+    /// <summary>Assets by name for this run, registered in memory; they come before the shipped files.</summary>
     public AssetCatalog Assets { get; } = new();
+
+    /// <summary>The shipped resources folder of <see cref="Folders"/>.</summary>
+    public ResourceFolder Resources => resources ??= new ResourceFolder(Path.Combine(Folders.ReadOnlyFolder, ResourceFolder.FolderName), Assets);
+
+    /// <summary>The shipped bundle folder of <see cref="Folders"/>.</summary>
+    public BundleFolder Bundles => bundles ??= new BundleFolder(Path.Combine(Folders.ReadOnlyFolder, BundleFolder.FolderName), Assets);
 
     /// <summary>The build list of scenes and their loading.</summary>
     public SceneCatalog Scenes { get; }

@@ -12,7 +12,7 @@ public sealed class HeadlessHost : EngineHost
         : base(seed)
     {
         FrameSeconds = frameSeconds;
-        FinishAsyncWorkAtOnce = true;
+        WaitsForBackgroundWork = true;
     }
 
     /// <summary>

@@ -28,13 +28,20 @@ public sealed class Template
         var made = new List<(SceneObject Obj, TemplateNode Node)>();
         var root = BuildNode(world, Root, null, made, isRoot: true);
         var context = new TemplateContext(root, made);
+        // Every component exists before any field step runs, so a step may point at a component
+        // anywhere in the tree, later siblings and children included.
+        var added = new List<(Component Component, ComponentRecipe Recipe)>();
         foreach (var (obj, node) in made)
         {
             foreach (var recipe in node.Components)
             {
-                var component = obj.AddComponent(recipe.Kind);
-                recipe.Configure?.Invoke(component, context);
+                added.Add((obj.AddComponent(recipe.Kind), recipe));
             }
+        }
+
+        foreach (var (component, recipe) in added)
+        {
+            recipe.Configure?.Invoke(component, context);
         }
 
         if (parent is not null)

@@ -20,15 +20,7 @@ public sealed class FileReadWork : AsyncWork
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(timeout, TimeSpan.Zero);
         Path = path;
-        if (Runtime.HasHost && Runtime.Host.FinishAsyncWorkAtOnce)
-        {
-            ReadNow(path);
-            task = Task.CompletedTask;
-        }
-        else
-        {
-            task = Task.Run(() => ReadAsync(path, timeout));
-        }
+        task = Task.Run(() => ReadAsync(path, timeout));
     }
 
     /// <summary>Completes when the read has ended, whichever way.</summary>
@@ -36,25 +28,25 @@ public sealed class FileReadWork : AsyncWork
 
     public string Path { get; }
 
-    public override bool IsDone => task.IsCompleted;
+    public override bool IsDone
+    {
+        get
+        {
+            // Headless runs wait here once, so the read always ends in the frame after it began.
+            if (!task.IsCompleted && Runtime.HasHost && Runtime.IsMainThread && Runtime.Host.WaitsForBackgroundWork)
+            {
+                task.Wait();
+            }
+
+            return task.IsCompleted;
+        }
+    }
 
     /// <summary>The file's contents; null until done, and null when the read failed.</summary>
     public byte[]? Bytes { get; private set; }
 
     /// <summary>Why the read failed: a missing file, the time-out, or the I/O error's message.</summary>
     public string? Error { get; private set; }
-
-    private void ReadNow(string path)
-    {
-        try
-        {
-            Bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            Error = Describe(e);
-        }
-    }
 
     private static string Describe(Exception e) => e switch
     {

@@ -8,14 +8,14 @@ public sealed class FileReadWorkTests : HostTest
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(15);
 
-    public FileReadWorkTests() => Host.FinishAsyncWorkAtOnce = false;
+    public FileReadWorkTests() => Host.WaitsForBackgroundWork = false;
 
     [Fact]
-    public void In_the_headless_default_the_read_is_done_when_it_is_made()
+    public void In_the_headless_default_the_read_is_done_the_first_time_it_is_asked()
     {
         var path = Path.Combine(TempFolder, "now.bin");
         File.WriteAllBytes(path, [1, 2, 3]);
-        Host.FinishAsyncWorkAtOnce = true;
+        Host.WaitsForBackgroundWork = true;
 
         var work = new FileReadWork(path, Long);
 

@@ -1,5 +1,6 @@
 using Maodie.Engine;
 using Maodie.Engine.Scene;
+using Maodie.Game.Framework.AB;
 using Maodie.Game.Framework.Pool;
 using Maodie.Tests;
 
@@ -178,6 +179,7 @@ public sealed class PoolTests : HostTest
     public void A_missing_template_is_logged_by_key_and_makes_no_pool(bool bundle, string key)
     {
         _ = Pool;
+        _ = ABMgr.Instance; // the bundle manager's own host object is no pooled object
         var objects = Runtime.World.ObjectCount;
 
         var obj = bundle ? Pool.GetObj("bullet", "none") : Pool.GetObj("Sound/none");

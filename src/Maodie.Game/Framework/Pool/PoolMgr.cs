@@ -1,6 +1,8 @@
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
+using Maodie.Game.Framework.AB;
+using Maodie.Game.Framework.Res;
 using Maodie.Game.Framework.Singleton;
 
 namespace Maodie.Game.Framework.Pool;
@@ -165,15 +167,11 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
 
     private static SceneObject? MakeFromResource(string path)
     {
-        var template = Runtime.Assets.LoadResource<Template>(path);
+        var template = ResMgr.Instance.Load<Template>(path);
         return template is null ? null : Runtime.World.Instantiate(template);
     }
 
-    private static SceneObject? MakeFromBundle(string abName, string resName)
-    {
-        var template = Runtime.Assets.LoadFromBundle<Template>(abName, resName);
-        return template is null ? null : Runtime.World.Instantiate(template);
-    }
+    private static SceneObject? MakeFromBundle(string abName, string resName) => ABMgr.Instance.LoadRes<SceneObject>(abName, resName);
 
     private static void WriteDataKey<T>(Span<char> key, string nameSpace)
     {

@@ -1,0 +1,150 @@
+using System.IO.Compression;
+using Maodie.Engine.Loop;
+
+namespace Maodie.Engine.Content;
+
+/// <summary>
+/// One opened bundle: a zip archive of asset files, read whole when opened. An asset is named by its
+/// entry path without the registered ending ("篮球耄耋.template.json" is the asset "篮球耄耋").
+/// Decoded assets are kept until the bundle is unloaded; assets already taken stay usable after that.
+/// </summary>
+public sealed class AssetBundleFile
+{
+    private readonly Dictionary<string, byte[]> entries;
+    private readonly Dictionary<string, List<string>> filesByAsset = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> decoded = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, object>? registered;
+    private readonly Lock gate = new();
+
+    private AssetBundleFile(string name, Dictionary<string, byte[]> entries, IReadOnlyDictionary<string, object>? registered)
+    {
+        Name = name;
+        this.entries = entries;
+        this.registered = registered;
+        foreach (var entry in entries.Keys.Order(StringComparer.Ordinal))
+        {
+            var ending = AssetDecoders.EndingOf(entry);
+            if (ending is null || ending.Length == entry.Length)
+            {
+                continue;
+            }
+
+            var asset = entry[..^ending.Length];
+            if (!filesByAsset.TryGetValue(asset, out var files))
+            {
+                files = [];
+                filesByAsset.Add(asset, files);
+            }
+
+            files.Add(entry);
+        }
+    }
+
+    public string Name { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The names of the assets this bundle holds, in name order.</summary>
+    public IReadOnlyList<string> AssetNames =>
+        [.. filesByAsset.Keys.Concat(registered?.Keys ?? []).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
+
+    /// <summary>Reads a bundle archive.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a bundle archive.</exception>
+    public static AssetBundleFile FromArchive(string name, byte[] archive)
+    {
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+        foreach (var entry in zip.Entries)
+        {
+            if (entry.FullName.EndsWith('/'))
+            {
+                continue;
+            }
+
+            var path = entry.FullName.Replace('\\', '/');
+            if (!AssetPath.IsSafe(path))
+            {
+                throw new InvalidDataException($"entry '{entry.FullName}' is not a plain relative path");
+            }
+
+            using var stream = entry.Open();
+            var buffer = new MemoryStream(checked((int)Math.Max(0, entry.Length)));
+            stream.CopyTo(buffer);
+            entries[path] = buffer.ToArray();
+        }
+
+        return new AssetBundleFile(name, entries, null);
+    }
+
+    /// <summary>A bundle made of assets registered in memory (tests, generated content).</summary>
+    public static AssetBundleFile FromAssets(string name, IReadOnlyDictionary<string, object> assets) => new(name, [], assets);
+
+    /// <summary>The asset <paramref name="assetName"/> as a <paramref name="type"/> (any type when null), or null.</summary>
+    public object? Load(string assetName, Type? type = null)
+    {
+        type ??= typeof(object);
+        lock (gate)
+        {
+            if (IsUnloaded)
+            {
+                return null;
+            }
+
+            if (registered is not null && registered.TryGetValue(assetName, out var asset) && type.IsInstanceOfType(asset))
+            {
+                return asset;
+            }
+
+            if (!filesByAsset.TryGetValue(assetName, out var files))
+            {
+                return null;
+            }
+
+            foreach (var file in files)
+            {
+                if (!AssetDecoders.MayProduce(file, type))
+                {
+                    continue;
+                }
+
+                if (!decoded.TryGetValue(file, out var made))
+                {
+                    made = Decode(file);
+                    decoded[file] = made;
+                }
+
+                if (made is not null && type.IsInstanceOfType(made))
+                {
+                    return made;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public T? Load<T>(string assetName)
+        where T : class => Load(assetName, typeof(T)) as T;
+
+    /// <summary>The same as <see cref="Load"/>, with the decoding on the thread pool.</summary>
+    public BackgroundWork<object?> LoadAsync(string assetName, Type? type = null) => new(() => Load(assetName, type));
+
+    /// <summary>Forgets the archive and the decoded assets; later loads from it find nothing.</summary>
+    public void Unload()
+    {
+        lock (gate)
+        {
+            IsUnloaded = true;
+            entries.Clear();
+            decoded.Clear();
+            filesByAsset.Clear();
+        }
+    }
+
+    private object? Decode(string file)
+    {
+        var decoder = AssetDecoders.For(file);
+        return decoder?.Invoke(Name + "/" + file, entries[file], relative =>
+            AssetPath.Sibling(file, relative) is { } sibling ? entries.GetValueOrDefault(sibling) : null);
+    }
+}

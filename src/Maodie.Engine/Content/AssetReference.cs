@@ -1,0 +1,38 @@
+namespace Maodie.Engine.Content;
+
+/// <summary>
+/// A reference from a template to another asset by name: a resource path, and optionally a part of
+/// that asset by kind and name (a sprite of a sprite atlas).
+/// </summary>
+public sealed record AssetReference(string Path, string? PartKind = null, string? PartName = null)
+{
+    public override string ToString() => PartKind is null ? Path : $"{Path} ({PartKind} '{PartName}')";
+}
+
+/// <summary>Finds the asset a template refers to, as a <paramref name="wanted"/>; null when there is none.</summary>
+public delegate object? AssetResolver(AssetReference reference, Type wanted);
+
+/// <summary>The standard way references are resolved: through the resources folder of the running host.</summary>
+public static class AssetReferences
+{
+    public static object? ResolveFromResources(AssetReference reference, Type wanted)
+    {
+        var resources = Runtime.Resources;
+        if (reference.PartKind is null)
+        {
+            return resources.Load(reference.Path, wanted);
+        }
+
+        // The container's own type is not known here: every asset at the path is tried for the part.
+        foreach (var container in resources.LoadAll(reference.Path))
+        {
+            var part = AssetParts.Get(container, reference.PartKind, reference.PartName ?? "");
+            if (part is not null && wanted.IsInstanceOfType(part))
+            {
+                return part;
+            }
+        }
+
+        return null;
+    }
+}

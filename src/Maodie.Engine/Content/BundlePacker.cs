@@ -1,0 +1,107 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Maodie.Engine.Content;
+
+/// <summary>
+/// Packs content into bundle files. The content folder holds one sub-folder per bundle and an optional
+/// "dependencies.json" (<c>{"ui":["uiitem"]}</c>, each bundle with the bundles it needs directly); every
+/// file of a sub-folder becomes an entry of that bundle's archive. The output is reproducible: entries
+/// in name order with a fixed time stamp.
+/// </summary>
+public static class BundlePacker
+{
+    public const string DependenciesFile = "dependencies.json";
+
+    private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Writes every bundle of <paramref name="contentFolder"/> and the main bundle with the manifest into <paramref name="outFolder"/>.</summary>
+    /// <exception cref="InvalidDataException">The dependencies file is malformed or names a bundle that does not exist.</exception>
+    public static BundleManifest Pack(string contentFolder, string outFolder)
+    {
+        var bundles = Directory.EnumerateDirectories(contentFolder)
+            .Select(Path.GetFileName)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (bundles.Contains(BundleFolder.MainBundleName, StringComparer.Ordinal))
+        {
+            throw new InvalidDataException($"a bundle may not be called '{BundleFolder.MainBundleName}', the main bundle's name");
+        }
+
+        var needs = ReadDependencies(contentFolder, bundles);
+        Directory.CreateDirectory(outFolder);
+        foreach (var bundle in bundles)
+        {
+            var folder = Path.Combine(contentFolder, bundle);
+            var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                .Select(f => (Entry: Path.GetRelativePath(folder, f).Replace('\\', '/'), File: f))
+                .OrderBy(e => e.Entry, StringComparer.Ordinal)
+                .Select(e => (e.Entry, File.ReadAllBytes(e.File)));
+            WriteArchive(Path.Combine(outFolder, bundle + BundleFolder.FileEnding), files);
+        }
+
+        var manifest = new BundleManifest(needs);
+        WriteArchive(Path.Combine(outFolder, BundleFolder.MainBundleName + BundleFolder.FileEnding), [(BundleManifest.FileName, manifest.ToJson())]);
+        return manifest;
+    }
+
+    /// <summary>Writes one bundle archive (through a temporary file, so a reader never sees half of it).</summary>
+    public static void WriteArchive(string path, IEnumerable<(string Entry, byte[] Bytes)> files)
+    {
+        var temporary = path + ".tmp";
+        using (var stream = File.Create(temporary))
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+        {
+            foreach (var (name, bytes) in files)
+            {
+                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using var output = entry.Open();
+                output.Write(bytes);
+            }
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static Dictionary<string, IReadOnlyList<string>> ReadDependencies(string contentFolder, List<string> bundles)
+    {
+        var needs = bundles.ToDictionary(b => b, IReadOnlyList<string> (_) => [], StringComparer.Ordinal);
+        var file = Path.Combine(contentFolder, DependenciesFile);
+        if (!File.Exists(file))
+        {
+            return needs;
+        }
+
+        Dictionary<string, string[]>? read;
+        try
+        {
+            read = JsonSerializer.Deserialize<Dictionary<string, string[]>>(File.ReadAllBytes(file));
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+
+        foreach (var (bundle, list) in read ?? [])
+        {
+            if (!needs.ContainsKey(bundle))
+            {
+                throw new InvalidDataException($"{file}: no bundle folder '{bundle}'");
+            }
+
+            foreach (var need in list ?? [])
+            {
+                if (!needs.ContainsKey(need))
+                {
+                    throw new InvalidDataException($"{file}: bundle '{bundle}' needs '{need}', which has no folder");
+                }
+            }
+
+            needs[bundle] = list ?? [];
+        }
+
+        return needs;
+    }
+}

@@ -1,0 +1,136 @@
+using Maodie.Engine.Loop;
+
+namespace Maodie.Engine.Content;
+
+/// <summary>
+/// The resources folder shipped with the game ("Resources" in the read-only data folder). An asset is
+/// addressed by its path without ending ("图片/耄耋"): the files at that path with any registered
+/// ending ("图片/耄耋.atlas.json") are its candidates, tried in name order. Assets registered in the
+/// host's <see cref="AssetCatalog"/> come first. Nothing is cached here; callers keep what they load.
+/// </summary>
+public sealed class ResourceFolder
+{
+    public const string FolderName = "Resources";
+
+    private readonly AssetCatalog? overlay;
+    private int fileLoads;
+
+    public ResourceFolder(string root, AssetCatalog? overlay = null)
+    {
+        Root = root;
+        this.overlay = overlay;
+    }
+
+    public string Root { get; }
+
+    /// <summary>How many files have been decoded so far (from any thread).</summary>
+    public int FileLoads => Volatile.Read(ref fileLoads);
+
+    /// <summary>The first asset at <paramref name="path"/> that is a <paramref name="type"/>, or null.</summary>
+    public object? Load(string path, Type type)
+    {
+        if (overlay is not null && overlay.TryGetResource(path, out var registered) && type.IsInstanceOfType(registered))
+        {
+            return registered;
+        }
+
+        foreach (var file in FilesOf(path))
+        {
+            var asset = AssetDecoders.MayProduce(file, type) ? Decode(file) : null;
+            if (asset is not null && type.IsInstanceOfType(asset))
+            {
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    public T? Load<T>(string path)
+        where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>Every asset at <paramref name="path"/>, whatever its type.</summary>
+    public IEnumerable<object> LoadAll(string path)
+    {
+        if (overlay is not null && overlay.TryGetResource(path, out var registered))
+        {
+            yield return registered;
+        }
+
+        foreach (var file in FilesOf(path))
+        {
+            if (Decode(file) is { } asset)
+            {
+                yield return asset;
+            }
+        }
+    }
+
+    /// <summary>The same as <see cref="Load"/>, with the file work on the thread pool.</summary>
+    public BackgroundWork<object?> LoadAsync(string path, Type type)
+    {
+        if (overlay is not null && overlay.TryGetResource(path, out var registered) && type.IsInstanceOfType(registered))
+        {
+            return BackgroundWork<object?>.Done(registered);
+        }
+
+        return new BackgroundWork<object?>(() => Load(path, type));
+    }
+
+    /// <summary>The files that may hold the asset at <paramref name="path"/>, relative to the root with "/", in name order.</summary>
+    public IReadOnlyList<string> FilesOf(string path)
+    {
+        if (!AssetPath.IsSafe(path))
+        {
+            return [];
+        }
+
+        var slash = path.LastIndexOf('/');
+        var folder = slash < 0 ? "" : path[..slash];
+        var stem = slash < 0 ? path : path[(slash + 1)..];
+        var directory = Path.Combine(Root, folder);
+        if (!Directory.Exists(directory))
+        {
+            return [];
+        }
+
+        var found = new List<string>();
+        foreach (var full in Directory.EnumerateFiles(directory, stem + ".*"))
+        {
+            var name = Path.GetFileName(full);
+            var ending = AssetDecoders.EndingOf(name);
+            if (ending is not null && name.Length == stem.Length + ending.Length && name.StartsWith(stem, StringComparison.Ordinal))
+            {
+                found.Add(folder.Length == 0 ? name : folder + "/" + name);
+            }
+        }
+
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private object? Decode(string file)
+    {
+        var decoder = AssetDecoders.For(file);
+        var bytes = Read(file);
+        if (decoder is null || bytes is null)
+        {
+            return null;
+        }
+
+        Interlocked.Increment(ref fileLoads);
+        return decoder(file, bytes, relative => AssetPath.Sibling(file, relative) is { } sibling ? Read(sibling) : null);
+    }
+
+    private byte[]? Read(string relative)
+    {
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(Root, relative));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

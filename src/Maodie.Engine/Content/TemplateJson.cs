@@ -1,0 +1,668 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Content;
+
+/// <summary>
+/// Reads templates from their JSON files (the format is written down in docs/formats.md, "Templates").
+/// Everything that can be checked without a live scene is checked while reading, so a bad file fails
+/// its load with the file and the JSON path of the fault; references to other assets are resolved
+/// each time the template is made into objects, on the main thread.
+/// </summary>
+public static class TemplateJson
+{
+    public const string Ending = ".template.json";
+
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 256,
+    };
+
+    private static readonly HashSet<string> NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ComponentKeys = ["kind", "fields"];
+    private static readonly HashSet<string> NodeReferenceKeys = ["node", "component"];
+
+    /// <summary>Makes ".template.json" files loadable from the resources folder and from bundles.</summary>
+    public static void Register() => AssetDecoders.Register(Ending, Decode, typeof(Template));
+
+    /// <summary>
+    /// Reads one template. <paramref name="file"/> names the file in messages and gives the template its
+    /// name (the file name without its ending). References to other assets go to <paramref name="resolver"/>,
+    /// or to the resources folder of the running host when none is given.
+    /// </summary>
+    /// <exception cref="TemplateFormatException">The file is not a valid template.</exception>
+    public static Template Read(string file, ReadOnlySpan<byte> json, AssetResolver? resolver = null)
+    {
+        // Editors on some systems start UTF-8 files with a byte-order mark, which the parser refuses.
+        if (json.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json.ToArray(), Options);
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateFormatException(file, "$", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}): {FirstSentence(e.Message)}");
+        }
+
+        using (document)
+        {
+            var reader = new Reader(file, resolver);
+            var root = reader.ReadNode(document.RootElement, "$", DefaultRootName(file));
+            reader.CheckNodeReferences(root);
+            return new Template(root, StripEnding(file));
+        }
+    }
+
+    private static object? Decode(string name, byte[] bytes, Func<string, byte[]?> sibling)
+    {
+        try
+        {
+            return Read(name, bytes);
+        }
+        catch (TemplateFormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    private static string StripEnding(string file) =>
+        file.EndsWith(Ending, StringComparison.OrdinalIgnoreCase) ? file[..^Ending.Length] : file;
+
+    private static string DefaultRootName(string file)
+    {
+        var stem = StripEnding(file);
+        var slash = stem.LastIndexOfAny(['/', '\\']);
+        return slash < 0 ? stem : stem[(slash + 1)..];
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
+    }
+
+    private static string Key(string path, string key)
+    {
+        foreach (var c in key)
+        {
+            if (!char.IsLetterOrDigit(c) && c != '_')
+            {
+                return $"{path}['{key.Replace("'", "\\'", StringComparison.Ordinal)}']";
+            }
+        }
+
+        return key.Length == 0 ? path + "['']" : path + "." + key;
+    }
+
+    private static string Index(string path, int i) => path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>What a field is set to when a template is made: a fixed value, or one found in the live tree or among the assets.</summary>
+    private abstract class ValueSource
+    {
+        public abstract bool TryGet(TemplateContext context, out object? value);
+    }
+
+    private sealed class Constant(object? value) : ValueSource
+    {
+        public override bool TryGet(TemplateContext context, out object? result)
+        {
+            result = value;
+            return true;
+        }
+    }
+
+    private sealed class NodeReference(string file, string jsonPath, string nodePath, Type? component) : ValueSource
+    {
+        public string File { get; } = file;
+
+        public string JsonPath { get; } = jsonPath;
+
+        public string NodePath { get; } = nodePath;
+
+        public Type? Component { get; } = component;
+
+        public override bool TryGet(TemplateContext context, out object? value)
+        {
+            var obj = context.Resolve(NodePath);
+            value = obj is null ? null : Component is null ? obj : obj.Components.FirstOrDefault(c => Component.IsInstanceOfType(c) && !c.IsDestroyed);
+            if (value is null)
+            {
+                Log.Error($"{File}: {JsonPath}: node '{NodePath}' has no {(Component is null ? "object" : Component.Name)} in the made tree");
+                return false;
+            }
+
+            return true;
+        }
+    }
+
+    private sealed class AssetSource(string file, string jsonPath, AssetReference reference, Type wanted, AssetResolver? resolver) : ValueSource
+    {
+        private object? resolved;
+
+        public override bool TryGet(TemplateContext context, out object? value)
+        {
+            // Resolved once per template: every object made from it shares the same asset.
+            resolved ??= (resolver ?? AssetReferences.ResolveFromResources)(reference, wanted);
+            value = resolved;
+            if (value is null)
+            {
+                Log.Error($"{file}: {jsonPath}: asset {reference} not found as {wanted.Name}");
+                return false;
+            }
+
+            return true;
+        }
+    }
+
+    private sealed class ListSource(Type elementType, bool isArray, ValueSource[] items) : ValueSource
+    {
+        public override bool TryGet(TemplateContext context, out object? value)
+        {
+            // A fresh collection per made object: objects made from one template must not share one list.
+            var values = Array.CreateInstance(elementType, items.Length);
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (items[i].TryGet(context, out var item))
+                {
+                    values.SetValue(item, i);
+                }
+            }
+
+            if (isArray)
+            {
+                value = values;
+            }
+            else
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType), items.Length)!;
+                foreach (var item in values)
+                {
+                    list.Add(item);
+                }
+
+                value = list;
+            }
+
+            return true;
+        }
+    }
+
+    private sealed class Reader(string file, AssetResolver? resolver)
+    {
+        private readonly List<NodeReference> nodeReferences = [];
+
+        public TemplateNode ReadNode(JsonElement element, string path, string? defaultName)
+        {
+            Expect(element, JsonValueKind.Object, path, "an object");
+            CheckKeys(element, path, NodeKeys);
+            string name;
+            if (element.TryGetProperty("name", out var nameValue))
+            {
+                name = String(nameValue, Key(path, "name"));
+            }
+            else
+            {
+                name = defaultName ?? throw Fault(path, "a child needs a \"name\"");
+            }
+
+            var node = new TemplateNode(name);
+            if (element.TryGetProperty("tag", out var tag))
+            {
+                node.Tag = String(tag, Key(path, "tag"));
+            }
+
+            if (element.TryGetProperty("active", out var active))
+            {
+                node.Active = Bool(active, Key(path, "active"));
+            }
+
+            if (element.TryGetProperty("position", out var position))
+            {
+                node.LocalPosition = Vector(position, Key(path, "position"), 0f);
+            }
+
+            if (element.TryGetProperty("rotation", out var rotation))
+            {
+                node.LocalRotation = (float)Number(rotation, Key(path, "rotation"));
+            }
+
+            if (element.TryGetProperty("scale", out var scale))
+            {
+                node.LocalScale = Vector(scale, Key(path, "scale"), 1f);
+            }
+
+            if (element.TryGetProperty("components", out var components))
+            {
+                var at = Key(path, "components");
+                Expect(components, JsonValueKind.Array, at, "an array");
+                var i = 0;
+                foreach (var c in components.EnumerateArray())
+                {
+                    node.Components.Add(ReadComponent(c, Index(at, i++)));
+                }
+            }
+
+            if (element.TryGetProperty("children", out var children))
+            {
+                var at = Key(path, "children");
+                Expect(children, JsonValueKind.Array, at, "an array");
+                var i = 0;
+                foreach (var c in children.EnumerateArray())
+                {
+                    node.Children.Add(ReadNode(c, Index(at, i++), null));
+                }
+            }
+
+            return node;
+        }
+
+        /// <summary>Every node reference must name a node of this template that has the component asked for.</summary>
+        public void CheckNodeReferences(TemplateNode root)
+        {
+            foreach (var r in nodeReferences)
+            {
+                var target = Find(root, r.NodePath) ?? throw Fault(r.JsonPath, $"no node '{r.NodePath}' in this template");
+                if (r.Component is not null && !target.Components.Exists(c => r.Component.IsAssignableFrom(c.Kind)))
+                {
+                    throw Fault(r.JsonPath, $"node '{r.NodePath}' has no {r.Component.Name} component");
+                }
+            }
+        }
+
+        private static TemplateNode? Find(TemplateNode root, string path)
+        {
+            if (path.Length == 0)
+            {
+                return root;
+            }
+
+            var current = root;
+            foreach (var part in path.Split('/'))
+            {
+                var next = current.Children.Find(c => c.Name == part);
+                if (next is null)
+                {
+                    return null;
+                }
+
+                current = next;
+            }
+
+            return current;
+        }
+
+        private ComponentRecipe ReadComponent(JsonElement element, string path)
+        {
+            Expect(element, JsonValueKind.Object, path, "an object");
+            CheckKeys(element, path, ComponentKeys);
+            if (!element.TryGetProperty("kind", out var kindValue))
+            {
+                throw Fault(path, "a component needs a \"kind\"");
+            }
+
+            var kindName = String(kindValue, Key(path, "kind"));
+            var kind = ComponentKinds.Find(kindName) ?? throw Fault(Key(path, "kind"), $"unknown component kind '{kindName}'");
+            var setters = new List<(Action<object, object?> Set, ValueSource Source)>();
+            if (element.TryGetProperty("fields", out var fields))
+            {
+                var at = Key(path, "fields");
+                Expect(fields, JsonValueKind.Object, at, "an object");
+                foreach (var field in fields.EnumerateObject())
+                {
+                    var fieldPath = Key(at, field.Name);
+                    var (type, set) = Member(kind, field.Name, fieldPath);
+                    setters.Add((set, Value(field.Value, type, fieldPath)));
+                }
+            }
+
+            if (setters.Count == 0)
+            {
+                return new ComponentRecipe(kind, null);
+            }
+
+            return new ComponentRecipe(kind, (component, context) =>
+            {
+                foreach (var (set, source) in setters)
+                {
+                    if (source.TryGet(context, out var value))
+                    {
+                        set(component, value);
+                    }
+                }
+            });
+        }
+
+        private (Type Type, Action<object, object?> Set) Member(Type kind, string name, string path)
+        {
+            const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
+            var field = kind.GetField(name, Public);
+            if (field is not null)
+            {
+                if (field.IsInitOnly || field.IsLiteral)
+                {
+                    throw Fault(path, $"field '{name}' of {kind.Name} is read-only");
+                }
+
+                return (field.FieldType, field.SetValue);
+            }
+
+            var property = kind.GetProperty(name, Public);
+            if (property is not null && property.GetIndexParameters().Length == 0)
+            {
+                if (property.SetMethod is not { IsPublic: true })
+                {
+                    throw Fault(path, $"property '{name}' of {kind.Name} is read-only");
+                }
+
+                return (property.PropertyType, property.SetValue);
+            }
+
+            throw Fault(path, $"{kind.Name} has no field '{name}'");
+        }
+
+        private ValueSource Value(JsonElement v, Type type, string path)
+        {
+            var underlying = Nullable.GetUnderlyingType(type);
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                if (type.IsValueType && underlying is null)
+                {
+                    throw Fault(path, $"null is not a {type.Name}");
+                }
+
+                return new Constant(null);
+            }
+
+            type = underlying ?? type;
+            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("node", out _))
+            {
+                return NodeValue(v, type, path);
+            }
+
+            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out _))
+            {
+                return AssetValue(v, type, path);
+            }
+
+            if (type.IsArray && type.GetArrayRank() == 1)
+            {
+                return ListValue(v, type.GetElementType()!, isArray: true, path);
+            }
+
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                return ListValue(v, type.GetGenericArguments()[0], isArray: false, path);
+            }
+
+            return new Constant(Plain(v, type, path));
+        }
+
+        private ListSource ListValue(JsonElement v, Type elementType, bool isArray, string path)
+        {
+            Expect(v, JsonValueKind.Array, path, "an array");
+            var items = new ValueSource[v.GetArrayLength()];
+            var i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                items[i] = Value(item, elementType, Index(path, i));
+                i++;
+            }
+
+            return new ListSource(elementType, isArray, items);
+        }
+
+        private NodeReference NodeValue(JsonElement v, Type type, string path)
+        {
+            CheckKeys(v, path, NodeReferenceKeys);
+            var nodePath = String(v.GetProperty("node"), Key(path, "node"));
+            Type? component = null;
+            if (v.TryGetProperty("component", out var kindValue))
+            {
+                var kindName = String(kindValue, Key(path, "component"));
+                component = ComponentKinds.Find(kindName) ?? throw Fault(Key(path, "component"), $"unknown component kind '{kindName}'");
+            }
+            else if (typeof(Component).IsAssignableFrom(type))
+            {
+                component = type;
+            }
+
+            var gives = component ?? typeof(SceneObject);
+            if (!type.IsAssignableFrom(gives))
+            {
+                throw Fault(path, $"a {gives.Name} does not fit a field of type {type.Name}");
+            }
+
+            var reference = new NodeReference(file, path, nodePath, component);
+            nodeReferences.Add(reference);
+            return reference;
+        }
+
+        private AssetSource AssetValue(JsonElement v, Type type, string path)
+        {
+            if (type.IsValueType)
+            {
+                throw Fault(path, $"an asset does not fit a field of type {type.Name}");
+            }
+
+            string? partKind = null;
+            string? partName = null;
+            string? assetPath = null;
+            foreach (var p in v.EnumerateObject())
+            {
+                if (p.Name == "asset")
+                {
+                    assetPath = String(p.Value, Key(path, "asset"));
+                }
+                else if (partKind is null)
+                {
+                    partKind = p.Name;
+                    partName = String(p.Value, Key(path, p.Name));
+                }
+                else
+                {
+                    throw Fault(Key(path, p.Name), "an asset reference names at most one part");
+                }
+            }
+
+            if (string.IsNullOrEmpty(assetPath))
+            {
+                throw Fault(Key(path, "asset"), "empty asset path");
+            }
+
+            return new AssetSource(file, path, new AssetReference(assetPath, partKind, partName), type, resolver);
+        }
+
+        private object Plain(JsonElement v, Type type, string path)
+        {
+            if (type == typeof(string))
+            {
+                return String(v, path);
+            }
+
+            if (type == typeof(bool))
+            {
+                return Bool(v, path);
+            }
+
+            if (type.IsEnum)
+            {
+                var text = String(v, path);
+                if (text.Length == 0 || char.IsDigit(text[0]) || text[0] == '-' || !Enum.TryParse(type, text, ignoreCase: false, out var parsed) || !Enum.IsDefined(type, parsed!))
+                {
+                    throw Fault(path, $"'{text}' is not a value of {type.Name}");
+                }
+
+                return parsed!;
+            }
+
+            if (type == typeof(Vector2))
+            {
+                var values = Numbers(v, path, 2, 2);
+                return new Vector2(values[0], values[1]);
+            }
+
+            if (type == typeof(Vector3))
+            {
+                return Vector(v, path, 0f);
+            }
+
+            if (type == typeof(Rgba))
+            {
+                return Colour(v, path);
+            }
+
+            return Numeric(v, type, path);
+        }
+
+        private object Numeric(JsonElement v, Type type, string path)
+        {
+            if (v.ValueKind != JsonValueKind.Number)
+            {
+                throw Fault(path, $"expected a number for a field of type {type.Name}");
+            }
+
+            if (type == typeof(float) || type == typeof(double))
+            {
+                var d = v.GetDouble();
+                if (type == typeof(float) && !float.IsFinite((float)d))
+                {
+                    throw Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
+                }
+
+                return type == typeof(float) ? (object)(float)d : d;
+            }
+
+            if (type == typeof(decimal) && v.TryGetDecimal(out var m))
+            {
+                return m;
+            }
+
+            if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
+                || type == typeof(sbyte) || type == typeof(ushort) || type == typeof(uint) || type == typeof(ulong))
+            {
+                if (!decimal.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var whole) || whole != decimal.Truncate(whole))
+                {
+                    throw Fault(path, $"{v.GetRawText()} is not a whole number");
+                }
+
+                try
+                {
+                    return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
+                }
+                catch (OverflowException)
+                {
+                    throw Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
+                }
+            }
+
+            throw Fault(path, $"fields of type {type.Name} cannot be set from a template");
+        }
+
+        private Vector3 Vector(JsonElement v, string path, float missingZ)
+        {
+            var values = Numbers(v, path, 2, 3);
+            return new Vector3(values[0], values[1], values.Length > 2 ? values[2] : missingZ);
+        }
+
+        private Rgba Colour(JsonElement v, string path)
+        {
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                var text = v.GetString()!;
+                if ((text.Length == 7 || text.Length == 9) && text[0] == '#'
+                    && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var packed))
+                {
+                    if (text.Length == 7)
+                    {
+                        packed = (packed << 8) | 0xFF;
+                    }
+
+                    return new Rgba(((packed >> 24) & 0xFF) / 255f, ((packed >> 16) & 0xFF) / 255f, ((packed >> 8) & 0xFF) / 255f, (packed & 0xFF) / 255f);
+                }
+
+                throw Fault(path, $"'{text}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+            }
+
+            var c = Numbers(v, path, 3, 4);
+            return new Rgba(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f);
+        }
+
+        private float[] Numbers(JsonElement v, string path, int min, int max)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+            {
+                throw Fault(path, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
+            }
+
+            var values = new float[v.GetArrayLength()];
+            var i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                values[i] = (float)Number(item, Index(path, i));
+                i++;
+            }
+
+            return values;
+        }
+
+        private double Number(JsonElement v, string path)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !float.IsFinite((float)v.GetDouble()))
+            {
+                throw Fault(path, "expected a number");
+            }
+
+            return v.GetDouble();
+        }
+
+        private string String(JsonElement v, string path) =>
+            v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fault(path, "expected a string");
+
+        private bool Bool(JsonElement v, string path) => v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fault(path, "expected true or false"),
+        };
+
+        private void Expect(JsonElement v, JsonValueKind kind, string path, string what)
+        {
+            if (v.ValueKind != kind)
+            {
+                throw Fault(path, "expected " + what);
+            }
+        }
+
+        private void CheckKeys(JsonElement element, string path, IReadOnlySet<string> allowed)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in element.EnumerateObject())
+            {
+                if (!seen.Add(p.Name))
+                {
+                    throw Fault(Key(path, p.Name), "the key appears twice");
+                }
+
+                if (!allowed.Contains(p.Name))
+                {
+                    throw Fault(Key(path, p.Name), $"unknown key '{p.Name}'");
+                }
+            }
+        }
+
+        private TemplateFormatException Fault(string path, string problem) => new(file, path, problem);
+    }
+}
