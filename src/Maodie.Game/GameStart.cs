@@ -37,5 +37,6 @@ public static class GameStart
     public static void RegisterComponentKinds()
     {
         ComponentKinds.Register<PoolObj>();
+        ComponentKinds.Register<Maodie.Engine.Audio.AudioSource>();
     }
 }

@@ -21,6 +21,11 @@ public static class RenderingAssets
     {
         AssetDecoders.Register(PngEnding, static (name, bytes, _) => DecodeTexture(name, bytes));
         AssetDecoders.Register(AtlasEnding, static (name, bytes, sibling) => DecodeAtlas(name, bytes, sibling));
+        AssetParts.Register<SpriteAtlas>("sprite", static (atlas, sprite) => atlas.GetSprite(sprite));
+        ComponentKinds.Register<ViewCamera>();
+        ComponentKinds.Register<SpriteRenderer>();
+        ComponentKinds.Register<LineRenderer>();
+        ComponentKinds.Register<TextRenderer>();
     }
 
     /// <summary>A texture from PNG bytes, or null (with a warning) when they are not a PNG picture.</summary>
