@@ -1,0 +1,56 @@
+using Maodie.Engine;
+
+namespace Maodie.Game.游戏逻辑.管理器;
+
+/// <summary>
+/// Where the progression and level managers reach the screens and the battlefield. Each entry is set
+/// by the part of the game that owns the operation; an entry nobody has set is skipped. Every entry is
+/// cleared when a new host is made, so one run's wiring never leaks into the next.
+/// </summary>
+public static class GameHooks
+{
+    static GameHooks()
+    {
+        Runtime.OnNextHost(Reset);
+    }
+
+    /// <summary>Battle HUD through the UI manager's panel lookup: <c>GamePanel.ChangePlayerKey</c>.</summary>
+    public static Action? RefreshGamePanelKeys { get; set; }
+
+    /// <summary>Battle HUD through the UI manager's panel lookup: <c>GamePanel.ChangeTips</c> with the text.</summary>
+    public static Action<string>? ShowGamePanelTips { get; set; }
+
+    /// <summary>Battle HUD through the UI manager's panel lookup: <c>GamePanel.ChangeLevelNum</c> (difficulty id, level number).</summary>
+    public static Action<int, int>? ShowGamePanelLevelNum { get; set; }
+
+    /// <summary>
+    /// Preparation screen through the UI manager's panel lookup: <c>ReadyPanel</c>'s base level, hit points,
+    /// attack, upgrade price and cotton-swab count, read from the progression manager.
+    /// </summary>
+    public static Action? RefreshReadyPanelBase { get; set; }
+
+    /// <summary>Battlefield set-up: the battlefield manager's <c>CreatePlayerBase</c>.</summary>
+    public static Action? CreatePlayerBase { get; set; }
+
+    /// <summary>Battlefield set-up: the battlefield manager's <c>CreateEnemyBase</c>.</summary>
+    public static Action? CreateEnemyBase { get; set; }
+
+    /// <summary>Enemy waves: the battlefield manager's <c>CreateFirstWaveEnemy</c>, which sets the wave number to 1.</summary>
+    public static Action? CreateFirstWaveEnemy { get; set; }
+
+    /// <summary>Enemy waves: the battlefield manager's <c>CreateNowWaveEnemy</c>, which advances the wave number.</summary>
+    public static Action? CreateNowWaveEnemy { get; set; }
+
+    private static void Reset()
+    {
+        RefreshGamePanelKeys = null;
+        ShowGamePanelTips = null;
+        ShowGamePanelLevelNum = null;
+        RefreshReadyPanelBase = null;
+        CreatePlayerBase = null;
+        CreateEnemyBase = null;
+        CreateFirstWaveEnemy = null;
+        CreateNowWaveEnemy = null;
+        Runtime.OnNextHost(Reset);
+    }
+}

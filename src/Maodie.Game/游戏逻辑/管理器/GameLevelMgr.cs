@@ -1,0 +1,214 @@
+using System.Globalization;
+using Maodie.Engine.Scene;
+using Maodie.Game.ExcelData;
+using Maodie.Game.ExcelData.Container;
+using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Singleton;
+using Maodie.Game.Framework.Util;
+
+namespace Maodie.Game.游戏逻辑.管理器;
+
+/// <summary>
+/// The difficulties and their levels, the chosen difficulty, the level and wave being played and how
+/// the last level ended; starts a level, the next one, a replay or the next endless cycle.
+/// </summary>
+public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
+{
+    public const string DifficultyFile = "difficultyList";
+    public const string GameLevelFile = "gameLevelList";
+
+    /// <summary>Levels per difficulty; winning the last one ends on the win panel.</summary>
+    public const int LevelsPerDifficulty = 10;
+
+    /// <summary>The highest difficulty id, the endless mode.</summary>
+    public const int EndlessDifficultyId = 11;
+
+    /// <summary>The difficulty chosen on the level-choice screen; one of the rows of <see cref="difficultyList"/>.</summary>
+    public T_Difficulty? nowDifficultyInfo;
+
+    /// <summary>All levels, in level-table order.</summary>
+    public List<T_GameLevel> gameTotalLevelList = [];
+
+    /// <summary>The levels of the difficulty being played; entry n − 1 is level n.</summary>
+    public List<T_GameLevel> nowDifficultyLevelList = [];
+
+    /// <summary>All difficulties with their unlock and cleared flags, the only level progress that is saved.</summary>
+    public List<T_Difficulty> difficultyList = new(EndlessDifficultyId);
+
+    /// <summary>The difficulty card selected on the level-choice screen.</summary>
+    public Component? nowSelectLevelItem;
+
+    public int nowWaveNum = 1;
+
+    /// <summary>The level within the difficulty, 1 to 10. Not saved: it carries over between visits and difficulties.</summary>
+    public int nowLevelNum = 1;
+
+    /// <summary>Whether the last finished level was won.</summary>
+    public bool isWin;
+
+    /// <summary>The level being played; a level number off either end of the list gives the nearest level.</summary>
+    public T_GameLevel? nowLevelInfo => TableLists.Nearest(nowDifficultyLevelList, nowLevelNum - 1);
+
+    /// <summary>
+    /// The strength budget of the current wave: the level's base strength times its growth to the power of
+    /// the waves before this one, in double precision and truncated; 0 without a level.
+    /// </summary>
+    public int nowWaveStrength
+    {
+        get
+        {
+            if (nowLevelInfo is not { } level)
+            {
+                return 0;
+            }
+
+            // An endless run can outgrow an int; the budget then stays at the largest one rather than wrapping.
+            var strength = MathUtil.CalculateNthTerm(level.f_gkqd, (double)level.f_gkzengq, nowWaveNum);
+            return strength >= int.MaxValue ? int.MaxValue : (int)strength;
+        }
+    }
+
+    // ---- Loading and saving ----
+
+    public void LoadDifficultyData()
+    {
+        difficultyList.AddRange(TableLists.Rows<T_DifficultyContainer, int, T_Difficulty>());
+    }
+
+    public void LoadGameLevelData()
+    {
+        gameTotalLevelList.AddRange(TableLists.Rows<T_GameLevelContainer, string, T_GameLevel>());
+    }
+
+    public void SaveDifficultyData()
+    {
+        BinaryDataMgr.Instance.Save(difficultyList, DifficultyFile);
+    }
+
+    public void ReadDifficultyData()
+    {
+        if (BinaryDataMgr.Instance.Load<List<T_Difficulty>>(DifficultyFile) is { } saved)
+        {
+            difficultyList = TableLists.WithoutEmptyEntries(saved, DifficultyFile);
+        }
+    }
+
+    public void SaveGameLevelData()
+    {
+        BinaryDataMgr.Instance.Save(gameTotalLevelList, GameLevelFile);
+    }
+
+    public void ReadGameLevelData()
+    {
+        if (BinaryDataMgr.Instance.Load<List<T_GameLevel>>(GameLevelFile) is { } saved)
+        {
+            gameTotalLevelList = TableLists.WithoutEmptyEntries(saved, GameLevelFile);
+        }
+    }
+
+    // ---- Level operations ----
+
+    /// <summary>Fills the level list of the chosen difficulty; an id outside the known difficulties leaves it as it was.</summary>
+    public void LoadNowLevelInfo()
+    {
+        if (nowDifficultyInfo is { f_ndid: >= 1 and <= EndlessDifficultyId } difficulty)
+        {
+            TraversalTotalList(difficulty.f_ndid);
+        }
+    }
+
+    public void TraversalTotalList(int id)
+    {
+        nowDifficultyLevelList.Clear();
+        foreach (var level in gameTotalLevelList)
+        {
+            if (level.f_gknd == id)
+            {
+                nowDifficultyLevelList.Add(level);
+            }
+        }
+    }
+
+    /// <summary>Starts the current level: the announcement, both bases, then the first wave.</summary>
+    public void CreateFirstWave()
+    {
+        if (nowLevelInfo is { } level)
+        {
+            GameHooks.ShowGamePanelTips?.Invoke("第" + level.f_gklevel.ToString(CultureInfo.InvariantCulture) + "关的第一波敌人即将到来");
+        }
+
+        GameHooks.CreatePlayerBase?.Invoke();
+        GameHooks.CreateEnemyBase?.Invoke();
+        GameHooks.CreateFirstWaveEnemy?.Invoke();
+    }
+
+    /// <summary>Goes on to the next level; past the tenth nothing more happens.</summary>
+    public void PlayerLevelWin()
+    {
+        nowLevelNum += 1;
+        if (nowLevelNum > LevelsPerDifficulty)
+        {
+            return;
+        }
+
+        StartLevelAgain();
+    }
+
+    /// <summary>Replays the current level from its first wave.</summary>
+    public void PlayerLevelLose()
+    {
+        StartLevelAgain();
+    }
+
+    /// <summary>The next endless cycle: new bases and the next wave; level and wave numbers go on.</summary>
+    public void NoLimitLevelWin()
+    {
+        GameHooks.CreateEnemyBase?.Invoke();
+        GameHooks.CreatePlayerBase?.Invoke();
+        GameHooks.CreateNowWaveEnemy?.Invoke();
+    }
+
+    /// <summary>Marks the chosen difficulty cleared, unlocks the next one (the last unlocks itself) and saves.</summary>
+    public void LockDifficuly()
+    {
+        if (nowDifficultyInfo is not { } difficulty)
+        {
+            return;
+        }
+
+        difficulty.isDone = true;
+        var i = difficultyList.IndexOf(difficulty);
+        if (i < 0)
+        {
+            // The list was read back from the save after the choice: its row of the same id carries the flags.
+            i = difficultyList.FindIndex(d => d.f_ndid == difficulty.f_ndid);
+            if (i >= 0)
+            {
+                difficultyList[i].isDone = true;
+            }
+        }
+
+        if (difficultyList.Count > 0)
+        {
+            difficultyList[Math.Min(i + 1, difficultyList.Count - 1)].isShow = true;
+        }
+
+        SaveDifficultyData();
+    }
+
+    public void ResetLevelNum()
+    {
+        nowLevelNum = 1;
+    }
+
+    private void StartLevelAgain()
+    {
+        if (nowDifficultyInfo is { } difficulty)
+        {
+            GameHooks.ShowGamePanelLevelNum?.Invoke(difficulty.f_ndid, nowLevelNum);
+        }
+
+        nowWaveNum = 1;
+        CreateFirstWave();
+    }
+}

@@ -1,0 +1,358 @@
+using Maodie.Game.ExcelData;
+using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Tests;
+using static Maodie.Game.Tests.Progress.ProgressTables;
+
+namespace Maodie.Game.Tests.Progress;
+
+/// <summary>The difficulty and level lists, wave strength, level starts and results, and the difficulty saves.</summary>
+public sealed class LevelCatalogueTests : HostTest
+{
+    private readonly List<string> calls = [];
+
+    public LevelCatalogueTests()
+    {
+        GameHooks.ShowGamePanelTips = t => calls.Add("提示 " + t);
+        GameHooks.ShowGamePanelLevelNum = (d, l) => calls.Add("关卡 " + d + "_" + l);
+        GameHooks.CreatePlayerBase = () => calls.Add("玩家基地");
+        GameHooks.CreateEnemyBase = () => calls.Add("敌人基地");
+        GameHooks.CreateFirstWaveEnemy = () =>
+        {
+            Levels.nowWaveNum = 1;
+            calls.Add("第一波");
+        };
+        GameHooks.CreateNowWaveEnemy = () =>
+        {
+            Levels.nowWaveNum++;
+            calls.Add("下一波");
+        };
+    }
+
+    private static GameLevelMgr Levels => GameLevelMgr.Instance;
+
+    private void LoadShippedLevels()
+    {
+        LoadShipped(Host);
+        Levels.LoadDifficultyData();
+        Levels.LoadGameLevelData();
+    }
+
+    private void Choose(int difficultyId)
+    {
+        Levels.nowDifficultyInfo = Levels.difficultyList.Single(d => d.f_ndid == difficultyId);
+        Levels.LoadNowLevelInfo();
+    }
+
+    // ---- Lists ----
+
+    [Fact]
+    public void The_shipped_tables_give_eleven_difficulties_of_ten_levels_each()
+    {
+        LoadShippedLevels();
+
+        Assert.Equal(Enumerable.Range(1, 11), Levels.difficultyList.Select(d => d.f_ndid));
+        Assert.Equal(110, Levels.gameTotalLevelList.Count);
+        for (var id = 1; id <= 11; id++)
+        {
+            Levels.TraversalTotalList(id);
+            Assert.Equal(Enumerable.Range(1, 10), Levels.nowDifficultyLevelList.Select(l => l.f_gklevel));
+            Assert.All(Levels.nowDifficultyLevelList, l => Assert.Equal(id, l.f_gknd));
+        }
+
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Entering_another_difficulty_plays_its_levels()
+    {
+        LoadShippedLevels();
+
+        Choose(1);
+        Choose(2);
+
+        Assert.Equal(10, Levels.nowDifficultyLevelList.Count);
+        Assert.All(Levels.nowDifficultyLevelList, l => Assert.Equal(2, l.f_gknd));
+        Assert.Equal("2_1", Levels.nowLevelInfo!.f_gkid);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(-1)]
+    public void A_difficulty_id_outside_the_catalogue_leaves_the_level_list(int id)
+    {
+        LoadShippedLevels();
+        Choose(3);
+        var before = Levels.nowDifficultyLevelList.ToList();
+
+        Levels.nowDifficultyInfo = Difficulty(id);
+        Levels.LoadNowLevelInfo();
+        Levels.nowDifficultyInfo = null;
+        Levels.LoadNowLevelInfo();
+
+        Assert.Equal(before, Levels.nowDifficultyLevelList);
+    }
+
+    [Theory]
+    [InlineData(1, "1_1")]
+    [InlineData(2, "1_2")]
+    [InlineData(3, "1_3")]
+    [InlineData(9, "1_3")]
+    [InlineData(0, "1_1")]
+    [InlineData(-5, "1_1")]
+    public void The_level_for_a_number_off_the_list_is_the_nearest_one(int number, string id)
+    {
+        Install(Level(1, 1), Level(1, 2), Level(1, 3));
+        Levels.LoadGameLevelData();
+        Levels.TraversalTotalList(1);
+        Levels.nowLevelNum = number;
+
+        Assert.Equal(id, Levels.nowLevelInfo!.f_gkid);
+    }
+
+    // ---- Wave strength ----
+
+    [Theory]
+    [InlineData(10, 1.5f, 1, 10)]
+    [InlineData(10, 1.5f, 2, 15)]
+    [InlineData(10, 1.5f, 3, 22)]
+    [InlineData(10, 1.5f, 4, 33)]
+    [InlineData(37, 1f, 1, 37)]
+    [InlineData(37, 1f, 9, 37)]
+    [InlineData(100, 0.5f, 3, 25)]
+    [InlineData(100, 0.9f, 2, 89)] // 0.9 as a single is a little below 0.9
+    [InlineData(100, 0.9f, 3, 80)]
+    [InlineData(26, 1.2f, 2, 31)]
+    [InlineData(26, 1.2f, 3, 37)]
+    [InlineData(1000, 10f, 20, int.MaxValue)]
+    public void Wave_strength_grows_geometrically_and_is_truncated(int strength, float growth, int wave, int expected)
+    {
+        Install(Level(1, 1, strength, growth));
+        Levels.LoadGameLevelData();
+        Levels.TraversalTotalList(1);
+        Levels.nowWaveNum = wave;
+
+        Assert.Equal(expected, Levels.nowWaveStrength);
+    }
+
+    [Fact]
+    public void Without_a_level_there_is_no_wave_strength()
+    {
+        Assert.Null(Levels.nowLevelInfo);
+        Assert.Equal(0, Levels.nowWaveStrength);
+    }
+
+    // ---- Starting and finishing levels ----
+
+    [Fact]
+    public void A_level_starts_with_its_announcement_then_both_bases_then_the_first_wave()
+    {
+        LoadShippedLevels();
+        Choose(1);
+        Levels.nowLevelNum = 3;
+
+        Levels.CreateFirstWave();
+
+        Assert.Equal(["提示 第3关的第一波敌人即将到来", "玩家基地", "敌人基地", "第一波"], calls);
+    }
+
+    [Fact]
+    public void Winning_level_9_goes_on_to_level_10_from_its_first_wave()
+    {
+        LoadShippedLevels();
+        Choose(4);
+        Levels.nowLevelNum = 9;
+        Levels.nowWaveNum = 5;
+
+        Levels.PlayerLevelWin();
+
+        Assert.Equal(10, Levels.nowLevelNum);
+        Assert.Equal(1, Levels.nowWaveNum);
+        Assert.Equal("4_10", Levels.nowLevelInfo!.f_gkid);
+        Assert.Equal(["关卡 4_10", "提示 第10关的第一波敌人即将到来", "玩家基地", "敌人基地", "第一波"], calls);
+    }
+
+    [Fact]
+    public void Going_on_past_the_tenth_level_starts_nothing()
+    {
+        LoadShippedLevels();
+        Choose(2);
+        Levels.nowLevelNum = 10;
+        Levels.nowWaveNum = 4;
+
+        Levels.PlayerLevelWin();
+
+        Assert.Equal(11, Levels.nowLevelNum);
+        Assert.Equal(4, Levels.nowWaveNum);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void A_lost_level_is_replayed_from_its_first_wave()
+    {
+        LoadShippedLevels();
+        Choose(2);
+        Levels.nowLevelNum = 6;
+        Levels.nowWaveNum = 3;
+
+        Levels.PlayerLevelLose();
+
+        Assert.Equal(6, Levels.nowLevelNum);
+        Assert.Equal(1, Levels.nowWaveNum);
+        Assert.Equal(["关卡 2_6", "提示 第6关的第一波敌人即将到来", "玩家基地", "敌人基地", "第一波"], calls);
+    }
+
+    [Fact]
+    public void An_endless_cycle_renews_the_bases_enemy_first_and_goes_on_with_the_waves()
+    {
+        LoadShippedLevels();
+        Choose(11);
+        Levels.nowLevelNum = 2;
+        Levels.nowWaveNum = 7;
+
+        Levels.NoLimitLevelWin();
+
+        Assert.Equal(["敌人基地", "玩家基地", "下一波"], calls);
+        Assert.Equal(2, Levels.nowLevelNum);
+        Assert.Equal(8, Levels.nowWaveNum);
+    }
+
+    [Fact]
+    public void The_level_number_carries_over_to_the_next_visit_and_to_other_difficulties()
+    {
+        LoadShippedLevels();
+        Choose(1);
+        Levels.PlayerLevelWin();
+        Levels.PlayerLevelWin();
+        Levels.PlayerLevelWin();
+
+        // Back to the start screen, the choice cleared, then the same difficulty again.
+        Levels.nowDifficultyInfo = null;
+        Choose(1);
+        Assert.Equal("1_4", Levels.nowLevelInfo!.f_gkid);
+
+        Choose(2);
+        Assert.Equal("2_4", Levels.nowLevelInfo!.f_gkid);
+
+        Levels.ResetLevelNum();
+        Assert.Equal("2_1", Levels.nowLevelInfo!.f_gkid);
+    }
+
+    [Fact]
+    public void Without_hooks_starting_a_level_does_nothing_else()
+    {
+        LoadShippedLevels();
+        Choose(1);
+        GameHooks.ShowGamePanelTips = null;
+        GameHooks.ShowGamePanelLevelNum = null;
+        GameHooks.CreatePlayerBase = null;
+        GameHooks.CreateEnemyBase = null;
+        GameHooks.CreateFirstWaveEnemy = null;
+        GameHooks.CreateNowWaveEnemy = null;
+
+        Levels.PlayerLevelWin();
+        Levels.NoLimitLevelWin();
+
+        Assert.Equal(2, Levels.nowLevelNum);
+        AssertNoErrors();
+    }
+
+    // ---- Clearing a difficulty ----
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(5, 6)]
+    [InlineData(10, 11)]
+    [InlineData(11, 11)]
+    public void Clearing_a_difficulty_marks_it_done_unlocks_the_next_and_saves(int cleared, int unlocked)
+    {
+        LoadShippedLevels();
+        Levels.nowDifficultyInfo = Levels.difficultyList.Single(d => d.f_ndid == cleared);
+
+        Levels.LockDifficuly();
+
+        var saved = BinaryDataMgr.Instance.Load<List<T_Difficulty>>(GameLevelMgr.DifficultyFile)!;
+        Assert.Equal([cleared], saved.Where(d => d.isDone).Select(d => d.f_ndid));
+        Assert.True(saved.Single(d => d.f_ndid == unlocked).isShow);
+        Assert.Equal(new[] { 1, unlocked }.Distinct().Order(), saved.Where(d => d.isShow).Select(d => d.f_ndid).Order());
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_difficulty_chosen_before_the_list_was_read_back_still_clears_its_saved_row()
+    {
+        LoadShippedLevels();
+        var chosen = Levels.difficultyList[2];
+        Levels.SaveDifficultyData();
+        Levels.ReadDifficultyData();
+        Levels.nowDifficultyInfo = chosen;
+
+        Levels.LockDifficuly();
+
+        Assert.DoesNotContain(chosen, Levels.difficultyList);
+        Assert.True(Levels.difficultyList[2].isDone);
+        Assert.True(Levels.difficultyList[3].isShow);
+    }
+
+    [Fact]
+    public void Clearing_without_a_chosen_difficulty_or_with_an_empty_list_changes_nothing()
+    {
+        Levels.LockDifficuly();
+        Assert.False(BinaryDataMgr.Instance.HasSavedData(GameLevelMgr.DifficultyFile));
+
+        var alone = Difficulty(3);
+        Levels.nowDifficultyInfo = alone;
+        Levels.LockDifficuly();
+
+        Assert.True(alone.isDone);
+        Assert.Empty(BinaryDataMgr.Instance.Load<List<T_Difficulty>>(GameLevelMgr.DifficultyFile)!);
+        AssertNoErrors();
+    }
+
+    // ---- Saves ----
+
+    [Fact]
+    public void The_difficulty_flags_come_back_from_their_save()
+    {
+        LoadShippedLevels();
+        Levels.difficultyList[4].isShow = true;
+        Levels.difficultyList[3].isDone = true;
+        Levels.SaveDifficultyData();
+
+        Levels.difficultyList = [];
+        Levels.ReadDifficultyData();
+
+        Assert.Equal(11, Levels.difficultyList.Count);
+        Assert.True(Levels.difficultyList[4].isShow);
+        Assert.True(Levels.difficultyList[3].isDone);
+        Assert.False(Levels.difficultyList[5].isShow);
+    }
+
+    [Fact]
+    public void The_level_list_is_read_back_only_when_it_was_saved()
+    {
+        LoadShippedLevels();
+        var shipped = Levels.gameTotalLevelList;
+
+        Levels.ReadGameLevelData();
+        Assert.Same(shipped, Levels.gameTotalLevelList);
+        Assert.Contains(Logs.Warnings, w => w.StartsWith("文件不存在: ", StringComparison.Ordinal) && w.EndsWith("gameLevelList.qelm", StringComparison.Ordinal));
+
+        Levels.SaveGameLevelData();
+        Levels.ReadGameLevelData();
+        Assert.Equal(shipped.Select(l => (l.f_gkid, l.f_gkqd, l.f_gkzengq)), Levels.gameTotalLevelList.Select(l => (l.f_gkid, l.f_gkqd, l.f_gkzengq)));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_new_host_forgets_the_hooks()
+    {
+        Assert.NotNull(GameHooks.CreatePlayerBase);
+
+        using var next = new Maodie.Engine.Hosting.HeadlessHost(1);
+
+        Assert.Null(GameHooks.CreatePlayerBase);
+        Assert.Null(GameHooks.ShowGamePanelTips);
+    }
+}
