@@ -15,6 +15,7 @@ public class ContactSheetTests
         }
 
         ContactSheet.Write(path);
+        ArtGenerator.Generate(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "art"));
         Assert.True(new FileInfo(path).Length > 0);
     }
 }

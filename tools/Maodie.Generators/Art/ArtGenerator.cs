@@ -35,9 +35,20 @@ public static class ArtGenerator
 
     private static List<(string Path, List<Func<SpriteImage>> Pictures)> Sets()
     {
+        static List<Func<SpriteImage>> Of(IEnumerable<(string Name, Func<Canvas> Draw)> pictures) =>
+            pictures.Select(p => (Func<SpriteImage>)(() => new SpriteImage(p.Name, p.Draw()))).ToList();
+
         return
         [
-            ("图片/耄耋", Cats.Names.Select(n => (Func<SpriteImage>)(() => new SpriteImage(n, Cats.Draw(n), 0.5f, 0.5f))).ToList()),
+            ("图片/耄耋", Of(Cats.Names.Select(n => (n, (Func<Canvas>)(() => Cats.Draw(n)))))),
+            ("图片/血条", Of(Interface.HpBars())),
+            ("图片/宝箱", Of(Interface.Chests())),
+            ("图片/界面", Of(Interface.Widgets())),
+            ("图片/基地", Of(Bases.All())),
+            ("图片/子弹", Of(Projectiles.All())),
+            ("图片/特效", Of(Effects.All())),
+            ("图片/开始背景", Of([("开始背景", Backgrounds.Start)])),
+            ("图片/战斗背景", Of([("战斗背景", Backgrounds.Battle)])),
         ];
     }
 }

@@ -275,17 +275,18 @@ internal static class Cats
         var jelly = Colour.Hex("#c88bf0");
         return new CatLook(
             Colour.Hex("#bfe4f6"),
-            BehindHead: c =>
+            OnHead: c =>
             {
-                foreach (var x in new[] { 78f, 100f, 190f, 212f })
+                foreach (var x in new[] { 62f, 80f, 210f, 228f })
                 {
-                    var swing = x < 145 ? -14f : 14f;
-                    var t = Path(9, Curves.Cubic((x, 70), (x + swing, 120), (x - swing, 160), (x + swing, 212)));
+                    var swing = x < 145 ? -8f : 8f;
+                    var t = Path(8, Curves.Cubic((x, 90), (x + swing, 130), (x - swing, 160), (x + swing, 196)));
                     c.Fill(t.Grow(3), Line);
-                    c.Fill(t, jelly.Lighter(0.2f));
+                    c.Fill(t, jelly.Lighter(0.3f));
                 }
+
+                JellyDome(c, 145, 74, 84, 56, jelly);
             },
-            OnHead: c => JellyDome(c, 145, 74, 80, 54, jelly),
             Front: null);
     }
 
@@ -311,7 +312,7 @@ internal static class Cats
             Colour.Hex("#9c9aab"),
             CatCoat.Tabby,
             Mark: Colour.Hex("#6f6c80"),
-            Front: c => Roach(c, 226, 196, 1f, -35f));
+            Front: c => Roach(c, 222, 200, 1.35f, -35f));
     }
 
     /// <summary>A cartoon cockroach: brown shell with a split, six legs and long feelers. Scale 1 is about 70 px long.</summary>
@@ -445,14 +446,18 @@ internal static class Cats
             },
             Front: c =>
             {
-                var tube = Rect(58, 168, 250, 206, 10).Rotate(154, 187, -12);
-                Part(c, tube, olive);
-                c.Fill(Rect(58, 168, 250, 176, 4).Rotate(154, 187, -12), olive.Lighter(0.3f), 0.6f);
-                var tip = Poly((248, 164), (280, 172), (254, 200)).Rotate(154, 187, -12);
-                var nose = Ellipse(258, 166, 22, 14).Rotate(258, 166, -12);
+                const float turn = -10f;
+                Shape T(Shape sh) => sh.Rotate(156, 226, turn);
+                var nose = T(Ellipse(262, 226, 26, 14) & Rect(236, 210, 290, 242, 0)) | T(Rect(236, 212, 262, 240, 0));
                 Part(c, nose, Colour.Hex("#e8403f"));
-                _ = tip;
-                c.Fill(Rect(66, 164, 90, 210, 4).Rotate(154, 187, -12), olive.Darker(0.25f));
+                Part(c, T(Poly((212, 206), (236, 196), (236, 212))), Colour.Hex("#e8403f"), 4);
+                Part(c, T(Poly((212, 246), (236, 256), (236, 240))), Colour.Hex("#e8403f"), 4);
+                var tube = T(Rect(56, 208, 244, 244, 10));
+                Part(c, tube, olive);
+                c.Fill(T(Rect(62, 212, 238, 220, 4)), olive.Lighter(0.35f), 0.55f);
+                c.Fill(T(Rect(70, 206, 92, 246, 4)), olive.Darker(0.3f));
+                c.Fill(T(Rect(206, 206, 222, 246, 4)), olive.Darker(0.3f));
+                c.Fill(T(Circle(150, 226, 8)), Colour.Hex("#ffd23f"));
             });
     }
 }
