@@ -46,7 +46,7 @@ public static class AtlasPacker
 
         // Try a few widths and keep the one with the least area (ties: the squarer one).
         (int Width, int Height, List<(Trimmed T, int X, int Y)> Places)? best = null;
-        foreach (var width in new[] { 512, 1024, 2048, 4096 }.Where(w => w >= widest))
+        foreach (var width in new[] { (widest + 3) / 4 * 4, 512, 1024, 2048, 4096 }.Where(w => w >= widest).Distinct())
         {
             var places = Shelve(order, width, out var height);
             if (height > MaxSide)

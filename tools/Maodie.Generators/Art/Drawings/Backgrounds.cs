@@ -41,7 +41,7 @@ internal static class Backgrounds
         // Grass field, a fence line behind the lane, then the lane itself.
         c.Fill(new RoundRectShape(0, 500, W, H, 0), new LinearGradient(0, 500, 0, H, Grass, GrassDark));
         Fence(c, 520);
-        var lane = new RoundRectShape(-40, LaneTop, W + 40, LaneBottom, 60);
+        var lane = new RoundRectShape(-120, LaneTop, W + 120, LaneBottom, 60);
         c.Fill(lane.Grow(8), Colour.Hex("#b98a5a"));
         c.Fill(lane, new LinearGradient(0, LaneTop, 0, LaneBottom, Colour.Hex("#f2d9a6"), Colour.Hex("#e6c48c")));
 
