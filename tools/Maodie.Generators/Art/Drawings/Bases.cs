@@ -3,8 +3,8 @@ using static Maodie.Generators.Art.Drawings.Ink;
 namespace Maodie.Generators.Art.Drawings;
 
 /// <summary>
-/// The bases: cat houses with ear-shaped roofs. The player's grows with its upgrade level (flag,
-/// tower, gold trim); the enemy's is a grumpy dark house. Both face right; the enemy's is mirrored in play.
+/// The bases: cat houses with ear-shaped roofs. The player's grows with its upgrade level (flower
+/// boxes and a flag, then a crown and gold trim); the enemy's is a grumpy dark house.
 /// </summary>
 internal static class Bases
 {
@@ -25,22 +25,15 @@ internal static class Bases
         GroundShadow(c, 200, 420, 170, 16);
         var gold = Colour.Hex("#ffcf3a");
 
-        if (level >= 2)
+        if (level == 2 || enemy)
         {
-            // A flag on a pole behind the roof.
-            c.Fill(Line2(8, (300, 40), (300, 160)).Grow(3), Line);
-            c.Fill(Line2(8, (300, 40), (300, 160)), Colour.Hex("#d9c2a0"));
-            var flag = Poly((304, 44), (362, 58), (304, 84));
+            // A flag on a pole rising from the dip between the roof's ears.
+            var pole = Line2(8, (200, 12), (200, 110));
+            c.Fill(pole.Grow(3), Line);
+            c.Fill(pole, Colour.Hex("#d9c2a0"));
+            var flag = Poly((204, 14), (262, 30), (204, 54));
             Part(c, flag, enemy ? Colour.Hex("#5b3a7a") : Colour.Hex("#f0614f"), 4);
-            Projectiles.Paw(c, 322, 64, 0.6f, Colour.White);
-        }
-
-        if (level >= 3)
-        {
-            var tower = Rect(36, 120, 116, 330, 10);
-            Part(c, tower, wall.Darker(0.08f));
-            Part(c, Poly((26, 130), (76, 60), (126, 130)).Grow(4), roof.Darker(0.15f));
-            Part(c, Circle(76, 190, 16), Colour.Hex("#8fd0ff"), 4);
+            Projectiles.Paw(c, 222, 34, 0.6f, Colour.White);
         }
 
         // Walls with stone blocks showing at the bottom.
@@ -58,7 +51,10 @@ internal static class Bases
         c.Fill(Poly((258, 110), (296, 72), (304, 132)).Grow(3), Colour.Hex("#ff8fa3"), 0.85f);
         if (level >= 3 && !enemy)
         {
-            c.Fill(Path(8, [(30, 220), (200, 104), (370, 220)]), gold);
+            c.Fill(roofShape & Rect(0, 200, Width, 226, 0), gold);
+            var crown = Poly((166, 100), (170, 56), (184, 76), (200, 44), (216, 76), (230, 56), (234, 100));
+            Part(c, crown, gold, 4);
+            c.Fill(Circle(200, 84, 6), Colour.Hex("#ff4f7a"));
         }
 
         // Face on the gable.
@@ -115,14 +111,9 @@ internal static class Bases
 
         if (enemy)
         {
-            // Cracks and a skull-ish fish bone over the door.
+            // Cracks in the walls.
             c.Fill(Path(4, [(80, 220), (96, 240), (88, 262), (104, 280)]), Line, 0.7f);
             c.Fill(Path(4, [(320, 330), (306, 350), (316, 370)]), Line, 0.7f);
-            c.Fill(Line2(5, (178, 276), (222, 276)), Colour.White);
-            foreach (var x in new[] { 188f, 200f, 212f })
-            {
-                c.Fill(Line2(4, (x, 268), (x, 284)), Colour.White);
-            }
         }
 
         return c;

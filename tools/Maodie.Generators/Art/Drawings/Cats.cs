@@ -277,10 +277,10 @@ internal static class Cats
             Colour.Hex("#bfe4f6"),
             OnHead: c =>
             {
-                foreach (var x in new[] { 62f, 80f, 210f, 228f })
+                foreach (var x in new[] { 58f, 232f })
                 {
                     var swing = x < 145 ? -8f : 8f;
-                    var t = Path(8, Curves.Cubic((x, 90), (x + swing, 130), (x - swing, 160), (x + swing, 196)));
+                    var t = Path(9, Curves.Cubic((x, 90), (x + swing, 124), (x - swing, 150), (x + swing, 178)));
                     c.Fill(t.Grow(3), Line);
                     c.Fill(t, jelly.Lighter(0.3f));
                 }

@@ -37,21 +37,29 @@ internal static class Effects
         var m = size / 2f;
         var grow = new[] { 0.45f, 0.8f, 1f, 0.95f }[frame];
         var r = m * 0.78f * grow;
-        var fade = frame == 3 ? 0.55f : 1f;
+        var fade = frame == 3 ? 0.8f : 1f;
         if (frame >= 2)
         {
+            // One cloud shape, so overlapping puffs show a single outline.
+            Shape? smoke = null;
             for (var i = 0; i < 7; i++)
             {
                 var a = (i * 360f / 7f) + 20f;
                 var rad = a * MathF.PI / 180f;
                 var pr = r * (frame == 2 ? 0.28f : 0.34f);
                 var puff = Circle(m + (MathF.Cos(rad) * r * 0.8f), m + (MathF.Sin(rad) * r * 0.8f), pr);
-                c.Fill(puff.Grow(3), Line, 0.5f * fade);
-                c.Fill(puff, Smoke.Lighter(0.3f), 0.9f * fade);
+                smoke = smoke == null ? puff : smoke | puff;
             }
+
+            var ring = smoke! | Circle(m, m, r * 0.75f);
+            c.Fill(ring.Grow(3), Line, 0.6f * fade);
+            c.Fill(ring, new RadialGradient(m - (r * 0.3f), m - (r * 0.3f), r * 1.3f, Colour.White, Smoke), fade);
         }
 
-        c.FillSoft(Circle(m, m, r * 0.9f), outer, r * 0.25f, 0.5f * fade);
+        if (frame < 3)
+        {
+            c.FillSoft(Circle(m, m, r * 0.9f), outer, r * 0.25f, 0.5f);
+        }
         var burst = new PolygonShape(Curves.Star(m, m, r, r * 0.62f, 10, frame * 9f));
         if (frame < 3)
         {
@@ -75,13 +83,16 @@ internal static class Effects
         var spread = 30f + (frame * 14f);
         var pr = 26f - (frame * 3f);
         var fade = 1f - (frame * 0.22f);
+        Shape? cloud = frame < 2 ? Circle(96, 100, spread * 0.8f) : null;
         for (var i = 0; i < 8; i++)
         {
             var rad = ((i * 45f) + (frame * 8f)) * MathF.PI / 180f;
             var puff = Circle(96 + (MathF.Cos(rad) * spread), 100 + (MathF.Sin(rad) * spread * 0.8f), pr + ((i % 2) * 5f));
-            c.Fill(puff.Grow(3.5f), Line, 0.45f * fade);
-            c.Fill(puff, new RadialGradient(90, 90, 90, Colour.White, Smoke.Lighter(0.4f)), fade);
+            cloud = cloud == null ? puff : cloud | puff;
         }
+
+        c.Fill(cloud!.Grow(3.5f), Line, 0.6f * fade);
+        c.Fill(cloud, new RadialGradient(84, 84, 100, Colour.White, Smoke.Lighter(0.3f)), fade);
 
         for (var i = 0; i < 3; i++)
         {
@@ -125,7 +136,7 @@ internal static class Effects
     {
         var c = new Canvas(176, 176);
         var r = new[] { 56f, 76f, 62f }[frame];
-        var fade = frame == 2 ? 0.7f : 1f;
+        const float fade = 1f;
         for (var i = 0; i < 8; i++)
         {
             var rad = ((i * 45f) + 22f) * MathF.PI / 180f;
