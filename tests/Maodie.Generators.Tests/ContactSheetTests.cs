@@ -4,7 +4,10 @@ namespace Maodie.Generators.Tests;
 
 public class ContactSheetTests
 {
-    /// <summary>Writes a picture of every sprite when MAODIE_ART_SHEET names a file; otherwise does nothing.</summary>
+    /// <summary>
+    /// Writes a picture of every sprite, a mock battle screen beside it and the atlases into "art"
+    /// beside it, when MAODIE_ART_SHEET names a file; otherwise does nothing.
+    /// </summary>
     [Fact]
     public void Sheet_is_written_on_request()
     {
@@ -15,6 +18,7 @@ public class ContactSheetTests
         }
 
         ContactSheet.Write(path);
+        ContactSheet.WriteBattleMock(Path.ChangeExtension(path, ".battle.png"));
         ArtGenerator.Generate(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "art"));
         Assert.True(new FileInfo(path).Length > 0);
     }

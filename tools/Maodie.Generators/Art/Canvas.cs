@@ -177,6 +177,58 @@ public sealed class Canvas
         return x1 < 0 ? (0, 0, Width, Height) : (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
+    /// <summary>A copy flipped left to right.</summary>
+    public Canvas Mirrored()
+    {
+        var result = new Canvas(Width, Height);
+        for (var y = 0; y < Height; y++)
+        {
+            Array.Copy(px, y * Width * 4, result.px, y * Width * 4, Width * 4);
+            for (var x = 0; x < Width / 2; x++)
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    var a = (((y * Width) + x) * 4) + k;
+                    var b = (((y * Width) + (Width - 1 - x)) * 4) + k;
+                    (result.px[a], result.px[b]) = (result.px[b], result.px[a]);
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>A reduced copy (scale 0 … 1), each new pixel the average of the pixels it covers.</summary>
+    public Canvas Scaled(float scale)
+    {
+        var w = Math.Max(1, (int)(Width * scale));
+        var h = Math.Max(1, (int)(Height * scale));
+        var result = new Canvas(w, h);
+        for (var y = 0; y < h; y++)
+        {
+            int sy0 = y * Height / h, sy1 = Math.Max(sy0 + 1, (y + 1) * Height / h);
+            for (var x = 0; x < w; x++)
+            {
+                int sx0 = x * Width / w, sx1 = Math.Max(sx0 + 1, (x + 1) * Width / w);
+                var n = (sx1 - sx0) * (sy1 - sy0);
+                var t = ((y * w) + x) * 4;
+                for (var yy = sy0; yy < sy1; yy++)
+                {
+                    for (var xx = sx0; xx < sx1; xx++)
+                    {
+                        var s = ((yy * Width) + xx) * 4;
+                        for (var k = 0; k < 4; k++)
+                        {
+                            result.px[t + k] += px[s + k] / n;
+                        }
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private void Blend(int x, int y, Colour c, float coverage)

@@ -22,9 +22,18 @@ internal static class Backgrounds
         var c = Sky();
         Sun(c, 1560, 210);
         Clouds(c, [(260, 180, 1.2f), (820, 120, 0.9f), (1240, 260, 1f), (1780, 420, 0.8f)]);
-        Hill(c, 560, 70, 0.004f, 0.7f, Colour.Hex("#a8e08f"));
-        Hill(c, 700, 50, 0.006f, 2.1f, Grass);
-        Hill(c, 860, 40, 0.003f, 4f, GrassDark);
+        var far = Hill(c, 560, 70, 0.004f, 0.7f, Colour.Hex("#a8e08f"));
+        foreach (var (x, k) in new[] { (180f, 0.7f), (1560f, 0.65f), (1700f, 0.55f) })
+        {
+            Tree(c, x, far(x) + 6, k);
+        }
+
+        var house = Bases.Draw("我方基地2").Scaled(0.55f);
+        c.Draw(house, 1360 - (house.Width / 2), (int)(far(1360) + 14 - house.Height));
+        var near = Hill(c, 700, 50, 0.006f, 2.1f, Grass);
+        Tree(c, 90, near(90) + 8, 1.1f);
+        Tree(c, 1820, near(1820) + 8, 1.2f);
+        _ = Hill(c, 860, 40, 0.003f, 4f, GrassDark);
         Flowers(c, 20, 720, 1060, 11);
         PawTrail(c);
         return c;
@@ -34,8 +43,8 @@ internal static class Backgrounds
     {
         var c = Sky();
         Clouds(c, [(300, 140, 1f), (980, 90, 0.8f), (1600, 170, 1.1f)]);
-        Hill(c, 380, 60, 0.003f, 1.2f, Colour.Hex("#b3dca0"));
-        Hill(c, 450, 40, 0.005f, 3f, Colour.Hex("#96d07f"));
+        _ = Hill(c, 380, 60, 0.003f, 1.2f, Colour.Hex("#b3dca0"));
+        _ = Hill(c, 450, 40, 0.005f, 3f, Colour.Hex("#96d07f"));
         Trees(c);
 
         // Grass field, a fence line behind the lane, then the lane itself.
@@ -86,24 +95,34 @@ internal static class Backgrounds
         }
     }
 
-    private static void Hill(Canvas c, float baseY, float amp, float freq, float phase, Colour colour)
+    /// <summary>Paints a rolling hill and returns its top line, so things can be stood on it.</summary>
+    private static Func<float, float> Hill(Canvas c, float baseY, float amp, float freq, float phase, Colour colour)
     {
-        var hill = new BelowCurveShape(0, W, H, x => baseY - (amp * MathF.Sin((x * freq) + phase)) - (amp * 0.4f * MathF.Sin((x * freq * 2.3f) + (phase * 1.7f))));
+        float Top(float x) => baseY - (amp * MathF.Sin((x * freq) + phase)) - (amp * 0.4f * MathF.Sin((x * freq * 2.3f) + (phase * 1.7f)));
+        var hill = new BelowCurveShape(0, W, H, Top);
         c.Fill(hill.Grow(4), colour.Darker(0.18f), 0.6f);
         c.Fill(hill, colour);
+        return Top;
     }
 
     private static void Trees(Canvas c)
     {
         foreach (var (x, s) in new[] { (140f, 1f), (420f, 0.8f), (760f, 0.9f), (1180f, 1.1f), (1500f, 0.85f), (1820f, 1f) })
         {
-            var trunk = new RoundRectShape(x - (10 * s), 440 - (20 * s), x + (10 * s), 505, 6);
-            c.Fill(trunk.Grow(4), Line, 0.8f);
-            c.Fill(trunk, Colour.Hex("#a8653a"));
-            var crown = Circle(x, 400 - (30 * s), 50 * s) | Circle(x - (38 * s), 430 - (20 * s), 36 * s) | Circle(x + (38 * s), 430 - (20 * s), 36 * s);
-            c.Fill(crown.Grow(4), Line, 0.8f);
-            c.Fill(crown, new RadialGradient(x - (20 * s), 370, 90 * s, Colour.Hex("#8fe07a"), Colour.Hex("#4fa84a")));
+            Tree(c, x, 505, s);
         }
+    }
+
+    /// <summary>A round cartoon tree whose trunk stands on <paramref name="ground"/>.</summary>
+    private static void Tree(Canvas c, float x, float ground, float s)
+    {
+        var top = ground - (105 * s);
+        var trunk = new RoundRectShape(x - (10 * s), top + (40 * s), x + (10 * s), ground, 6 * s);
+        c.Fill(trunk.Grow(4), Line, 0.8f);
+        c.Fill(trunk, Colour.Hex("#a8653a"));
+        var crown = Circle(x, top - (30 * s), 50 * s) | Circle(x - (38 * s), top, 36 * s) | Circle(x + (38 * s), top, 36 * s);
+        c.Fill(crown.Grow(4), Line, 0.8f);
+        c.Fill(crown, new RadialGradient(x - (20 * s), top - (60 * s), 90 * s, Colour.Hex("#8fe07a"), Colour.Hex("#4fa84a")));
     }
 
     private static void Fence(Canvas c, float y)

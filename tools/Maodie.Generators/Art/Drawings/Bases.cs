@@ -11,6 +11,8 @@ internal static class Bases
     public const int Width = 400;
     public const int Height = 440;
 
+    public static Canvas Draw(string name) => All().Single(b => b.Name == name).Draw();
+
     public static IEnumerable<(string Name, Func<Canvas> Draw)> All()
     {
         yield return ("我方基地1", () => House(Colour.Hex("#ffe3b8"), Colour.Hex("#4ea3f0"), 1, false));
