@@ -135,4 +135,38 @@ public class CanvasTests
         Assert.Equal(1f, canvas.Get(30, 10).A);
         Assert.Equal(0f, canvas.Get(20, 10).A);
     }
+
+    [Fact]
+    public void Mirrored_copy_swaps_left_and_right()
+    {
+        var canvas = new Canvas(5, 2);
+        canvas.Fill(new RoundRectShape(0, 0, 2, 1, 0), new Colour(1, 0, 0));
+
+        var flipped = canvas.Mirrored();
+
+        Assert.Equal(new Colour(1, 0, 0), flipped.Get(4, 0));
+        Assert.Equal(new Colour(1, 0, 0), flipped.Get(3, 0));
+        Assert.Equal(0f, flipped.Get(0, 0).A);
+        Assert.Equal(0f, flipped.Get(4, 1).A);
+    }
+
+    [Fact]
+    public void Scaled_copy_averages_the_pixels_it_covers()
+    {
+        // Left half opaque white, right half empty: halving gives one opaque and one empty column,
+        // a third of the width gives a column that is half covered.
+        var canvas = new Canvas(4, 4);
+        canvas.Fill(new RoundRectShape(0, 0, 2, 4, 0), Colour.White);
+
+        var half = canvas.Scaled(0.5f);
+        Assert.Equal((2, 2), (half.Width, half.Height));
+        Assert.Equal(1f, half.Get(0, 0).A, 4);
+        Assert.Equal(0f, half.Get(1, 1).A, 4);
+
+        var one = new Canvas(2, 1);
+        one.Fill(new RoundRectShape(0, 0, 1, 1, 0), new Colour(0, 0, 1));
+        var merged = one.Scaled(0.5f).Get(0, 0);
+        Assert.Equal(0.5f, merged.A, 4);
+        Assert.Equal(1f, merged.B, 4); // colour stays straight; only coverage halves
+    }
 }

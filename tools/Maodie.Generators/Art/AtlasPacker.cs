@@ -44,7 +44,7 @@ public static class AtlasPacker
             throw new ArgumentException($"A sprite is wider than {MaxSide - (Gap * 2)} pixels.", nameof(images));
         }
 
-        // Try a few widths and keep the one with the least area (ties: the squarer one).
+        // Try a few widths and keep the one with the least area, preferring pictures no more than twice as tall as wide.
         (int Width, int Height, List<(Trimmed T, int X, int Y)> Places)? best = null;
         foreach (var width in new[] { (widest + 3) / 4 * 4, 512, 1024, 2048, 4096 }.Where(w => w >= widest).Distinct())
         {
@@ -54,7 +54,7 @@ public static class AtlasPacker
                 continue;
             }
 
-            if (best == null || ((long)width * height) < ((long)best.Value.Width * best.Value.Height))
+            if (best == null || Better((width, height), (best.Value.Width, best.Value.Height)))
             {
                 best = (width, height, places);
             }
@@ -75,6 +75,18 @@ public static class AtlasPacker
         }
 
         return new PackedAtlas(w, h, sprites, picture);
+    }
+
+    private static bool Better((int W, int H) a, (int W, int H) b)
+    {
+        var aSquarish = a.H <= a.W * 2;
+        var bSquarish = b.H <= b.W * 2;
+        if (aSquarish != bSquarish)
+        {
+            return aSquarish;
+        }
+
+        return (long)a.W * a.H < (long)b.W * b.H;
     }
 
     private static List<(Trimmed T, int X, int Y)> Shelve(List<Trimmed> order, int width, out int height)
