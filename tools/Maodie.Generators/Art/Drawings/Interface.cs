@@ -42,6 +42,118 @@ internal static class Interface
         yield return ("星星", Star);
         yield return ("经验条底", () => Slot(320, 36));
         yield return ("经验条", () => Fill(312, 28, Colour.Hex("#4ea3f0")));
+        yield return ("冷却遮罩", CoolDown);
+        yield return ("开关开", () => Toggle(true));
+        yield return ("开关关", () => Toggle(false));
+        yield return ("暂停图标", () => Badge(Colour.Hex("#4ea3f0"), Pause));
+        yield return ("充能图标", () => Badge(Colour.Hex("#ffb23a"), Bolt));
+        yield return ("设置图标", () => Badge(Colour.Hex("#b4b0b8"), Gear));
+        yield return ("音乐图标", () => Badge(Colour.Hex("#c88bf0"), Note));
+        yield return ("音效图标", () => Badge(Colour.Hex("#5cc95a"), Speaker));
+        yield return ("返回图标", () => Badge(Colour.Hex("#f0614f"), Home));
+        yield return ("广告图标", () => Badge(Colour.Hex("#ff8fa3"), Video));
+        yield return ("奖杯", Trophy);
+        yield return ("哭脸", SadCat);
+    }
+
+    /// <summary>A dark see-through card-sized cover, filled by the widget kit to show a cool-down left.</summary>
+    private static Canvas CoolDown()
+    {
+        var c = new Canvas(200, 240);
+        c.Fill(Rect(14, 14, 186, 226, 24), Colour.Hex("#2a1e26"), 0.55f);
+        return c;
+    }
+
+    private static Canvas Toggle(bool on)
+    {
+        var c = new Canvas(136, 72);
+        var track = Rect(6, 8, 130, 64, 28);
+        c.Fill(track.Grow(LineWidth), Line);
+        c.Fill(track, on ? Colour.Hex("#5cc95a") : Colour.Hex("#b4b0b8"));
+        c.Fill(Rect(18, 14, 118, 24, 5), Colour.White, 0.3f);
+        var knob = Circle(on ? 102 : 34, 36, 22);
+        Part(c, knob, Colour.White, 4);
+        return c;
+    }
+
+    /// <summary>A round coloured button with a white picture on it.</summary>
+    private static Canvas Badge(Colour colour, Action<Canvas> glyph)
+    {
+        var c = new Canvas(112, 112);
+        var lip = Circle(56, 60, 46);
+        c.Fill(lip.Grow(LineWidth), Line);
+        c.Fill(lip, colour.Darker(0.3f));
+        var face = Circle(56, 54, 46);
+        c.Fill(face, new LinearGradient(0, 8, 0, 100, colour.Lighter(0.2f), colour));
+        c.Fill(Ellipse(56, 26, 28, 10), Colour.White, 0.3f);
+        glyph(c);
+        return c;
+    }
+
+    private static void Glyph(Canvas c, Shape shape)
+    {
+        c.Fill(shape.Grow(4).Move(0, 2), Line, 0.35f);
+        c.Fill(shape, Colour.White);
+    }
+
+    private static void Pause(Canvas c) => Glyph(c, Rect(38, 34, 50, 74, 4) | Rect(62, 34, 74, 74, 4));
+
+    private static void Bolt(Canvas c) => Glyph(c, Poly((62, 26), (36, 60), (54, 60), (48, 84), (76, 48), (58, 48), (66, 26)));
+
+    private static void Gear(Canvas c)
+    {
+        var teeth = new PolygonShape(Curves.Star(56, 54, 30, 22, 8)).Grow(2);
+        Glyph(c, teeth - Circle(56, 54, 10));
+    }
+
+    private static void Note(Canvas c) =>
+        Glyph(c, Ellipse(44, 72, 11, 8).Rotate(44, 72, -20) | Ellipse(72, 66, 11, 8).Rotate(72, 66, -20) | Rect(50, 30, 56, 72, 2) | Rect(78, 24, 84, 66, 2) | Poly((50, 30), (84, 24), (84, 34), (50, 40)));
+
+    private static void Speaker(Canvas c)
+    {
+        Glyph(c, Rect(32, 44, 46, 64, 3) | Poly((44, 44), (62, 30), (62, 78), (44, 64)));
+        c.Fill(Path(5, Curves.Quad((70, 42), (78, 54), (70, 66))), Colour.White);
+        c.Fill(Path(5, Curves.Quad((78, 34), (92, 54), (78, 74))), Colour.White);
+    }
+
+    private static void Home(Canvas c) => Glyph(c, Poly((56, 26), (86, 52), (78, 52), (78, 80), (34, 80), (34, 52), (26, 52)) - Rect(50, 60, 62, 81, 2));
+
+    private static void Video(Canvas c) => Glyph(c, Rect(28, 34, 84, 74, 10) - Poly((48, 42), (68, 54), (48, 66)));
+
+    private static Canvas Trophy()
+    {
+        var c = new Canvas(160, 176);
+        var gold = Colour.Hex("#ffcf3a");
+        c.FillSoft(Circle(80, 76, 70), Colour.Hex("#fff07a"), 16f, 0.5f);
+        var handles = Path(10, Curves.Cubic((40, 44), (8, 44), (12, 92), (50, 96))) | Path(10, Curves.Cubic((120, 44), (152, 44), (148, 92), (110, 96)));
+        c.Fill(handles.Grow(LineWidth), Line);
+        c.Fill(handles, gold.Darker(0.1f));
+        var cup = (Ellipse(80, 50, 46, 74) & Rect(30, 30, 130, 124, 0)) | Rect(34, 24, 126, 40, 6);
+        Part(c, cup, gold);
+        Part(c, Rect(70, 120, 90, 144, 4), gold.Darker(0.1f), 4);
+        Part(c, Rect(46, 142, 114, 164, 8), Colour.Hex("#a8653a"), 4);
+        var star = new PolygonShape(Curves.Star(80, 72, 20, 9, 5));
+        c.Fill(star, Colour.White, 0.85f);
+        Gloss(c, 58, 56, 8, 16, 0.5f);
+        return c;
+    }
+
+    /// <summary>A sad cat face for a lost battle.</summary>
+    private static Canvas SadCat()
+    {
+        var c = new Canvas(176, 160);
+        var fur = Colour.Hex("#c4c2cc");
+        Part(c, Poly((30, 70), (30, 12), (76, 40)).Grow(5), fur);
+        Part(c, Poly((100, 40), (146, 12), (146, 70)).Grow(5), fur);
+        var head = Ellipse(88, 88, 72, 58);
+        Part(c, head, fur);
+        var eye = Colour.Hex("#2e2030");
+        c.Fill(Path(6, Curves.Quad((50, 84), (62, 74), (74, 84))), eye);
+        c.Fill(Path(6, Curves.Quad((102, 84), (114, 74), (126, 84))), eye);
+        c.Fill(Ellipse(60, 102, 6, 10), Colour.Hex("#8fd0ff"));
+        c.Fill(Path(4, Curves.Quad((76, 122), (88, 112), (100, 122))), Line);
+        c.Fill(Poly((82, 100), (94, 100), (88, 106)).Grow(2), Colour.Hex("#ff8fa3"));
+        return c;
     }
 
     /// <summary>The bar a unit's health is drawn with; it is scaled along x by the health left.</summary>
