@@ -1,0 +1,54 @@
+using Maodie.Generators.Art.Drawings;
+
+namespace Maodie.Generators.Art;
+
+/// <summary>
+/// Draws every picture of the game and writes them as atlases ("图片/耄耋.png" with
+/// "图片/耄耋.atlas.json" and so on) under an output folder. The same bytes come out on every run.
+/// </summary>
+public static class ArtGenerator
+{
+    public static void Generate(string outFolder)
+    {
+        var atlases = Build();
+        Parallel.ForEach(atlases, a => AtlasWriter.Write(outFolder, a.Path, a.Atlas));
+    }
+
+    /// <summary>Every atlas, drawn and packed, by resource path.</summary>
+    public static IReadOnlyList<(string Path, PackedAtlas Atlas)> Build()
+    {
+        var sets = Sets();
+
+        // Each picture draws on its own canvas, so the order they finish in cannot change the result.
+        var drawn = sets
+            .SelectMany(s => s.Pictures.Select(p => (s.Path, p)))
+            .AsParallel()
+            .AsOrdered()
+            .Select(x => (x.Path, Image: x.p()))
+            .ToList();
+        return sets
+            .AsParallel()
+            .AsOrdered()
+            .Select(s => (s.Path, AtlasPacker.Pack(drawn.Where(d => d.Path == s.Path).Select(d => d.Image).ToList())))
+            .ToList();
+    }
+
+    private static List<(string Path, List<Func<SpriteImage>> Pictures)> Sets()
+    {
+        static List<Func<SpriteImage>> Of(IEnumerable<(string Name, Func<Canvas> Draw)> pictures) =>
+            pictures.Select(p => (Func<SpriteImage>)(() => new SpriteImage(p.Name, p.Draw()))).ToList();
+
+        return
+        [
+            ("图片/耄耋", Of(Cats.Names.Select(n => (n, (Func<Canvas>)(() => Cats.Draw(n)))))),
+            ("图片/血条", Of(Interface.HpBars())),
+            ("图片/宝箱", Of(Interface.Chests())),
+            ("图片/界面", Of(Interface.Widgets())),
+            ("图片/基地", Of(Bases.All())),
+            ("图片/子弹", Of(Projectiles.All())),
+            ("图片/特效", Of(Effects.All())),
+            ("图片/开始背景", Of([("开始背景", Backgrounds.Start)])),
+            ("图片/战斗背景", Of([("战斗背景", Backgrounds.Battle)])),
+        ];
+    }
+}
