@@ -106,12 +106,20 @@ internal static class Composer
             var onBeat = start % 4 == 0 || length >= 6;
             if (onBeat)
             {
-                // The nearest chord tones a small leap away, preferring not to stand still.
-                var candidates = ChordTones(chord)
-                    .Where(t => t >= Low && t <= High && Math.Abs(t - current) <= 4)
-                    .OrderBy(t => Math.Abs(t - current) == 0 ? 3 : Math.Abs(t - current))
-                    .ToList();
-                current = candidates.Count == 0 ? current : candidates[Math.Min(candidates.Count - 1, random.NextInt(2))];
+                // A chord tone a small leap away: seconds and thirds most often, standing still seldom,
+                // and more readily in the direction the line is already moving.
+                var from = current;
+                var heading = direction;
+                var candidates = ChordTones(chord).Where(t => t >= Low && t <= High && Math.Abs(t - from) <= 4).ToArray();
+                if (candidates.Length > 0)
+                {
+                    var weights = candidates.Select(t => LeapWeight(Math.Abs(t - from)) * (Math.Sign(t - from) == heading ? 1.6 : 1)).ToArray();
+                    current = candidates[PickWeighted(weights, random)];
+                    if (current != from)
+                    {
+                        direction = Math.Sign(current - from);
+                    }
+                }
             }
             else
             {
@@ -136,6 +144,30 @@ internal static class Composer
         }
 
         return notes;
+    }
+
+    private static double LeapWeight(int distance) => distance switch
+    {
+        0 => 0.35,
+        1 => 3,
+        2 => 3,
+        3 => 1.4,
+        _ => 0.7,
+    };
+
+    private static int PickWeighted(double[] weights, NoiseSource random)
+    {
+        var roll = random.NextUnit() * weights.Sum();
+        for (var i = 0; i < weights.Length; i++)
+        {
+            roll -= weights[i];
+            if (roll < 0)
+            {
+                return i;
+            }
+        }
+
+        return weights.Length - 1;
     }
 
     /// <summary>The same rhythm and shape over another chord: notes on the main beats move to the nearest chord tone.</summary>

@@ -185,7 +185,7 @@ internal static class TrackList
             Seed = 59,
             Tempo = 112,
             Bars = 16,
-            Root = 81, // A
+            Root = 69, // A
             Scale = SongPlan.Major,
             Progression = [0, 3, 5, 4],
             BridgeProgression = [3, 4, 5, 4],
@@ -205,7 +205,7 @@ internal static class TrackList
             Seed = 61,
             Tempo = 66,
             Bars = 16,
-            Root = 76, // E
+            Root = 64, // E
             Scale = SongPlan.Major,
             Progression = [0, 3, 0, 4],
             BridgeProgression = [5, 3, 1, 4],
