@@ -113,17 +113,24 @@ public class GeneratedFilesTests(GeneratedFolder folder)
     {
         var s = folder.Music(name).Samples;
         var steps = new int[s.Length - 1];
-        for (var i = 0; i < steps.Length; i++)
+        var bends = new int[s.Length - 2];
+        for (var i = 0; i < bends.Length; i++)
         {
             steps[i] = Math.Abs(s[i + 1] - s[i]);
+            bends[i] = Math.Abs(s[i + 2] - 2 * s[i + 1] + s[i]);
         }
 
+        steps[^1] = Math.Abs(s[^1] - s[^2]);
         Array.Sort(steps);
-        var typical = steps[(int)(steps.Length * 0.99)];
-        var seam = Math.Abs(s[0] - s[^1]);
+        Array.Sort(bends);
 
-        // The step from the last sample back to the first must look like any other step of the music.
-        Assert.True(seam <= typical, $"seam step {seam} exceeds the 99th percentile step {typical}");
+        // The first sample must carry on the way the last two were heading, as closely as the music
+        // does from one sample to the next; a track whose start ignores its end (tails cut off,
+        // a restart from silence) misses that prediction by the size of the wave itself.
+        var step = Math.Abs(s[0] - s[^1]);
+        var bend = Math.Abs(s[0] - 2 * s[^1] + s[^2]);
+        Assert.True(step <= steps[(int)(steps.Length * 0.99)], $"step {step} at the join");
+        Assert.True(bend <= bends[(int)(bends.Length * 0.95)], $"bend {bend} at the join");
     }
 
     [Fact]
