@@ -95,10 +95,11 @@ internal static class EffectList
                 Tone(b, 0, 1.5, TriangleShape, t => Pitch.Frequency(note) * Pitch.Glide(1, 2, t / 1.2), Swell(0.6, 0.35, 1.5), 0.22);
             }
 
-            Noise(b, 0, 1.5, 171, Sweep(800, 7500, 1.3), Swell(0.8, 0.4, 1.5), 0.5, q: 2);
-            for (var i = 0; i < 8; i++)
+            Noise(b, 0, 1.5, 171, Sweep(800, 7500, 1.3), Swell(0.8, 0.4, 1.5), 0.25, q: 2);
+            double[] sparkle = [84, 88, 91, 96, 91, 96, 100, 103];
+            for (var i = 0; i < sparkle.Length; i++)
             {
-                Chime(b, 0.6 + i * 0.08, 84 + (i * 5 % 12), 0.3, 0.25);
+                Chime(b, 0.55 + i * 0.09, sparkle[i], 0.35, 0.3);
             }
         }),
 

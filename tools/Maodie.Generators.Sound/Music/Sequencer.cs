@@ -40,8 +40,6 @@ internal sealed class Sequencer
         drums = new SoundBuffer(length, loops: true);
     }
 
-    public static double LengthSeconds(SongPlan plan) => plan.Bars * 4 * 60.0 / plan.Tempo;
-
     public static short[] Render(SongPlan plan) => new Sequencer(plan).Run();
 
     private short[] Run()

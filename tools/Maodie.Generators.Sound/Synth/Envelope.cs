@@ -6,9 +6,6 @@ namespace Maodie.Generators.Sound.Synth;
 /// </summary>
 internal readonly record struct Envelope(double Attack, double Decay, double Sustain, double Release)
 {
-    /// <summary>A struck sound: near-instant attack, then a fall to silence over <paramref name="decay"/>.</summary>
-    public static Envelope Percussive(double decay, double attack = 0.002) => new(attack, decay, 0, Math.Min(0.05, decay));
-
     /// <summary>Length of the sound for a note held for <paramref name="gate"/> seconds.</summary>
     public double Length(double gate) => Math.Max(gate, 0) + Release;
 

@@ -24,8 +24,6 @@ internal sealed class SoundBuffer
 
     public int Length => Samples.Length;
 
-    public double Seconds => (double)Length / Rate;
-
     /// <summary>Adds to one sample; outside a one-shot buffer the value is dropped.</summary>
     public void Add(int index, double value)
     {
@@ -79,13 +77,6 @@ internal sealed class SoundBuffer
         {
             Samples[i] = processor.Process(Samples[i]);
         }
-    }
-
-    public SoundBuffer Copy()
-    {
-        var copy = new SoundBuffer(Length, Loops);
-        Array.Copy(Samples, copy.Samples, Length);
-        return copy;
     }
 }
 
