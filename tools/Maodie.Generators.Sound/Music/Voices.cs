@@ -80,40 +80,73 @@ internal static class Voices
     public static void Bell(SoundBuffer buffer, int start, double freq, double gate, double velocity, double decay, double brightness)
     {
         var length = Samples(Math.Max(gate, decay) + 0.1);
-        ReadOnlySpan<double> ratios = [1, 2, 3, 4.16];
-        ReadOnlySpan<double> levels = [1, 0.32, 0.12, 0.07];
-        ReadOnlySpan<double> speeds = [1, 1.8, 3.2, 5];
+        var held = Math.Max(gate, decay);
         var release = new Envelope(0.002, 0, 1, 0.08);
+        Span<Partial> partials =
+        [
+            new(freq, 1, 1, decay),
+            new(freq * 2, 0.32 * brightness, 1.8, decay),
+            new(freq * 3, 0.12 * brightness, 3.2, decay),
+            new(freq * 4.16, 0.07 * brightness, 5, decay),
+        ];
         for (var n = 0; n < length; n++)
         {
-            var t = n * Step;
             var v = 0.0;
-            for (var k = 0; k < ratios.Length; k++)
+            for (var k = 0; k < partials.Length; k++)
             {
-                var f = freq * ratios[k];
-                if (f > SoundBuffer.Rate * 0.45)
-                {
-                    continue;
-                }
-
-                v += Math.Sin(2 * Math.PI * f * t) * levels[k] * (k == 0 ? 1 : brightness) * Math.Exp(-t * speeds[k] * 3 / decay);
+                v += partials[k].Next();
             }
 
-            v *= release.Level(t, Math.Max(gate, decay));
-            buffer.Add(start + n, v * velocity);
+            buffer.Add(start + n, v * release.Level(n * Step, held) * velocity);
         }
     }
 
     private static void Marimba(SoundBuffer buffer, int start, double freq, double velocity)
     {
         var length = Samples(0.7);
+        var body = new Partial(freq, 1, 0, 0) { Fall = Math.Exp(-6 * Step) };
+        var overtone = new Partial(4 * freq, 0.25, 0, 0) { Fall = Math.Exp(-30 * Step) };
         for (var n = 0; n < length; n++)
         {
-            var t = n * Step;
-            var attack = Math.Min(1, t / 0.002);
-            var body = Math.Sin(2 * Math.PI * freq * t) * Math.Exp(-t * 6);
-            var overtone = 4 * freq < SoundBuffer.Rate * 0.45 ? Math.Sin(2 * Math.PI * 4 * freq * t) * 0.25 * Math.Exp(-t * 30) : 0;
-            buffer.Add(start + n, (body + overtone) * attack * velocity);
+            var attack = Math.Min(1, n * Step / 0.002);
+            buffer.Add(start + n, (body.Next() + overtone.Next()) * attack * velocity);
+        }
+    }
+
+    /// <summary>
+    /// A decaying sine partial run by rotating a phasor and scaling it each sample, instead of calling
+    /// the sine and exponential functions: bells and marimbas are the most frequent notes by far.
+    /// Partials above the highest frequency the rate can carry are silent.
+    /// </summary>
+    private struct Partial
+    {
+        private readonly double cos;
+        private readonly double sin;
+        private double re;
+        private double im;
+
+        /// <param name="speed">How many times faster than the fundamental this partial dies away.</param>
+        /// <param name="decay">Time the fundamental takes to fall to about 5 %; zero leaves <see cref="Fall"/> to the caller.</param>
+        public Partial(double frequency, double level, double speed, double decay)
+        {
+            var w = 2 * Math.PI * frequency * Step;
+            cos = Math.Cos(w);
+            sin = Math.Sin(w);
+            re = frequency < SoundBuffer.Rate * 0.45 ? level : 0;
+            im = 0;
+            Fall = decay > 0 ? Math.Exp(-speed * 3 / decay * Step) : 1;
+        }
+
+        public double Fall { get; init; }
+
+        /// <summary>Current value, then one sample on.</summary>
+        public double Next()
+        {
+            var value = im;
+            var nextRe = (re * cos - im * sin) * Fall;
+            im = (re * sin + im * cos) * Fall;
+            re = nextRe;
+            return value;
         }
     }
 
@@ -223,8 +256,13 @@ internal static class Voices
             var t = n * Step;
             var p = phasor.Next(freq, Step);
             var raw = square ? Wave.Square(p, 0.5, freq * Step) : Wave.Saw(p, freq * Step);
-            // The filter opens on the attack and closes, the "pluck" of a synthesiser bass.
-            filter.Set(freq * 1.5 + 1400 * Math.Exp(-t * 14), 1.2, SoundBuffer.Rate);
+            // The filter opens on the attack and closes, the "pluck" of a synthesiser bass; its
+            // sweep is slow enough to follow every few samples.
+            if (n % 8 == 0)
+            {
+                filter.Set(freq * 1.5 + 1400 * Math.Exp(-t * 14), 1.2, SoundBuffer.Rate);
+            }
+
             filter.Process(raw + 0.6 * Wave.Sine(p));
             buffer.Add(start + n, filter.Low * env.Level(t, gate) * velocity * 0.8);
         }
