@@ -173,7 +173,7 @@ internal static class Composer
     /// <summary>The same rhythm and shape over another chord: notes on the main beats move to the nearest chord tone.</summary>
     private static MelodyNote[] Refit(MelodyNote[] bar, int chord)
     {
-        var tones = ChordTones(chord).ToArray();
+        var tones = ChordTones(chord).Where(t => t >= Low && t <= High).ToArray();
         return bar.Select(n =>
         {
             if (n.Step % 4 != 0 && n.Length < 6)
@@ -182,7 +182,7 @@ internal static class Composer
             }
 
             var nearest = tones.OrderBy(t => Math.Abs(t - n.Degree)).ThenBy(t => t).First();
-            return n with { Degree = Math.Clamp(nearest, Low, High) };
+            return n with { Degree = nearest };
         }).ToArray();
     }
 }
