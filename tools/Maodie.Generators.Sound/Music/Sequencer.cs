@@ -96,7 +96,8 @@ internal sealed class Sequencer
             Play(lead, plan.Lead, step, note, gate, accent * Humanise());
             if (withCounter && plan.Counter != Instrument.None)
             {
-                Play(counter, plan.Counter, step, note + 12, gate, accent * Humanise());
+                // An octave away from the melody, on whichever side keeps it out of the shrill top.
+                Play(counter, plan.Counter, step, note + (plan.Root >= 72 ? -12 : 12), gate, accent * Humanise());
             }
         }
     }

@@ -85,7 +85,7 @@ internal sealed record SongPlan
 
     public required Instrument Lead { get; init; }
 
-    /// <summary>Second melody voice in the later sections, an octave up.</summary>
+    /// <summary>Second melody voice in the later sections, an octave from the melody.</summary>
     public required Instrument Counter { get; init; }
 
     public required Instrument Bass { get; init; }
