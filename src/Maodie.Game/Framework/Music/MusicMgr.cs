@@ -23,7 +23,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
     private const string NextTrackCall = nameof(PlayNextBKMusic);
 
     /// <summary>The play list the manager starts with, in play order.</summary>
-    public static readonly string[] DefaultPlaylist = ["歌单1", "歌单2", "歌单3", "歌单4", "歌单5", "歌单6", "歌单7", "歌单8"];
+    public static readonly string[] DefaultPlaylist = ["晨光", "散步", "糖果", "小溪", "跳跳", "晚风", "星星", "午睡"];
 
     public AudioSource? bkMusic;
     public float bkMusicValue = 0.5f;
