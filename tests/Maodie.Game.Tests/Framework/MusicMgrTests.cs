@@ -77,15 +77,15 @@ public sealed class MusicMgrTests : HostTest
         Music.currentMusicIndex = 7;
 
         Music.PlayBKMusic();
-        Assert.Equal("歌单8", TrackNow!.Name);
+        Assert.Equal("午睡", TrackNow!.Name);
         Assert.False(Music.bkMusic!.loop);
         Host.Advance(8.05);
 
         Assert.Equal(0, Music.currentMusicIndex);
-        Assert.Equal("歌单1", TrackNow!.Name);
+        Assert.Equal("晨光", TrackNow!.Name);
         Assert.True(Music.bkMusic.isPlaying);
         Host.Advance(1.05);
-        Assert.Equal("歌单2", TrackNow!.Name);
+        Assert.Equal("散步", TrackNow!.Name);
     }
 
     [Fact]
