@@ -41,8 +41,12 @@ public static class GameHooks
     /// <summary>Enemy waves: the battlefield manager's <c>CreateNowWaveEnemy</c>, which advances the wave number.</summary>
     public static Action? CreateNowWaveEnemy { get; set; }
 
+    /// <summary>Start menu through the UI manager: <c>ShowPanel&lt;BeginPanel&gt;</c> on the middle layer.</summary>
+    public static Action? ShowBeginPanel { get; set; }
+
     private static void Reset()
     {
+        ShowBeginPanel = null;
         RefreshGamePanelKeys = null;
         ShowGamePanelTips = null;
         ShowGamePanelLevelNum = null;

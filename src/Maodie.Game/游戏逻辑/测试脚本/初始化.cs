@@ -1,0 +1,109 @@
+using System.Collections;
+using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Scene;
+using Maodie.Game.ExcelData;
+using Maodie.Game.Framework.Mono;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.游戏逻辑.管理器;
+
+namespace Maodie.Game.游戏逻辑.测试脚本;
+
+/// <summary>
+/// The start scene's start-up: the start menu and its music every time the scene is entered, and
+/// once per launch the table load and, a second later, the managers filled from the tables and, for a
+/// returning player, from the save files.
+/// </summary>
+public sealed class 初始化 : Component
+{
+    public const string firstLaunchKey = "IsFirstLaunch";
+
+    /// <summary>How long after start-up the data is filled in, in seconds of game time.</summary>
+    public const float LoadDelay = 1f;
+
+    private const int TableCount = 5;
+
+    public void LoadData()
+    {
+        GameLevelMgr.Instance.LoadDifficultyData();
+        GameLevelMgr.Instance.LoadGameLevelData();
+        GameDataMgr.Instance.LoadRoleData();
+        GameDataMgr.Instance.LoadRewardData();
+        GameDataMgr.Instance.LoadPlayerLevelData();
+    }
+
+    public void ReadData()
+    {
+        GameLevelMgr.Instance.ReadDifficultyData();
+        GameLevelMgr.Instance.ReadGameLevelData();
+        GameDataMgr.Instance.ReadPlayerKeyAndLevelData();
+    }
+
+    public void SaveData() => GameDataMgr.Instance.SavePlayerRoleData();
+
+    public void LoadAndReadData()
+    {
+        LoadData();
+        ReadData();
+    }
+
+    protected override void OnStarted()
+    {
+        GameHooks.ShowBeginPanel?.Invoke();
+        MusicMgr.Instance.PlayBKMusic("冰");
+
+        var data = GameDataMgr.Instance;
+        if (!data.isload)
+        {
+            BinaryDataMgr.Instance.InitData();
+        }
+
+        var preferences = Runtime.Preferences;
+        if (preferences.HasKey(firstLaunchKey))
+        {
+            Log.Info("玩家不是第一次打开游戏");
+            if (data.isload)
+            {
+                return;
+            }
+
+            Later(() =>
+            {
+                LoadAndReadData();
+                SaveData();
+            });
+            data.isload = true;
+        }
+        else
+        {
+            Log.Info("这是玩家第一次打开游戏");
+            preferences.SetInt(firstLaunchKey, 1);
+            preferences.Save();
+            if (data.isload)
+            {
+                return;
+            }
+
+            Later(LoadData);
+            data.isload = true;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> once, <see cref="LoadDelay"/> seconds from now and not before every
+    /// table has loaded. The wait is hosted by the frame hub, so leaving the start scene early does not lose it.
+    /// </summary>
+    private static void Later(Action step) => MonoMgr.Instance.StartRoutine(AfterTables(step));
+
+    private static IEnumerator AfterTables(Action step)
+    {
+        yield return new WaitSeconds(LoadDelay);
+        while (BinaryDataMgr.Instance.tableDic.Count < TableCount)
+        {
+            yield return null;
+        }
+
+        step();
+    }
+}
