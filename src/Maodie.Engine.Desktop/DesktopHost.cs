@@ -71,6 +71,10 @@ public sealed class DesktopHost : EngineHost
             RunFrame(now - last);
             last = now;
             frames++;
+            if (frames == 1)
+            {
+                ReportStart();
+            }
 
             var lastFrame = maxFrames > 0 && frames >= maxFrames;
             if (lastFrame && screenshotAtEnd is not null)
@@ -83,6 +87,17 @@ public sealed class DesktopHost : EngineHost
                 break;
             }
         }
+    }
+
+    /// <summary>How long the start took and how much memory the game holds once its first frame is up.</summary>
+    private static void ReportStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        var sinceStart = DateTime.Now - process.StartTime;
+        var resident = process.WorkingSet64 / (1024.0 * 1024.0);
+        Log.Info(string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started; resident memory {resident:F0} MB."));
     }
 
     /// <summary>Writes the current window contents as PNG.</summary>
