@@ -21,6 +21,8 @@ public sealed class DesktopHost : EngineHost
 
     private readonly string screenshotFolder;
     private readonly Stopwatch realClock = new();
+    private List<double>? submitTimes;
+    private double frameStart;
     private readonly DrawListRenderer renderer;
     private RenderTexture2D picture;
     private bool windowOpen;
@@ -64,11 +66,15 @@ public sealed class DesktopHost : EngineHost
         realClock.Start();
         var last = realClock.Elapsed.TotalSeconds;
         var frames = 0;
+        var frameTimes = new List<double>();
+        submitTimes = [];
         while (!Raylib.WindowShouldClose())
         {
             var now = realClock.Elapsed.TotalSeconds;
+            frameStart = now;
             FeedInput();
             RunFrame(now - last);
+            frameTimes.Add((realClock.Elapsed.TotalSeconds - now) * 1000.0);
             last = now;
             frames++;
             if (frames == 1)
@@ -87,6 +93,26 @@ public sealed class DesktopHost : EngineHost
                 break;
             }
         }
+
+        ReportFrameTimes("Frames (update, drawing and presenting)", frameTimes);
+        ReportFrameTimes("Frames up to the hand-over of the picture to the GPU (update, draw list, draw calls)", submitTimes);
+        submitTimes = null;
+    }
+
+    /// <summary>Time from the start of a frame to the end of its drawing, past the first second of warming up.</summary>
+    private static void ReportFrameTimes(string what, List<double> frameTimes)
+    {
+        if (frameTimes.Count < 120)
+        {
+            return;
+        }
+
+        var settled = frameTimes.Skip(60).Order().ToArray();
+        var mean = settled.Average();
+        var p95 = settled[(int)(settled.Length * 0.95)];
+        Log.Info(string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"{what}: {settled.Length} measured, {mean:F2} ms on average, {p95:F2} ms at the 95th percentile."));
     }
 
     /// <summary>How long the start took and how much memory the game holds once its first frame is up.</summary>
@@ -129,6 +155,7 @@ public sealed class DesktopHost : EngineHost
         Raylib.ClearBackground(new Color(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), (byte)255));
         renderer.Draw(LastDrawList);
         DrawPicture?.Invoke();
+        submitTimes?.Add((realClock.Elapsed.TotalSeconds - frameStart) * 1000.0);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

@@ -53,7 +53,12 @@ finally
 
 static void Start(CommandLine options, DataFolders folders)
 {
-    if (options.RenderTest)
+    if (options.DrawBench)
+    {
+        Maodie.Engine.Runtime.Host.Folders = folders;
+        DrawBenchScene.Build();
+    }
+    else if (options.RenderTest)
     {
         Maodie.Engine.Runtime.Host.Folders = folders;
         RenderTestScene.Build();
