@@ -23,6 +23,9 @@ public static class GameStart
         RenderingAssets.Register();
         RegisterComponentKinds();
         _ = MonoMgr.Instance;
+        var overlay = new Engine.Scene.SceneObject("LoadingOverlay");
+        overlay.AddComponent<Framework.Scene.SceneLoadProgress>();
+        overlay.KeepAcrossScenes();
         if (Runtime.Scenes.CanLoad(StartSceneName))
         {
             Runtime.Scenes.Load(StartSceneName);

@@ -114,4 +114,34 @@ public sealed class SceneMgrTests : HostTest
         Host.Step(6);
         Assert.Equal(5, heard.Count);
     }
+
+    [Fact]
+    public void The_overlay_draws_its_bar_and_percentage_only_while_a_scene_loads()
+    {
+        var overlay = Runtime.World.Create("LoadingOverlay");
+        overlay.KeepAcrossScenes();
+        overlay.AddComponent<SceneLoadProgress>();
+
+        Scenes.LoadSceneAsyn("游戏场景");
+        Host.Step(2);
+        var texts = Texts();
+        Assert.Contains(texts, t => t.StartsWith("加载中… ", StringComparison.Ordinal) && t.EndsWith('%'));
+
+        Host.Step(6);
+        Assert.DoesNotContain(Texts(), t => t.StartsWith("加载中", StringComparison.Ordinal));
+    }
+
+    private List<string> Texts()
+    {
+        var found = new List<string>();
+        foreach (var c in Host.LastDrawList.Commands)
+        {
+            if (c.Text is { } text)
+            {
+                found.Add(text);
+            }
+        }
+
+        return found;
+    }
 }
