@@ -48,6 +48,9 @@ public sealed class AssetBundleFile
     public IReadOnlyList<string> AssetNames =>
         [.. filesByAsset.Keys.Concat(registered?.Keys ?? []).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
 
+    /// <summary>The largest single asset a bundle archive may hold.</summary>
+    public const long MaxAssetBytes = 256L * 1024 * 1024;
+
     /// <summary>Reads a bundle archive.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a bundle archive.</exception>
     public static AssetBundleFile FromArchive(string name, byte[] archive)
@@ -67,9 +70,27 @@ public sealed class AssetBundleFile
                 throw new InvalidDataException($"entry '{entry.FullName}' is not a plain relative path");
             }
 
+            // The sizes in an archive are claims of the file; a bundle that came over the network must
+            // not make us reserve or inflate more than an asset can be.
+            if (entry.Length is < 0 or > MaxAssetBytes)
+            {
+                throw new InvalidDataException($"entry '{entry.FullName}' claims {entry.Length} bytes");
+            }
+
             using var stream = entry.Open();
-            var buffer = new MemoryStream(checked((int)Math.Max(0, entry.Length)));
-            stream.CopyTo(buffer);
+            var buffer = new MemoryStream((int)entry.Length);
+            var chunk = new byte[81920];
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + read > entry.Length)
+                {
+                    throw new InvalidDataException($"entry '{entry.FullName}' holds more than the {entry.Length} bytes it claims");
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+
             entries[path] = buffer.ToArray();
         }
 

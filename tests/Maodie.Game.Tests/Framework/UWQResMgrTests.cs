@@ -26,6 +26,8 @@ public sealed class UWQResMgrTests : HostTest
     {
         string s => "text " + s,
         byte[] b => "bytes " + string.Join(",", b),
+        Maodie.Engine.Rendering.Texture t => $"texture {t.Width}x{t.Height}",
+        Maodie.Engine.Content.AssetBundleFile f => "bundle " + f.Name + ": " + string.Join(",", f.AssetNames),
         _ => "?",
     };
 
@@ -153,6 +155,45 @@ public sealed class UWQResMgrTests : HostTest
     }
 
     /// <summary>Answers each request for a known path with its canned reply, anything else with 404.</summary>
+    [Fact]
+    public void A_picture_arrives_as_a_texture_and_an_archive_as_a_bundle()
+    {
+        var png = Maodie.Engine.Rendering.PngEncoder.Encode(3, 2, new byte[3 * 2 * 4]);
+        using var archive = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(archive, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = zip.CreateEntry("篮球.txt").Open();
+            entry.Write("球"u8);
+        }
+
+        Load<Maodie.Engine.Rendering.Texture>(FileUrl("图.png", png));
+        Load<Maodie.Engine.Content.AssetBundleFile>(FileUrl("bullet.bundle", archive.ToArray()));
+        StepUntilAnswered(2);
+
+        Assert.Contains("ok texture 3x2", journal);
+        Assert.Contains(journal, j => j.StartsWith("ok bundle bullet: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("not-a-picture.png", false)]
+    [InlineData("not-an-archive.bundle", true)]
+    public void A_body_that_is_not_the_kind_asked_for_fails(string name, bool bundle)
+    {
+        var url = FileUrl(name, Encoding.UTF8.GetBytes("耄耋不是图片"));
+
+        if (bundle)
+        {
+            Load<Maodie.Engine.Content.AssetBundleFile>(url);
+        }
+        else
+        {
+            Load<Maodie.Engine.Rendering.Texture>(url);
+        }
+
+        StepUntilAnswered();
+        Assert.Equal(["fail"], journal);
+    }
+
     private sealed class TinyHttpServer : IDisposable
     {
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);

@@ -1,5 +1,7 @@
 using System.Collections;
+using Maodie.Engine.Content;
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Rendering;
 using Maodie.Engine.Web;
 using Maodie.Game.Framework.Singleton;
 
@@ -17,8 +19,10 @@ public sealed class UWQResMgr : SingletonAutoMono<UWQResMgr>
 
     /// <summary>
     /// Fetches <paramref name="path"/> as a <typeparamref name="T"/>: <see cref="string"/> (the body as
-    /// text) or <see cref="byte"/>[] (the body). Any other kind calls only <paramref name="failCallBack"/>,
-    /// without a request; so does a failed request. Either callback may be left out.
+    /// text), <see cref="byte"/>[] (the body), <see cref="Texture"/> (a PNG picture) or
+    /// <see cref="AssetBundleFile"/> (a bundle archive). Any other kind calls only
+    /// <paramref name="failCallBack"/>, without a request; so does a failed request or a body that is not
+    /// the kind asked for. Either callback may be left out.
     /// </summary>
     public void LoadRes<T>(string path, Action<T>? callBack, Action? failCallBack)
     {
@@ -27,11 +31,9 @@ public sealed class UWQResMgr : SingletonAutoMono<UWQResMgr>
 
     private static IEnumerator ReallyLoadRes<T>(string path, Action<T>? callBack, Action? failCallBack)
     {
-        var wantsText = typeof(T) == typeof(string);
-        if (!wantsText && typeof(T) != typeof(byte[]))
+        var kind = typeof(T);
+        if (kind != typeof(string) && kind != typeof(byte[]) && kind != typeof(Texture) && kind != typeof(AssetBundleFile))
         {
-            // Textures and asset bundles: their download requests belong here once the engine has
-            // image and bundle types; until then they fail like any other kind.
             failCallBack?.Invoke();
             yield break;
         }
@@ -40,10 +42,15 @@ public sealed class UWQResMgr : SingletonAutoMono<UWQResMgr>
         try
         {
             yield return request;
-            if (request.Error is null)
+            var content = request.Error is null ? Decode(kind, path, request) : null;
+            if (content is not null)
             {
-                var content = wantsText ? (object)request.Text! : request.Bytes!;
                 callBack?.Invoke((T)content);
+            }
+            else if (request.Error is null)
+            {
+                Log.Warning($"请求 \"{path}\" 的内容不是 {kind.Name}");
+                failCallBack?.Invoke();
             }
             else
             {
@@ -54,6 +61,35 @@ public sealed class UWQResMgr : SingletonAutoMono<UWQResMgr>
         finally
         {
             request.Dispose();
+        }
+    }
+
+    private static object? Decode(Type kind, string path, DownloadWork request)
+    {
+        if (kind == typeof(string))
+        {
+            return request.Text;
+        }
+
+        if (kind == typeof(byte[]))
+        {
+            return request.Bytes;
+        }
+
+        var bytes = request.Bytes!;
+        if (kind == typeof(Texture))
+        {
+            return RenderingAssets.DecodeTexture(path, bytes);
+        }
+
+        try
+        {
+            return AssetBundleFile.FromArchive(Path.GetFileNameWithoutExtension(new Uri(path).AbsolutePath), bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            Log.Warning($"请求 \"{path}\" 的资源包无法读取: {e.Message}");
+            return null;
         }
     }
 }
