@@ -268,22 +268,22 @@ internal static class Cats
             {
                 foreach (var x in new[] { 72f, 226f })
                 {
-                    var tyre = Circle(x, 252, 27);
+                    var tyre = Circle(x, 254, 26);
                     Part(c, tyre, Colour.Hex("#3a3442"), shade: false);
-                    Part(c, Circle(x, 252, 13), Colour.Hex("#c9ccd6"), 3.5f);
-                    c.Fill(Circle(x, 252, 4), Line);
+                    Part(c, Circle(x, 254, 12), Colour.Hex("#c9ccd6"), 3.5f);
+                    c.Fill(Circle(x, 254, 4), Line);
                 }
 
-                // The bike's shell over the cat's legs, with a seat edge, a headlight and the handlebar.
-                var shell = Rect(58, 226, 238, 254, 14) | Ellipse(214, 228, 34, 20);
+                // Front fork and handlebar, then the bike's shell over the cat's legs with a stripe and a headlight.
+                var fork = Line2(8, (226, 254), (214, 200), (222, 184), (206, 178));
+                c.Fill(fork.Grow(3.5f), Line);
+                c.Fill(fork, Colour.Hex("#8a8698"));
+                var shell = Rect(64, 222, 232, 246, 12) | Ellipse(216, 226, 30, 18);
                 Part(c, shell, paint);
-                c.Fill(shell & Rect(58, 244, 238, 256, 0), paint.Darker(0.25f));
-                c.Fill(Line2(5, (92, 234), (180, 234)), Colour.White, 0.55f);
-                Part(c, Ellipse(248, 226, 11, 13), Colour.Hex("#fff2a8"), 4);
-                c.FillSoft(Ellipse(262, 226, 14, 10), Colour.Hex("#fff2a8"), 5f, 0.6f);
-                var bar = Line2(7, (214, 214), (222, 186), (206, 178));
-                c.Fill(bar.Grow(3.5f), Line);
-                c.Fill(bar, Colour.Hex("#8a8698"));
+                c.Fill(shell & Rect(58, 240, 238, 250, 0), paint.Darker(0.25f));
+                c.Fill(Line2(5, (94, 230), (180, 230)), Colour.White, 0.55f);
+                Part(c, Ellipse(246, 222, 10, 12), Colour.Hex("#fff2a8"), 4);
+                c.FillSoft(Ellipse(260, 222, 14, 10), Colour.Hex("#fff2a8"), 5f, 0.6f);
                 var paw = Circle(212, 184, 14);
                 Part(c, paw, fur, shade: false);
                 c.Fill(Ellipse(214, 180, 7, 5), fur.Lighter(0.55f), 0.9f);
