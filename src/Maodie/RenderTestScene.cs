@@ -1,5 +1,6 @@
 using System.Numerics;
 using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
@@ -9,14 +10,16 @@ namespace Maodie;
 /// <summary>
 /// A scene for checking the picture by eye (<c>--render-test</c>): sprites cut from a generated atlas,
 /// some rotated, mirrored, tinted and parented; lines with widths and colours running along them; and
-/// world text in Chinese and Latin letters.
+/// world text in Chinese and Latin letters; behind them the shipped battle background and the unit
+/// pictures, read from the resources folder as the game reads them.
 /// </summary>
 internal static class RenderTestScene
 {
     public static void Build()
     {
         var world = Runtime.World;
-        world.Create("camera").AddComponent<ViewCamera>();
+        var camera = world.Create("camera").AddComponent<ViewCamera>();
+        ShippedPictures(world, camera);
 
         var texture = RenderingAssets.DecodeTexture("render-test.png", PngEncoder.Encode(128, 64, Pixels(128, 64)))!;
         var arrow = new Sprite("arrow", texture, new PixelRect(0, 0, 64, 64), 0.5f, 0.5f, 32f);
@@ -62,6 +65,33 @@ internal static class RenderTestScene
         Label(world, "left", "左对齐 left", new Vector3(-14f, 5.5f, 0f), 0.6f, new Rgba(0.2f, 0.2f, 0.6f), TextAlignment.Left);
         Label(world, "right", "right 右对齐 +25", new Vector3(14f, 5.5f, 0f), 0.6f, new Rgba(0.1f, 0.5f, 0.1f), TextAlignment.Right);
         Label(world, "swabs", "棉签 ×100，宝箱！", new Vector3(0f, -7.5f, 0f), 0.8f, new Rgba(0.6f, 0.2f, 0.1f), TextAlignment.Center);
+    }
+
+    /// <summary>The battle background filling the view and one of each unit standing in the lane.</summary>
+    private static void ShippedPictures(SceneWorld world, ViewCamera camera)
+    {
+        RenderingAssets.Register();
+        var background = Runtime.Resources.Load<SpriteAtlas>("图片/战斗背景")?.GetSprite("战斗背景");
+        if (background is not null)
+        {
+            var r = Place(world, "battle background", background, Vector3.Zero, 0f, flip: false, Rgba.White, -100);
+            var scale = camera.HalfHeight * 2f / background.WorldHeight;
+            r.Owner.LocalScale = new Vector3(scale, scale, 1f);
+        }
+
+        var cats = Runtime.Resources.Load<SpriteAtlas>("图片/耄耋");
+        if (cats is null)
+        {
+            Log.Warning("The unit pictures were not found in the resources folder.");
+            return;
+        }
+
+        for (var i = 0; i < cats.SpriteCount; i++)
+        {
+            var cat = cats.Sprites[i];
+            var x = -12.8f + (i * 3.2f);
+            Place(world, cat.Name, cat, new Vector3(x, -4.6f + ((i % 2) * 0.5f), 0f), 0f, flip: i >= 6, Rgba.White, -50 + (i % 2));
+        }
     }
 
     private static SpriteRenderer Place(SceneWorld world, string name, Sprite sprite, Vector3 position, float rotation, bool flip, Rgba color, int order)

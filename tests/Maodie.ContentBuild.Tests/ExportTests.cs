@@ -129,6 +129,9 @@ public sealed class ExportTests : IDisposable
     [InlineData("tables", "a")]
     [InlineData("pack", "a", "b")]
     [InlineData("tables", "a", "b", "c")]
+    [InlineData("art")]
+    [InlineData("art", "a", "b")]
+    [InlineData("bundles", "a")]
     public void Wrong_arguments_print_the_usage(params string[] args)
     {
         var errors = new StringWriter();

@@ -38,7 +38,7 @@ public class ArtGeneratorTests(GeneratedArt art) : IClassFixture<GeneratedArt>
 {
     public static TheoryData<string, string[]> NamesTheGameAsksFor => new()
     {
-        { "图片/耄耋", ["拳击耄耋", "篮球耄耋", "足球耄耋", "水母耄耋", "蟑螂耄耋", "向日葵耄耋", "炸弹耄耋", "樱桃炸弹耄耋", "导弹耄耋"] },
+        { "图片/耄耋", ["蜘蛛耄耋", "足球耄耋", "摩托耄耋", "篮球耄耋", "拳击耄耋", "水母耄耋", "向日葵耄耋", "核弹耄耋", "樱桃炸弹耄耋"] },
         { "图片/血条", ["我方血条", "敌方血条"] },
         { "图片/宝箱", ["宝箱1", "宝箱2", "宝箱3"] },
         { "图片/子弹", ["基地子弹", "篮球", "水母子弹", "足球", "蟑螂耄耋"] },
@@ -98,6 +98,17 @@ public class ArtGeneratorTests(GeneratedArt art) : IClassFixture<GeneratedArt>
         var names = doc.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()).ToHashSet();
 
         Assert.All(sprites, s => Assert.Contains(s, names));
+    }
+
+    [Fact]
+    public void The_unit_atlas_holds_exactly_one_picture_per_unit()
+    {
+        var index = Path.Combine(art.First, "图片", "耄耋.atlas.json");
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(index));
+        var names = doc.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()!).Order(StringComparer.Ordinal);
+
+        string[] units = ["蜘蛛耄耋", "足球耄耋", "摩托耄耋", "篮球耄耋", "拳击耄耋", "水母耄耋", "向日葵耄耋", "核弹耄耋", "樱桃炸弹耄耋"];
+        Assert.Equal(units.Order(StringComparer.Ordinal), names);
     }
 
     [Fact]

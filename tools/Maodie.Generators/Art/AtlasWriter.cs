@@ -14,8 +14,19 @@ public static class AtlasWriter
         var file = Path.Combine([outFolder, .. path.Split('/')]);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var pictureName = path.Split('/')[^1] + ".png";
-        File.WriteAllBytes(file + ".png", PngEncoder.Encode(atlas.Width, atlas.Height, atlas.Picture.ToRgba8()));
-        File.WriteAllBytes(file + ".atlas.json", Index(pictureName, atlas));
+        WriteWhole(file + ".png", PngEncoder.Encode(atlas.Width, atlas.Height, atlas.Picture.ToRgba8()));
+        WriteWhole(file + ".atlas.json", Index(pictureName, atlas));
+    }
+
+    /// <summary>
+    /// Writes through a temporary file of its own and moves it into place, so a reader (or a second build
+    /// writing the same folder at the same time) never sees half a file.
+    /// </summary>
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
     }
 
     public static byte[] Index(string pictureName, PackedAtlas atlas)

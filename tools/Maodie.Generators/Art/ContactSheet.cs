@@ -1,3 +1,4 @@
+using Maodie.Generators.Art.Drawings;
 
 namespace Maodie.Generators.Art;
 
@@ -74,8 +75,8 @@ public static class ContactSheet
 
         Put(Sprite("图片/基地", "我方基地2"), 150, 860, 0.75f);
         Put(Sprite("图片/基地", "敌方基地"), 1770, 860, 0.75f, mirror: true);
-        var names = new[] { "拳击耄耋", "篮球耄耋", "足球耄耋", "水母耄耋", "蟑螂耄耋", "向日葵耄耋", "炸弹耄耋", "樱桃炸弹耄耋", "导弹耄耋" };
-        for (var i = 0; i < names.Length; i++)
+        var names = Cats.Names;
+        for (var i = 0; i < names.Count; i++)
         {
             var enemy = i >= 6;
             var x = enemy ? 1250 + ((i - 6) * 170) : 380 + (i * 130);

@@ -42,15 +42,15 @@ internal static class Cats
 
     private static readonly Dictionary<string, Func<CatLook>> Looks = new()
     {
-        ["拳击耄耋"] = Boxer,
-        ["篮球耄耋"] = Basketball,
+        ["蜘蛛耄耋"] = Spider,
         ["足球耄耋"] = Football,
+        ["摩托耄耋"] = Motorbike,
+        ["篮球耄耋"] = Basketball,
+        ["拳击耄耋"] = Boxer,
         ["水母耄耋"] = Jellyfish,
-        ["蟑螂耄耋"] = Cockroach,
         ["向日葵耄耋"] = Sunflower,
-        ["炸弹耄耋"] = Bomb,
+        ["核弹耄耋"] = Missile,
         ["樱桃炸弹耄耋"] = CherryBomb,
-        ["导弹耄耋"] = Missile,
     };
 
     /// <summary>The unit names, in table order.</summary>
@@ -183,6 +183,114 @@ internal static class Cats
         }
     }
 
+    private static CatLook Spider()
+    {
+        var suit = Colour.Hex("#7b4fc0");
+        var band = Colour.Hex("#ffd23f");
+        return new CatLook(
+            Colour.Hex("#77718a"),
+            Shirt: suit,
+            Behind: c =>
+            {
+                // Eight bent legs, four a side, reaching out from behind the body.
+                var legs = new (float X, float Y)[][]
+                {
+                    [(120, 200), (44, 178), (16, 214)],
+                    [(118, 212), (40, 204), (14, 240)],
+                    [(118, 224), (44, 230), (24, 264)],
+                    [(122, 236), (60, 252), (50, 274)],
+                };
+                foreach (var side in new[] { false, true })
+                {
+                    foreach (var points in legs)
+                    {
+                        var p = side ? points.Select(q => (Size - q.X, q.Y)).ToArray() : points;
+                        var leg = Line2(10, p);
+                        c.Fill(leg.Grow(4), Line);
+                        c.Fill(leg, suit.Darker(0.15f));
+                        c.Fill(Circle(p[1].Item1, p[1].Item2, 6), band);
+                    }
+                }
+            },
+            BehindHead: c =>
+            {
+                // Yellow bands across the suit like the markings of a spider's back.
+                var body = Ellipse(144, 218, 58, 48);
+                c.Fill(body & Line2(7, (104, 206), (184, 206)), band, 0.9f);
+                c.Fill(body & Line2(7, (98, 226), (190, 226)), band, 0.9f);
+            },
+            OnHead: c =>
+            {
+                // A hood over the crown with a stripe and four shiny spider eyes.
+                var hood = Ellipse(145, 130, 98, 80) & Rect(40, 40, 250, 98, 0);
+                Part(c, hood | Rect(46, 88, 244, 100, 6), suit);
+                c.Fill(hood & Rect(40, 76, 250, 86, 0), band);
+                foreach (var (x, y, r) in new[] { (104f, 72f, 6f), (128f, 62f, 9f), (162f, 62f, 9f), (186f, 72f, 6f) })
+                {
+                    c.Fill(Circle(x, y, r + 2.5f), Line);
+                    c.Fill(Circle(x, y, r), Colour.Hex("#1e1624"));
+                    c.Fill(Circle(x - (r * 0.3f), y - (r * 0.35f), r * 0.35f), Colour.White, 0.9f);
+                }
+            });
+    }
+
+    private static CatLook Motorbike()
+    {
+        var paint = Colour.Hex("#2bb3c0");
+        var fur = Colour.Hex("#fbf8f2");
+        return new CatLook(
+            fur,
+            CatCoat.Patches,
+            CatEyes.Fierce,
+            Mark: Colour.Hex("#f2a65a"),
+            Behind: c =>
+            {
+                // Exhaust puffs trailing behind.
+                foreach (var (x, y, r) in new[] { (22f, 244f, 11f), (38f, 230f, 8f), (14f, 222f, 6f) })
+                {
+                    Part(c, Circle(x, y, r), Colour.Hex("#dcd8e4"), 3.5f);
+                }
+            },
+            OnHead: c =>
+            {
+                // Riding goggles pushed up on the forehead.
+                var strap = Ellipse(145, 130, 94, 76) & Rect(40, 80, 250, 92, 0);
+                c.Fill(strap.Grow(2), Line);
+                c.Fill(strap, Colour.Hex("#5a4a58"));
+                foreach (var x in new[] { 122f, 172f })
+                {
+                    Part(c, Circle(x, 84, 17), Colour.Hex("#c9ccd6"), 4);
+                    c.Fill(Circle(x, 84, 11), new RadialGradient(x - 4, 80, 14, Colour.Hex("#bff3ff"), Colour.Hex("#3a9fd8")));
+                    Gloss(c, x - 4, 79, 4, 2.2f, 0.85f);
+                }
+            },
+            Front: c =>
+            {
+                foreach (var x in new[] { 72f, 226f })
+                {
+                    var tyre = Circle(x, 254, 26);
+                    Part(c, tyre, Colour.Hex("#3a3442"), shade: false);
+                    Part(c, Circle(x, 254, 12), Colour.Hex("#c9ccd6"), 3.5f);
+                    c.Fill(Circle(x, 254, 4), Line);
+                }
+
+                // Front fork and handlebar, then the bike's shell over the cat's legs with a stripe and a headlight.
+                var fork = Line2(8, (226, 254), (214, 200), (222, 184), (206, 178));
+                c.Fill(fork.Grow(3.5f), Line);
+                c.Fill(fork, Colour.Hex("#8a8698"));
+                var shell = Rect(64, 222, 232, 246, 12) | Ellipse(216, 226, 30, 18);
+                Part(c, shell, paint);
+                c.Fill(shell & Rect(58, 240, 238, 250, 0), paint.Darker(0.25f));
+                c.Fill(Line2(5, (94, 230), (180, 230)), Colour.White, 0.55f);
+                Part(c, Ellipse(246, 222, 10, 12), Colour.Hex("#fff2a8"), 4);
+                c.FillSoft(Ellipse(260, 222, 14, 10), Colour.Hex("#fff2a8"), 5f, 0.6f);
+                var paw = Circle(212, 184, 14);
+                Part(c, paw, fur, shade: false);
+                c.Fill(Ellipse(214, 180, 7, 5), fur.Lighter(0.55f), 0.9f);
+            },
+            FrontPaw: false);
+    }
+
     private static CatLook Boxer()
     {
         var red = Colour.Hex("#e8403f");
@@ -306,15 +414,6 @@ internal static class Cats
         Gloss(c, x - (rx * 0.5f), y - (ry * 0.55f), rx * 0.22f, ry * 0.12f, 0.7f);
     }
 
-    private static CatLook Cockroach()
-    {
-        return new CatLook(
-            Colour.Hex("#9c9aab"),
-            CatCoat.Tabby,
-            Mark: Colour.Hex("#6f6c80"),
-            Front: c => Roach(c, 222, 200, 1.35f, -35f));
-    }
-
     /// <summary>A cartoon cockroach: brown shell with a split, six legs and long feelers. Scale 1 is about 70 px long.</summary>
     public static void Roach(Canvas c, float x, float y, float s, float turn)
     {
@@ -362,31 +461,6 @@ internal static class Cats
                 Part(c, leaf, Colour.Hex("#58b043"));
                 c.Fill(Line2(2.5f, (206, 232), (244, 208)), Colour.Hex("#2f7a2a"));
             });
-    }
-
-    private static CatLook Bomb()
-    {
-        return new CatLook(
-            Colour.Hex("#f3f0f7"),
-            CatCoat.Patches,
-            CatEyes.Fierce,
-            Mark: Colour.Hex("#4c4658"),
-            Front: c => BombBall(c, 228, 206, 40),
-            FrontPaw: true);
-    }
-
-    /// <summary>A round black bomb with a fuse and a spark.</summary>
-    public static void BombBall(Canvas c, float x, float y, float r)
-    {
-        var cap = Rect(x + (r * 0.1f), y - (r * 1.2f), x + (r * 0.6f), y - (r * 0.7f), r * 0.08f).Rotate(x, y, 30);
-        Part(c, cap, Colour.Hex("#8f8aa0"), r * 0.1f);
-        var fuse = Path(r * 0.12f, Curves.Quad((x + (r * 0.6f), y - (r * 1.05f)), (x + (r * 0.8f), y - (r * 1.5f)), (x + (r * 1.15f), y - (r * 1.35f))));
-        c.Fill(fuse.Grow(r * 0.06f), Line);
-        c.Fill(fuse, Colour.Hex("#c9a36b"));
-        Spark(c, x + (r * 1.2f), y - (r * 1.38f), r * 0.45f);
-        var ball = Circle(x, y, r);
-        Part(c, ball, Colour.Hex("#3b3f58"), r * 0.12f);
-        Gloss(c, x - (r * 0.38f), y - (r * 0.4f), r * 0.3f, r * 0.15f, 0.6f);
     }
 
     public static void Spark(Canvas c, float x, float y, float r)
