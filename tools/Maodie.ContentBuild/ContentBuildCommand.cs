@@ -1,6 +1,7 @@
 using Maodie.ContentBuild.Tables;
 using Maodie.Engine.Content;
 using Maodie.Generators.Art;
+using Maodie.Generators.Sound;
 
 namespace Maodie.ContentBuild;
 
@@ -11,7 +12,7 @@ public static class ContentBuildCommand
     public const int ContentErrors = 1;
     public const int UsageError = 2;
 
-    public const string Usage = "usage: Maodie.ContentBuild tables <csvFolder> <outFolder> | art <outFolder> | bundles <sourceFolder> <outFolder>";
+    public const string Usage = "usage: Maodie.ContentBuild tables <csvFolder> <outFolder> | art <outFolder> | sound <outFolder> | bundles <sourceFolder> <outFolder> [<moreSourceFolders>...]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -19,7 +20,8 @@ public static class ContentBuildCommand
         {
             ["tables", var csvFolder, var outFolder] => Tables(csvFolder, outFolder, output, errors),
             ["art", var outFolder] => Art(outFolder, output),
-            ["bundles", var sourceFolder, var outFolder] => Bundles(sourceFolder, outFolder, output, errors),
+            ["sound", var outFolder] => Sound(outFolder, output),
+            ["bundles", var sourceFolder, var outFolder, ..] => Bundles([sourceFolder, .. args.Skip(3)], outFolder, output, errors),
             _ => PrintUsage(errors),
         };
     }
@@ -59,17 +61,40 @@ public static class ContentBuildCommand
         return Success;
     }
 
-    private static int Bundles(string sourceFolder, string outFolder, TextWriter output, TextWriter errors)
+    private static int Sound(string outFolder, TextWriter output)
     {
-        if (!Directory.Exists(sourceFolder))
+        SoundGenerator.Generate(outFolder);
+        output.WriteLine($"{outFolder}: sounds and music written");
+        return Success;
+    }
+
+    /// <summary>
+    /// Packs the bundle sources of one or more folders (hand-written and generated); a bundle folder of
+    /// the same name in a later folder adds to, and where names meet replaces, the earlier one.
+    /// </summary>
+    private static int Bundles(IReadOnlyList<string> sourceFolders, string outFolder, TextWriter output, TextWriter errors)
+    {
+        foreach (var folder in sourceFolders)
         {
-            errors.WriteLine($"{sourceFolder}: folder not found");
-            return ContentErrors;
+            if (!Directory.Exists(folder))
+            {
+                errors.WriteLine($"{folder}: folder not found");
+                return ContentErrors;
+            }
         }
 
+        var staging = sourceFolders.Count == 1 ? null : Path.Combine(Path.GetTempPath(), "maodie-bundles-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var manifest = BundlePacker.Pack(sourceFolder, outFolder);
+            if (staging is not null)
+            {
+                foreach (var folder in sourceFolders)
+                {
+                    CopyTree(folder, staging);
+                }
+            }
+
+            var manifest = BundlePacker.Pack(staging ?? sourceFolders[0], outFolder);
             output.WriteLine($"{outFolder}: {manifest.Bundles.Count} bundles");
             return Success;
         }
@@ -77,6 +102,23 @@ public static class ContentBuildCommand
         {
             errors.WriteLine(e.Message);
             return ContentErrors;
+        }
+        finally
+        {
+            if (staging is not null && Directory.Exists(staging))
+            {
+                Directory.Delete(staging, recursive: true);
+            }
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
     }
 }

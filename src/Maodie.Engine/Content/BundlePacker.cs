@@ -55,7 +55,11 @@ public static class BundlePacker
         {
             foreach (var (name, bytes) in files)
             {
-                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                // Pictures are compressed already and sound compresses poorly; storing them keeps loads quick.
+                var level = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+                    ? CompressionLevel.NoCompression
+                    : CompressionLevel.Optimal;
+                var entry = zip.CreateEntry(name, level);
                 entry.LastWriteTime = EntryTime;
                 using var output = entry.Open();
                 output.Write(bytes);

@@ -34,11 +34,28 @@ public sealed class MusicMgrTests : HostTest
     private static void AddClip(string bundle, string name, float seconds) =>
         Runtime.Assets.AddToBundle(bundle, name, new AudioClip(name, new short[(int)(seconds * 100)], 1, 100));
 
-    private static AudioSource Sound(string name, bool isLoop = false)
+    /// <summary>Plays a sound and runs the frame in which its clip arrives from the bundle loader.</summary>
+    private AudioSource Sound(string name, bool isLoop = false)
     {
         AudioSource? got = null;
         Music.PlaySound(name, isLoop, callBack: s => got = s);
+        Host.RunUntil(() => got is not null, maxFrames: 10);
         return got!;
+    }
+
+    /// <summary>Starts background music and runs the frame in which its clip arrives from the bundle loader.</summary>
+    private void PlayNow(string? name = null)
+    {
+        if (name is null)
+        {
+            Music.PlayBKMusic();
+        }
+        else
+        {
+            Music.PlayBKMusic(name);
+        }
+
+        Host.RunUntil(() => Music.bkMusic is { isPlaying: true } playing && (name is null || playing.clip?.Name == name), maxFrames: 10);
     }
 
     // ---------------- background music ----------------
@@ -46,10 +63,10 @@ public sealed class MusicMgrTests : HostTest
     [Fact]
     public void The_first_background_play_makes_one_BKMusic_object_that_later_plays_and_scene_loads_reuse()
     {
-        Music.PlayBKMusic("冰");
+        PlayNow("冰");
         var source = Music.bkMusic!;
         Runtime.World.ChangeScene("游戏场景", 1);
-        Music.PlayBKMusic("多分风");
+        PlayNow("多分风");
         Host.Step();
 
         Assert.Same(source, Music.bkMusic);
@@ -65,7 +82,7 @@ public sealed class MusicMgrTests : HostTest
     [Fact]
     public void A_looped_track_keeps_playing_past_its_length()
     {
-        Music.PlayBKMusic("冰");
+        PlayNow("冰");
         Host.Advance(5);
 
         Assert.True(Music.bkMusic!.isPlaying);
@@ -76,7 +93,7 @@ public sealed class MusicMgrTests : HostTest
     {
         Music.currentMusicIndex = 7;
 
-        Music.PlayBKMusic();
+        PlayNow();
         Assert.Equal("午睡", TrackNow!.Name);
         Assert.False(Music.bkMusic!.loop);
         Host.Advance(8.05);
@@ -91,13 +108,13 @@ public sealed class MusicMgrTests : HostTest
     [Fact]
     public void Pausing_a_play_list_track_starts_no_next_track_but_stopping_it_does()
     {
-        Music.PlayBKMusic();
+        PlayNow();
         Music.PauseBKMusic();
         Host.Advance(3);
         Assert.Equal(0, Music.currentMusicIndex);
         Assert.False(Music.bkMusic!.isPlaying);
 
-        Music.PlayBKMusic();
+        PlayNow();
         Music.StopBKMusic();
         Host.Advance(1.05);
         Assert.Equal(1, Music.currentMusicIndex);
@@ -107,7 +124,7 @@ public sealed class MusicMgrTests : HostTest
     [Fact]
     public void The_next_track_waits_for_game_time()
     {
-        Music.PlayBKMusic();
+        PlayNow();
         Host.Clock.TimeScale = 0f;
         Host.Advance(3);
 
@@ -126,7 +143,7 @@ public sealed class MusicMgrTests : HostTest
         }
 
         Music.currentMusicIndex = index;
-        Music.PlayBKMusic();
+        PlayNow();
 
         Assert.Equal([warning], Logs.Warnings);
         Assert.Null(TrackNow);
@@ -137,7 +154,7 @@ public sealed class MusicMgrTests : HostTest
     {
         Music.musicPlaylist.Insert(0, "无此曲");
 
-        Music.PlayBKMusic();
+        PlayNow();
         Host.Advance(20);
 
         Assert.False(Music.bkMusic!.isPlaying);
@@ -147,7 +164,7 @@ public sealed class MusicMgrTests : HostTest
     [Fact]
     public void A_play_list_emptied_while_a_track_plays_ends_with_the_warning_instead_of_failing()
     {
-        Music.PlayBKMusic();
+        PlayNow();
         Music.musicPlaylist.Clear();
         Host.Advance(1.05);
 
@@ -159,7 +176,7 @@ public sealed class MusicMgrTests : HostTest
     public void Background_volume_goes_to_the_source_unclamped_by_the_manager()
     {
         Music.ChangeBKMusicValue(0.2f);
-        Music.PlayBKMusic("冰");
+        PlayNow("冰");
         Assert.Equal(0.2f, Music.bkMusic!.volume);
 
         Music.ChangeBKMusicValue(0.7f);
@@ -197,7 +214,7 @@ public sealed class MusicMgrTests : HostTest
         Host.Advance(0.02);
 
         Assert.Empty(Music.soundList);
-        AssertNoErrors();
+        Assert.Equal(["资源包 \"sound\" 中找不到 AudioClip 类型的资源 \"无此音效\""], Logs.Errors);
     }
 
     [Fact]
@@ -288,6 +305,7 @@ public sealed class MusicMgrTests : HostTest
         Runtime.Assets.AddResource(MusicMgr.SoundObjPath, new Template(new TemplateNode("soundObj").With<PoolObj>(p => p.maxNum = 1)));
 
         Music.PlaySound("boom");
+        Host.Step(3);
 
         Assert.Empty(Music.soundList);
         Assert.Equal(["音效对象 \"Sound/soundObj\" 上没有音频源，无法播放音效 \"boom\""], Logs.Errors);

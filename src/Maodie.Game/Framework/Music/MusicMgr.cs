@@ -1,5 +1,6 @@
 using Maodie.Engine;
 using Maodie.Engine.Audio;
+using Maodie.Game.Framework.AB;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Mono;
@@ -266,13 +267,10 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
 
     private static bool IsAlive(AudioSource? source) => source is { IsDestroyed: false };
 
-    // The two clip loads; a missing clip arrives as null.
+    // The two clip loads, through the bundle loader; a missing clip arrives as null.
     private static void LoadMusicClip(string name, Action<AudioClip?> callBack) =>
-        callBack(Runtime.Assets.LoadFromBundle<AudioClip>(MusicBundle, name));
+        ABResMgr.Instance.LoadResAsync(MusicBundle, name, callBack);
 
-    private static void LoadSoundClip(string name, bool isSync, Action<AudioClip?> callBack)
-    {
-        _ = isSync; // the catalogue answers at once either way; a file-backed loader reads synchronously with it
-        callBack(Runtime.Assets.LoadFromBundle<AudioClip>(SoundBundle, name));
-    }
+    private static void LoadSoundClip(string name, bool isSync, Action<AudioClip?> callBack) =>
+        ABResMgr.Instance.LoadResAsync(SoundBundle, name, callBack, isSync);
 }
