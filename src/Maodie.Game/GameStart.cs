@@ -40,6 +40,7 @@ public static class GameStart
     public static void RegisterComponentKinds()
     {
         ComponentKinds.Register<PoolObj>();
+        ComponentKinds.Register<游戏逻辑.测试脚本.初始化>();
         ComponentKinds.Register<Maodie.Engine.Audio.AudioSource>();
     }
 }

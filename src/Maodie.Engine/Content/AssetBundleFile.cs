@@ -4,22 +4,26 @@ using Maodie.Engine.Loop;
 namespace Maodie.Engine.Content;
 
 /// <summary>
-/// One opened bundle: a zip archive of asset files, read whole when opened. An asset is named by its
-/// entry path without the registered ending ("篮球耄耋.template.json" is the asset "篮球耄耋").
-/// Decoded assets are kept until the bundle is unloaded; assets already taken stay usable after that.
+/// One opened bundle: a zip archive of asset files. Opening reads only the archive's directory; an
+/// entry is read when an asset needs it, so a bundle of music costs memory only for the tracks played.
+/// An asset is named by its entry path without the registered ending ("篮球耄耋.template.json" is the
+/// asset "篮球耄耋"). Decoded assets are kept until the bundle is unloaded; assets already taken stay
+/// usable after that.
 /// </summary>
 public sealed class AssetBundleFile
 {
-    private readonly Dictionary<string, byte[]> entries;
+    private readonly Dictionary<string, long> entries;
+    private readonly Func<Stream>? openArchive;
     private readonly Dictionary<string, List<string>> filesByAsset = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> decoded = new(StringComparer.Ordinal);
     private readonly IReadOnlyDictionary<string, object>? registered;
     private readonly Lock gate = new();
 
-    private AssetBundleFile(string name, Dictionary<string, byte[]> entries, IReadOnlyDictionary<string, object>? registered)
+    private AssetBundleFile(string name, Dictionary<string, long> entries, Func<Stream>? openArchive, IReadOnlyDictionary<string, object>? registered)
     {
         Name = name;
         this.entries = entries;
+        this.openArchive = openArchive;
         this.registered = registered;
         foreach (var entry in entries.Keys.Order(StringComparer.Ordinal))
         {
@@ -51,12 +55,20 @@ public sealed class AssetBundleFile
     /// <summary>The largest single asset a bundle archive may hold.</summary>
     public const long MaxAssetBytes = 256L * 1024 * 1024;
 
-    /// <summary>Reads a bundle archive.</summary>
+    /// <summary>Opens a bundle archive held in memory (a download).</summary>
     /// <exception cref="InvalidDataException">The bytes are not a bundle archive.</exception>
-    public static AssetBundleFile FromArchive(string name, byte[] archive)
+    public static AssetBundleFile FromArchive(string name, byte[] archive) =>
+        Open(name, () => new MemoryStream(archive, writable: false));
+
+    /// <summary>Opens a bundle archive file; its entries are read from the file when needed.</summary>
+    /// <exception cref="InvalidDataException">The file is not a bundle archive.</exception>
+    public static AssetBundleFile FromFile(string name, string path) =>
+        Open(name, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
+
+    private static AssetBundleFile Open(string name, Func<Stream> openArchive)
     {
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+        var entries = new Dictionary<string, long>(StringComparer.Ordinal);
+        using var zip = new ZipArchive(openArchive(), ZipArchiveMode.Read);
         foreach (var entry in zip.Entries)
         {
             if (entry.FullName.EndsWith('/'))
@@ -77,28 +89,14 @@ public sealed class AssetBundleFile
                 throw new InvalidDataException($"entry '{entry.FullName}' claims {entry.Length} bytes");
             }
 
-            using var stream = entry.Open();
-            var buffer = new MemoryStream((int)entry.Length);
-            var chunk = new byte[81920];
-            int read;
-            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (buffer.Length + read > entry.Length)
-                {
-                    throw new InvalidDataException($"entry '{entry.FullName}' holds more than the {entry.Length} bytes it claims");
-                }
-
-                buffer.Write(chunk, 0, read);
-            }
-
-            entries[path] = buffer.ToArray();
+            entries[path] = entry.Length;
         }
 
-        return new AssetBundleFile(name, entries, null);
+        return new AssetBundleFile(name, entries, openArchive, null);
     }
 
     /// <summary>A bundle made of assets registered in memory (tests, generated content).</summary>
-    public static AssetBundleFile FromAssets(string name, IReadOnlyDictionary<string, object> assets) => new(name, [], assets);
+    public static AssetBundleFile FromAssets(string name, IReadOnlyDictionary<string, object> assets) => new(name, [], null, assets);
 
     /// <summary>The asset <paramref name="assetName"/> as a <paramref name="type"/> (any type when null), or null.</summary>
     public object? Load(string assetName, Type? type = null)
@@ -165,7 +163,49 @@ public sealed class AssetBundleFile
     private object? Decode(string file)
     {
         var decoder = AssetDecoders.For(file);
-        return decoder?.Invoke(Name + "/" + file, entries[file], relative =>
-            AssetPath.Sibling(file, relative) is { } sibling ? entries.GetValueOrDefault(sibling) : null);
+        if (decoder is null)
+        {
+            return null;
+        }
+
+        var bytes = ReadEntry(file);
+        return bytes is null ? null : decoder(Name + "/" + file, bytes, relative =>
+            AssetPath.Sibling(file, relative) is { } sibling ? ReadEntry(sibling) : null);
+    }
+
+    /// <summary>One entry's bytes, or null when the bundle has no such entry or it cannot be read as claimed.</summary>
+    private byte[]? ReadEntry(string file)
+    {
+        if (openArchive is null || !entries.TryGetValue(file, out var length))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var zip = new ZipArchive(openArchive(), ZipArchiveMode.Read);
+            var entry = zip.GetEntry(file) ?? zip.Entries.FirstOrDefault(e => e.FullName.Replace('\\', '/') == file);
+            if (entry is null)
+            {
+                return null;
+            }
+
+            using var stream = entry.Open();
+            var bytes = new byte[length];
+            var filled = 0;
+            int read;
+            while (filled < bytes.Length && (read = stream.Read(bytes, filled, bytes.Length - filled)) > 0)
+            {
+                filled += read;
+            }
+
+            // Fewer bytes than claimed, or more, is a damaged entry.
+            return filled == bytes.Length && stream.ReadByte() < 0 ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Diagnostics.Log.Error($"Bundle \"{Name}\": entry \"{file}\" cannot be read: {e.Message}");
+            return null;
+        }
     }
 }

@@ -52,12 +52,8 @@ public sealed class BundleFolder
             return null;
         }
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(PathOf(bundle));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var path = PathOf(bundle);
+        if (!File.Exists(path))
         {
             return null;
         }
@@ -65,11 +61,15 @@ public sealed class BundleFolder
         Interlocked.Increment(ref fileLoads);
         try
         {
-            return AssetBundleFile.FromArchive(bundle, bytes);
+            return AssetBundleFile.FromFile(bundle, path);
         }
         catch (InvalidDataException e)
         {
-            Log.Error($"Bundle file \"{PathOf(bundle)}\" is damaged: {e.Message}");
+            Log.Error($"Bundle file \"{path}\" is damaged: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return null;
         }
     }

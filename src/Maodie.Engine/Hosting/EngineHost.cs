@@ -25,6 +25,7 @@ public abstract class EngineHost : IDisposable
         Random = new GameRandom(seed);
         Loop = new FrameLoop(World, new GameClock(), new InputState());
         Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
+        Scenes.TemplateSource = name => Resources.Load<Template>(SceneCatalog.ScenePathPrefix + name);
         Preferences = new Preferences(() => Folders.ConfigFolder);
         WavDecoder.Register();
         TemplateJson.Register();
