@@ -24,6 +24,7 @@ public abstract class LayoutGroup : Component
 
     private int lastSignature;
     private bool arranged;
+    private bool settling;
 
     /// <summary>Arranges again at the next layout pass even if nothing seems changed.</summary>
     public void SetDirty() => arranged = false;
@@ -37,10 +38,21 @@ public abstract class LayoutGroup : Component
         }
 
         ArrangeChildren(own);
-
-        // Fitting may have changed the box: take the signature after it, so the next pass sees no change.
         arranged = true;
-        lastSignature = Signature(own);
+        settling = true;
+    }
+
+    /// <summary>
+    /// Called once the group's own box has been laid out after an arrangement: fitting may have changed
+    /// it, so the signature is taken from the settled box and the next pass sees no change.
+    /// </summary>
+    internal void Settle(LayoutBox own)
+    {
+        if (settling)
+        {
+            settling = false;
+            lastSignature = Signature(own);
+        }
     }
 
     protected abstract void ArrangeChildren(LayoutBox own);

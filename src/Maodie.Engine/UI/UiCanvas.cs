@@ -207,6 +207,7 @@ public sealed class UiCanvas : Component
             {
                 group.Arrange(box);
                 changed |= box.Update(parent);
+                group.Settle(box);
             }
 
             box.Clip = clip;
