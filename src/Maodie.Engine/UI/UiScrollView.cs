@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maodie.Engine.Loop;
 using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.UI;
@@ -9,7 +10,7 @@ namespace Maodie.Engine.UI;
 /// keeps the viewport covered; content smaller than the viewport stays at its top left. Presses on items
 /// in the content still reach them unless the press turns into a drag.
 /// </summary>
-public sealed class UiScrollView : Component, IPointerDragHandler, IPointerScrollHandler
+public sealed class UiScrollView : Component, IPointerDragHandler, IPointerScrollHandler, ILateUpdate
 {
     public LayoutBox? viewport;
 
@@ -102,9 +103,18 @@ public sealed class UiScrollView : Component, IPointerDragHandler, IPointerScrol
         }
     }
 
-    protected override void OnCreated()
+    /// <summary>Keeps the viewport clipping and the content within bounds when the list grew or shrank.</summary>
+    public void LateUpdate()
     {
-        if (viewport is not null && viewport.Owner.GetComponent<UiClip>() is null)
+        EnsureClip();
+        Clamp();
+    }
+
+    protected override void OnCreated() => EnsureClip();
+
+    private void EnsureClip()
+    {
+        if (viewport is not null && viewport.OwnClip is null && viewport.Owner.GetComponent<UiClip>() is null)
         {
             viewport.Owner.AddComponent<UiClip>();
         }

@@ -29,6 +29,7 @@ public sealed class UiToggle : UiSelectable
 
     protected override void Clicked(PointerInfo info)
     {
+        group?.Register(this);
         if (isOn && group is not null && !group.allowSwitchOff && group.AnyOtherOn(this) == false)
         {
             return;
@@ -46,8 +47,11 @@ public sealed class UiToggle : UiSelectable
 
     protected override void OnDestroyed() => group?.Unregister(this);
 
+    protected override void OnStarted() => group?.Register(this);
+
     private void Set(bool value, bool notify)
     {
+        group?.Register(this);
         if (isOn == value)
         {
             return;
@@ -55,6 +59,7 @@ public sealed class UiToggle : UiSelectable
 
         isOn = value;
         ShowGraphic();
+        group?.Register(this);
         if (value)
         {
             group?.TurnedOn(this);
