@@ -107,10 +107,11 @@ public static class Tweens
     {
         label.ForceLayout();
         var total = label.VisibleLength;
-        var elapsed = 0f;
+        var elapsed = 0.0;
         while (elapsed < duration && total > 0)
         {
-            label.visibleCharacters = (int)(total * (elapsed / duration));
+            // The small allowance keeps frame times that add up to a character's moment from landing just short of it.
+            label.visibleCharacters = Math.Min(total, (int)((total * (elapsed / duration)) + 1e-4));
             yield return null;
             elapsed += Runtime.Clock.DeltaTime;
         }
