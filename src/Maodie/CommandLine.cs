@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool UiTest = false)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -13,6 +13,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --data-dir DIR       keep saves, the log and preferences in DIR (also: MAODIE_DATA_DIR)
           --seed N             seed of the random source
           --render-test        show a test picture of sprites, lines and text instead of the game
+          --ui-test            show a sample interface panel instead of the game
           --help               this text
         """;
 
@@ -26,6 +27,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var seed = 20261222;
         var help = false;
         var renderTest = false;
+        var uiTest = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -77,6 +79,9 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                 case "--render-test":
                     renderTest = true;
                     break;
+                case "--ui-test":
+                    uiTest = true;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -96,6 +101,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, uiTest);
     }
 }
