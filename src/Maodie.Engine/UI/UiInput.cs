@@ -65,12 +65,14 @@ public sealed class UiInput
         var began = false;
         var ended = false;
         var held = false;
+        var lost = false;
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
             screen = t.Position;
             began = t.State == TouchState.Began;
             ended = t.State is TouchState.Ended or TouchState.Canceled;
+            lost = t.State == TouchState.Canceled;
             held = !ended;
         }
         else
@@ -79,6 +81,7 @@ public sealed class UiInput
 
             // The touch went away without an end: the press ends without a click.
             ended = pressActive;
+            lost = true;
         }
 
         var position = map.ToCanvas(screen);
@@ -119,7 +122,7 @@ public sealed class UiInput
 
             if (ended)
             {
-                Release(hit, info);
+                Release(lost ? null : hit, info);
             }
         }
     }

@@ -43,6 +43,21 @@ public sealed class RoutingTests : UiTest
     }
 
     [Fact]
+    public void A_cancelled_or_vanished_touch_lets_go_of_the_button_without_a_click()
+    {
+        var b = Button("btn", Layer("Middle"), 500f, 500f);
+
+        Touch(500f, 500f, TouchState.Began);
+        Touch(500f, 500f, TouchState.Canceled);
+        Touch(500f, 500f, TouchState.Began);
+        Host.Step(); // no touch reported at all
+
+        Assert.Empty(clicks);
+        Assert.False(b.IsPressed);
+        Assert.False(Canvas.Input.IsPressed);
+    }
+
+    [Fact]
     public void A_press_that_began_elsewhere_and_ends_on_the_button_does_not_click()
     {
         Button("btn", Layer("Middle"), 500f, 500f);
