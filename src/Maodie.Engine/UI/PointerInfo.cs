@@ -41,7 +41,7 @@ public enum PointerEventKind
 }
 
 /// <summary>Takes presses: down, up (wherever the pointer is then) and click (released over the same element).</summary>
-public interface IPointerPressHandler
+public interface IPressTarget
 {
     void PointerDown(PointerInfo info);
 
@@ -51,7 +51,7 @@ public interface IPointerPressHandler
 }
 
 /// <summary>Told when the pointer comes over it and leaves.</summary>
-public interface IPointerHoverHandler
+public interface IHoverTarget
 {
     void PointerEnter(PointerInfo info);
 
@@ -59,7 +59,7 @@ public interface IPointerHoverHandler
 }
 
 /// <summary>Follows a press that moves further than the drag threshold.</summary>
-public interface IPointerDragHandler
+public interface IDragTarget
 {
     void BeginDrag(PointerInfo info);
 
@@ -69,7 +69,7 @@ public interface IPointerDragHandler
 }
 
 /// <summary>Takes the mouse wheel while the pointer is over it.</summary>
-public interface IPointerScrollHandler
+public interface IWheelTarget
 {
     void PointerScroll(PointerInfo info);
 }

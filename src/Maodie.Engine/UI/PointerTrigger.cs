@@ -6,7 +6,7 @@ namespace Maodie.Engine.UI;
 /// Pointer callbacks on any interface object (a list item's click handler): each kind holds a list of
 /// callbacks run in order. Its object needs a graphic that takes the pointer, on itself or a child.
 /// </summary>
-public sealed class PointerTrigger : Component, IPointerPressHandler, IPointerHoverHandler
+public sealed class PointerTrigger : Component, IPressTarget, IHoverTarget
 {
     public List<Action<PointerInfo>> onDown = [];
 

@@ -1,7 +1,7 @@
 namespace Maodie.Engine.UI;
 
 /// <summary>A button: <see cref="onClick"/> runs when a press that began on it is released over it.</summary>
-public sealed class UiButton : UiSelectable
+public sealed class UiButton : UiPressable
 {
     public UiEvent onClick = new();
 

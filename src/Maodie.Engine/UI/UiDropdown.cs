@@ -9,7 +9,7 @@ namespace Maodie.Engine.UI;
 /// chooses it (and tells <see cref="onValueChanged"/> when the choice changed), and a press anywhere
 /// else closes the list. <see cref="captionText"/> shows the current choice.
 /// </summary>
-public sealed class UiDropdown : UiSelectable
+public sealed class UiDropdown : UiPressable
 {
     public List<string> options = [];
 

@@ -23,9 +23,9 @@ public sealed class UiInput
 
     // One record reused every frame, so routing an unchanged interface allocates nothing; handlers that keep it take a copy.
     private readonly PointerInfo info = new();
-    private IPointerHoverHandler? hovered;
-    private IPointerPressHandler? pressTarget;
-    private IPointerDragHandler? dragTarget;
+    private IHoverTarget? hovered;
+    private IPressTarget? pressTarget;
+    private IDragTarget? dragTarget;
     private UiGraphic? pressedGraphic;
     private bool pressActive;
     private bool dragging;
@@ -102,7 +102,7 @@ public sealed class UiInput
 
         UpdateHover(hit, info);
 
-        if (input.ScrollDelta != 0f && hit is not null && Find<IPointerScrollHandler>(hit) is { } scroller)
+        if (input.ScrollDelta != 0f && hit is not null && Find<IWheelTarget>(hit) is { } scroller)
         {
             scroller.PointerScroll(info);
         }
@@ -129,7 +129,7 @@ public sealed class UiInput
 
     private void UpdateHover(UiGraphic? hit, PointerInfo info)
     {
-        var now = hit is null ? null : Find<IPointerHoverHandler>(hit);
+        var now = hit is null ? null : Find<IHoverTarget>(hit);
         if (now == hovered)
         {
             return;
@@ -152,7 +152,7 @@ public sealed class UiInput
             open.Hide();
         }
 
-        var target = hit is null ? null : Find<IPointerPressHandler>(hit);
+        var target = hit is null ? null : Find<IPressTarget>(hit);
         if (Focused is { } field && field != target)
         {
             field.EndEdit();
@@ -170,7 +170,7 @@ public sealed class UiInput
         info.PressPosition = position;
         info.PressedGraphic = hit;
         pressTarget = target;
-        dragTarget = Find<IPointerDragHandler>(hit);
+        dragTarget = Find<IDragTarget>(hit);
         pressTarget?.PointerDown(info);
     }
 
@@ -225,7 +225,7 @@ public sealed class UiInput
         if (target is not null && IsLive(target))
         {
             target.PointerUp(info);
-            if (hit is not null && Find<IPointerPressHandler>(hit) == target && IsLive(target))
+            if (hit is not null && Find<IPressTarget>(hit) == target && IsLive(target))
             {
                 target.PointerClick(info);
             }

@@ -9,7 +9,7 @@ namespace Maodie.Engine.UI;
 /// a press elsewhere ends the editing. <see cref="textComponent"/> shows the text with a blinking caret
 /// while editing, <see cref="placeholder"/> shows while the text is empty.
 /// </summary>
-public sealed class UiInputField : UiSelectable, IFrameUpdate
+public sealed class UiInputField : UiPressable, IFrameUpdate
 {
     public UiText? textComponent;
 

@@ -10,7 +10,7 @@ namespace Maodie.Engine.UI;
 /// keeps the viewport covered; content smaller than the viewport stays at its top left. Presses on items
 /// in the content still reach them unless the press turns into a drag.
 /// </summary>
-public sealed class UiScrollView : Component, IPointerDragHandler, IPointerScrollHandler, ILateUpdate
+public sealed class UiScrollView : Component, IDragTarget, IWheelTarget, ILateUpdate
 {
     public LayoutBox? viewport;
 

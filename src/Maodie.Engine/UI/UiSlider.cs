@@ -7,7 +7,7 @@ namespace Maodie.Engine.UI;
 /// the slider's box from left to right (bottom to top when <see cref="vertical"/>). <see cref="fillBox"/>
 /// grows with the value and <see cref="handleBox"/> moves with it.
 /// </summary>
-public sealed class UiSlider : UiSelectable, IPointerDragHandler
+public sealed class UiSlider : UiPressable, IDragTarget
 {
     public UiEvent<float> onValueChanged = new();
 

@@ -7,7 +7,7 @@ namespace Maodie.Engine.UI;
 /// and <see cref="graphic"/> (a check mark) shows while it is on. Toggles of one <see cref="group"/> are
 /// exclusive: turning one on turns the others off.
 /// </summary>
-public sealed class UiToggle : UiSelectable
+public sealed class UiToggle : UiPressable
 {
     public UiEvent<bool> onValueChanged = new();
 

@@ -19,7 +19,7 @@ public enum UiLookKind
 /// <see cref="targetGraphic"/> (the graphic on the same object unless set), and <see cref="Interactable"/>.
 /// A widget that is not interactable still takes the pointer (nothing behind it gets the press) but ignores it.
 /// </summary>
-public abstract class UiSelectable : Component, IPointerPressHandler, IPointerHoverHandler
+public abstract class UiPressable : Component, IPressTarget, IHoverTarget
 {
     public UiGraphic? targetGraphic;
 
