@@ -21,6 +21,7 @@ public sealed class LayoutBox : Component
     private bool dirty = true;
     private LayoutBox? laidOutIn;
     private int laidOutInVersion = -1;
+    private UiCanvas? canvas;
 
     public Vector2 AnchorMin
     {
@@ -61,8 +62,24 @@ public sealed class LayoutBox : Component
     /// <summary>The nearest clip box at or above this box (set during layout), for hit-testing.</summary>
     internal UiClip? Clip { get; set; }
 
-    /// <summary>The canvas this box was last laid out under.</summary>
-    public UiCanvas? Canvas { get; internal set; }
+    /// <summary>The canvas this box was last laid out under (looked up the tree before its first layout).</summary>
+    public UiCanvas? Canvas
+    {
+        get
+        {
+            if (canvas is null || canvas.IsDestroyed)
+            {
+                for (var o = Owner; o is not null && canvas is null; o = o.Parent)
+                {
+                    canvas = o.GetComponent<UiCanvas>();
+                }
+            }
+
+            return canvas;
+        }
+
+        internal set => canvas = value;
+    }
 
     internal UiGraphic? Graphic { get; set; }
 

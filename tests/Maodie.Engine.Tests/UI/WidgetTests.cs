@@ -196,6 +196,10 @@ public sealed class WidgetTests : UiTest
         Tap(1500f, 900f); // a press elsewhere closes it without a choice
         Assert.False(dd.IsExpanded);
         Assert.Equal([1], heard);
+
+        dd.Show(); // opened by code, before any layout of its list
+        Tap(1500f, 900f);
+        Assert.False(dd.IsExpanded);
     }
 
     [Fact]
