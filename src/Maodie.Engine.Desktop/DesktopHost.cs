@@ -42,6 +42,7 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         Screen.Resize(PictureWidth, PictureHeight);
         renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
+        TextMetrics = renderer.Metrics;
 
         Raylib.InitAudioDevice();
         AudioAvailable = Raylib.IsAudioDeviceReady();
@@ -243,6 +244,20 @@ public sealed class DesktopHost : EngineHost
         var inPicture = new Vector2((mouse.X - box.X) / box.Width * PictureWidth, (mouse.Y - box.Y) / box.Height * PictureHeight);
         input.SetMousePosition(inPicture);
         input.AddScroll(Raylib.GetMouseWheelMove());
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                input.TypeCharacter((char)c);
+            }
+            else
+            {
+                foreach (var unit in char.ConvertFromUtf32(c))
+                {
+                    input.TypeCharacter(unit);
+                }
+            }
+        }
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

@@ -22,11 +22,15 @@ public sealed unsafe class DrawListRenderer : IDisposable
     private readonly List<EngineTexture> unused = [];
     private readonly Func<string> fontFolder;
     private GlyphFont? font;
+    private TextMetrics? metrics;
     private int[] codepoints = new int[64];
     private long frame;
 
     /// <param name="fontFolder">Where the font files are, asked for the first time text is drawn.</param>
     public DrawListRenderer(Func<string> fontFolder) => this.fontFolder = fontFolder;
+
+    /// <summary>Character widths of the font texts are drawn with, for laying out interface texts.</summary>
+    public TextMetrics Metrics => metrics ??= new FontMetrics(this);
 
     /// <summary>Textures uploaded so far.</summary>
     public int TextureCount => textures.Count;
@@ -204,6 +208,12 @@ public sealed unsafe class DrawListRenderer : IDisposable
         fixed (int* p = points)
         {
             Raylib.DrawTextCodepoints(font.Font, p, count, position, c.Size, TextSpacing, ToColor(c.Color));
+            if (c.Bold)
+            {
+                // Heavier strokes from a second pass slightly to the right; the layout counts the extra width.
+                var shifted = position with { X = position.X + MathF.Max(1f, c.Size * TextMetrics.BoldExtra) };
+                Raylib.DrawTextCodepoints(font.Font, p, count, shifted, c.Size, TextSpacing, ToColor(c.Color));
+            }
         }
     }
 
@@ -285,5 +295,21 @@ public sealed unsafe class DrawListRenderer : IDisposable
         public Texture2D? Gpu;
 
         public long LastFrame;
+    }
+
+    private GlyphFont Font => font ??= new GlyphFont(fontFolder());
+
+    /// <summary>Widths from the glyph font; characters noted before measuring are rasterised in one rebuild.</summary>
+    private sealed class FontMetrics(DrawListRenderer renderer) : TextMetrics
+    {
+        public override void Prepare(string text) => renderer.Font.Note(text);
+
+        public override float Advance(int codepoint, float size)
+        {
+            var f = renderer.Font;
+            f.Refresh();
+            ReadOnlySpan<int> one = [codepoint];
+            return f.Measure(one, size, 0f);
+        }
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -14,6 +14,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --seed N             seed of the random source
           --render-test        show a test picture of sprites, lines and text instead of the game
           --draw-bench         draw 2,000 moving sprites and 200 labels and log the frame times
+          --ui-test            show a sample interface panel instead of the game
           --help               this text
         """;
 
@@ -28,6 +29,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var help = false;
         var renderTest = false;
         var drawBench = false;
+        var uiTest = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -82,6 +84,9 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                 case "--render-test":
                     renderTest = true;
                     break;
+                case "--ui-test":
+                    uiTest = true;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -101,6 +106,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest);
     }
 }

@@ -63,6 +63,11 @@ static void Start(CommandLine options, DataFolders folders)
         Maodie.Engine.Runtime.Host.Folders = folders;
         RenderTestScene.Build();
     }
+    else if (options.UiTest)
+    {
+        Maodie.Engine.Runtime.Host.Folders = folders;
+        UiTestScene.Build();
+    }
     else
     {
         GameStart.Boot(folders);

@@ -161,4 +161,18 @@ public sealed class InputStateTests : HostTest
         Assert.False(Input.GetKey(Key.A));
         Assert.False(Input.GetKeyUp(Key.B));
     }
+
+    [Fact]
+    public void Typed_characters_arrive_in_order_for_one_frame_without_control_characters()
+    {
+        foreach (var c in "耄\b a\n")
+        {
+            Input.TypeCharacter(c);
+        }
+
+        Host.Step();
+        Assert.Equal("耄 a", Input.TypedCharacters);
+        Host.Step();
+        Assert.Equal("", Input.TypedCharacters);
+    }
 }

@@ -88,6 +88,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Makes each frame's draw list from the world and the screen layers.</summary>
     public DrawListBuilder Drawing { get; } = new();
 
+    /// <summary>Character widths for laying out interface texts; a drawing host replaces it with its font's.</summary>
+    public TextMetrics TextMetrics { get; set; } = new();
+
     /// <summary>What the last frame drew (or would have drawn, without a window).</summary>
     public DrawList LastDrawList => Drawing.List;
 

@@ -34,6 +34,8 @@ public sealed class InputState
     private Vector2 pendingMousePosition;
     private float pendingScroll;
     private bool anyPendingDown;
+    private readonly System.Text.StringBuilder pendingCharacters = new();
+    private string typedCharacters = "";
 
     /// <summary>When true (the desktop), the left mouse button is reported as touch 0.</summary>
     public bool MouseActsAsTouch { get; set; } = true;
@@ -44,6 +46,18 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
 
     public bool AnyKeyDown { get; private set; }
+
+    /// <summary>Characters typed since the last frame, in order ("" when none).</summary>
+    public string TypedCharacters => typedCharacters;
+
+    /// <summary>True while the pointer is over an interface element that takes pointer input (set by the interface step).</summary>
+    public bool PointerOverUi { get; set; }
+
+    /// <summary>
+    /// True in every frame of a press that began over an interface element, its first frame included, so
+    /// that game code reading touches can leave that press alone (set by the interface step).
+    /// </summary>
+    public bool PointerTaken { get; set; }
 
     public IReadOnlyList<TouchPoint> Touches => touches;
 
@@ -121,6 +135,15 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 position) => pendingMousePosition = position;
 
+    /// <summary>A character typed on the keyboard (after the keyboard layout), for text entry.</summary>
+    public void TypeCharacter(char c)
+    {
+        if (!char.IsControl(c))
+        {
+            pendingCharacters.Append(c);
+        }
+    }
+
     public void AddScroll(float amount) => pendingScroll += amount;
 
     /// <summary>Real touches for the next frame (a touch screen or a test); they take precedence over the mouse.</summary>
@@ -166,6 +189,10 @@ public sealed class InputState
         pendingScroll = 0;
         AnyKeyDown = anyPendingDown;
         anyPendingDown = false;
+        typedCharacters = pendingCharacters.Length == 0 ? "" : pendingCharacters.ToString();
+        pendingCharacters.Clear();
+        PointerOverUi = false;
+        PointerTaken = false;
 
         touches.Clear();
         if (hasPendingTouches)

@@ -39,6 +39,12 @@ public sealed class FrameLoop
 
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>
+    /// Runs once per frame right after this frame's input is taken, before any fixed step or per-frame
+    /// call: the interface routes the pointer here, so game code sees which presses it has taken.
+    /// </summary>
+    public event Action? InputRouting;
+
     /// <summary>Runs first in every fixed step (the physics world steps here).</summary>
     public event Action? FixedStepStarting;
 
@@ -47,6 +53,7 @@ public sealed class FrameLoop
     /// <list type="number">
     /// <item>the clocks move on and this frame's input is taken;</item>
     /// <item>work posted from other threads runs;</item>
+    /// <item>the interface routes the pointer (<see cref="InputRouting"/>);</item>
     /// <item>fixed steps (0.02 s of scaled time each, as many as the accumulated time holds): <see cref="FixedStepStarting"/>, then fixed-step hooks;</item>
     /// <item>components that became live get <see cref="Component.OnStarted"/>;</item>
     /// <item>per-frame hooks;</item>
@@ -62,6 +69,7 @@ public sealed class FrameLoop
         Clock.BeginFrame(realSeconds);
         Input.BeginFrame();
         MainThread.Drain();
+        RouteInput();
         RunFixedSteps();
         RunStarts();
         RunUpdates();
@@ -92,6 +100,18 @@ public sealed class FrameLoop
     internal void QueueStart(Component component) => startQueue.Add(component);
 
     internal void NoteDestroyed() => listsDirty = true;
+
+    private void RouteInput()
+    {
+        try
+        {
+            InputRouting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Input routing failed: " + e.Message, e);
+        }
+    }
 
     private void RunFixedSteps()
     {

@@ -79,6 +79,9 @@ public struct DrawCommand
 
     public TextAlignment Alignment;
 
+    /// <summary>Text: drawn heavier than the font's regular weight.</summary>
+    public bool Bold;
+
     public PixelRect ClipRect;
 
     /// <summary>A <see cref="DrawKind.Clip"/> command that limits drawing (false: it lifts the limit).</summary>

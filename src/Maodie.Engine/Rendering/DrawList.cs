@@ -85,10 +85,11 @@ public sealed class DrawList
             Origin = origin,
         });
 
-    public void AddText(string text, Vector2 position, float size, Rgba color, TextAlignment alignment = TextAlignment.Left, int sortingOrder = 0, object? origin = null) =>
+    public void AddText(string text, Vector2 position, float size, Rgba color, TextAlignment alignment = TextAlignment.Left, int sortingOrder = 0, object? origin = null, bool bold = false) =>
         Add(new DrawCommand
         {
             Kind = DrawKind.Text,
+            Bold = bold,
             Text = text,
             Position = position,
             Size = size,

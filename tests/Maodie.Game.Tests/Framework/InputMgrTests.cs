@@ -45,6 +45,28 @@ public sealed class InputMgrTests : HostTest
     // ---- taps ----
 
     [Fact]
+    public void A_press_on_an_interface_button_does_not_tap_the_battlefield_behind_it()
+    {
+        var canvas = Runtime.World.Create("Canvas").AddComponent<Maodie.Engine.UI.UiCanvas>();
+        var card = new Maodie.Engine.Scene.SceneObject("maodieItem");
+        card.SetParent(canvas.GetLayer("Middle"), keepWorldPlacement: false);
+        card.AddComponent<Maodie.Engine.UI.LayoutBox>().SetPoint(Vector2.Zero, new Vector2(200f, 100f), new Vector2(160f, 160f));
+        card.AddComponent<Maodie.Engine.UI.UiImage>();
+        var clicked = 0;
+        card.AddComponent<Maodie.Engine.UI.UiButton>().onClick.AddListener(() => clicked++);
+        mgr.StartOrCloseInputMgr(true);
+
+        // Picture y runs down: the card's centre is at picture (200, 980).
+        StepWithTouches(Touch(0, 200, 980, TouchState.Began));
+        StepWithTouches(Touch(0, 200, 980, TouchState.Ended));
+        StepWithTouches(Touch(0, 900, 500, TouchState.Began));
+
+        Assert.Equal(1, clicked);
+        Assert.Equal([new Vector2(900, 500)], taps);
+    }
+
+
+    [Fact]
     public void A_beginning_first_touch_is_one_tap_at_its_position()
     {
         mgr.StartOrCloseInputMgr(true);

@@ -22,7 +22,10 @@ public sealed class InputMgr : BaseManager<InputMgr>
     /// <summary>Switch for taps, bindings and axis events; callers may write it directly.</summary>
     public bool isStart;
 
-    /// <summary>Called with the screen position in every frame in which the first touch begins (while switched on).</summary>
+    /// <summary>
+    /// Called with the screen position in every frame in which the first touch begins (while switched on),
+    /// unless that press landed on the interface.
+    /// </summary>
     public Action<Vector2>? OnScreenTapped;
 
     /// <summary>Called by <see cref="DetectSwipe"/> when a finger lifts after travelling far enough.</summary>
@@ -219,7 +222,8 @@ public sealed class InputMgr : BaseManager<InputMgr>
         if (input.TouchCount > 0)
         {
             var first = input.GetTouch(0);
-            if (first.State == TouchState.Began)
+            // A press the interface took (a button, a card, a panel) must not also reach the battlefield.
+            if (first.State == TouchState.Began && !input.PointerTaken)
             {
                 OnScreenTapped?.Invoke(first.Position);
             }
