@@ -1,4 +1,5 @@
 using Maodie.Engine;
+using Maodie.Engine.Scene;
 
 namespace Maodie.Game.游戏逻辑.管理器;
 
@@ -41,6 +42,24 @@ public static class GameHooks
     /// <summary>Enemy waves: the battlefield manager's <c>CreateNowWaveEnemy</c>, which advances the wave number.</summary>
     public static Action? CreateNowWaveEnemy { get; set; }
 
+    /// <summary>Battle HUD through the UI manager's panel lookup: <c>GamePanel.ChangeWaveNum</c> with the wave number.</summary>
+    public static Action<int>? ShowGamePanelWaveNum { get; set; }
+
+    /// <summary>Battle HUD: the unit card's <c>MaodieItem.ReduceMaodieNum</c> (the card, its new stock).</summary>
+    public static Action<Component?, int>? ReduceMaodieNum { get; set; }
+
+    /// <summary>Result: <c>ShowPanel&lt;SettlementPanel&gt;</c> on the top layer, then <c>ChangeTitle</c> with the text.</summary>
+    public static Action<string>? ShowSettlementPanel { get; set; }
+
+    /// <summary>Result: <c>ShowPanel&lt;WinPanel&gt;</c> on the middle layer, then <c>ChangeLevelAndExp</c>.</summary>
+    public static Action? ShowWinPanel { get; set; }
+
+    /// <summary>Sun attack: <c>ShowPanel&lt;SunPanel&gt;</c> on the middle layer.</summary>
+    public static Action? ShowSunPanel { get; set; }
+
+    /// <summary>Sun attack: <c>HidePanel&lt;SunPanel&gt;</c>.</summary>
+    public static Action? HideSunPanel { get; set; }
+
     /// <summary>Start menu through the UI manager: <c>ShowPanel&lt;BeginPanel&gt;</c> on the middle layer.</summary>
     public static Action? ShowBeginPanel { get; set; }
 
@@ -55,6 +74,12 @@ public static class GameHooks
         CreateEnemyBase = null;
         CreateFirstWaveEnemy = null;
         CreateNowWaveEnemy = null;
+        ShowGamePanelWaveNum = null;
+        ReduceMaodieNum = null;
+        ShowSettlementPanel = null;
+        ShowWinPanel = null;
+        ShowSunPanel = null;
+        HideSunPanel = null;
         Runtime.OnNextHost(Reset);
     }
 }

@@ -1,0 +1,176 @@
+using System.Collections;
+using Maodie.Engine;
+using Maodie.Engine.Physics;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
+using Maodie.Game.Framework.EventCenter;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.游戏逻辑.游戏物体.耄耋;
+using Maodie.Game.游戏逻辑.管理器;
+
+namespace Maodie.Game.游戏逻辑.游戏物体.基地;
+
+/// <summary>
+/// A side's base: a unit that never moves, shoots at the nearest opposing unit in range with a pulsing red
+/// aiming line, and decides the level when it falls.
+/// </summary>
+public sealed class BaseCrystal : BaseMaodie
+{
+    public const float LineWidth = 0.08f;
+    public const string WinTitle = "关卡胜利";
+    public const string LoseTitle = "关卡失败";
+
+    public SceneObject? 玩家发射点;
+    public SceneObject? 敌人发射点;
+    public LineRenderer? lineRenderer;
+    public float fadeDuration = 1f;
+    public bool isFadingIn = true;
+    public float elapsedTime;
+    public Collider? collider2D;
+
+    public override void Update()
+    {
+        var now = Runtime.Clock.Time;
+        if (target is null || now - lastFindTime >= findTime || !target.Owner.ActiveInHierarchy)
+        {
+            if (CheckTargetListIsNull())
+            {
+                return;
+            }
+
+            target = SearchForTheOpposing();
+            lastFindTime = now;
+        }
+
+        if (target is null || !target.Owner.ActiveInHierarchy || !IsEnemyWithinTheAttackRange(target))
+        {
+            return;
+        }
+
+        if (lineRenderer is not null)
+        {
+            lineRenderer.SetPosition(0, Owner.Position);
+            lineRenderer.SetPosition(1, target.Owner.Position);
+        }
+
+        if (now - lastAttackTime >= roleProperty.f_bzgjjg)
+        {
+            Attack();
+            lastAttackTime = now;
+        }
+    }
+
+    public override void Attack()
+    {
+        TriggerAttack();
+        LaunchBullet();
+    }
+
+    public void LaunchBullet() => LaunchProjectile("基地子弹", ForSide(玩家发射点, 敌人发射点));
+
+    /// <summary>The base's fixed reward: f_bl1 cotton swabs, worth 3 experience each.</summary>
+    public override void RandomlydropKey()
+    {
+        var n = (int)roleProperty.f_bl1;
+        GameDataMgr.Instance.AddPlayerKey1(n);
+        EventCenter.Instance.EventTrigger(E_EventType.添加棉签, n);
+        GameDataMgr.Instance.playerExp += n * 3;
+        GameDataMgr.Instance.temExp += n * 3;
+        CreateKeyObj(n);
+    }
+
+    public override void Dead()
+    {
+        var objects = GameObjectMgr.Instance;
+        var levels = GameLevelMgr.Instance;
+        if (maodieType == E_MaodieType.Enemy)
+        {
+            objects.RemoveEnemyMaodie(this);
+            objects.ClearMaodieList();
+            objects.EndLevel();
+            RandomlydropKey();
+            levels.isWin = true;
+            GameDataMgr.Instance.playerExp += roleProperty.f_bzjy;
+            GameDataMgr.Instance.temExp += roleProperty.f_bzjy;
+            if (levels.nowDifficultyInfo?.f_ndid == GameLevelMgr.EndlessDifficultyId)
+            {
+                GameHooks.ShowSettlementPanel?.Invoke(WinTitle);
+            }
+            else if (levels.nowLevelNum == GameLevelMgr.LevelsPerDifficulty)
+            {
+                GameHooks.ShowWinPanel?.Invoke();
+                levels.LockDifficuly();
+            }
+            else
+            {
+                GameHooks.ShowSettlementPanel?.Invoke(WinTitle);
+            }
+        }
+        else
+        {
+            levels.isWin = false;
+            objects.RemovePlayerMaodie(this);
+            objects.ClearMaodieList();
+            objects.EndLevel();
+            GameHooks.ShowSettlementPanel?.Invoke(LoseTitle);
+        }
+
+        PoolMgr.Instance.PushObj(Owner);
+    }
+
+    public override void OnCollisionStay(Collider other)
+    {
+        if (collider2D is not null && other.Owner.GetComponent<BaseMaodie>() is { } unit)
+        {
+            collider2D.isTrigger = unit.maodieType == maodieType;
+        }
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        collider2D = collider1;
+        lineRenderer = GetComponent<LineRenderer>();
+        if (lineRenderer is not null)
+        {
+            lineRenderer.positionCount = 2;
+            lineRenderer.startWidth = LineWidth;
+            lineRenderer.endWidth = LineWidth;
+            lineRenderer.startColor = new Rgba(1f, 0f, 0f, 0f);
+            lineRenderer.endColor = new Rgba(1f, 0f, 0f, 0f);
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        // Routines end when the base goes back to its pool; each use of the base pulses its line again.
+        StartRoutine(FadeLine());
+    }
+
+    private IEnumerator FadeLine()
+    {
+        while (true)
+        {
+            elapsedTime += Runtime.Clock.DeltaTime;
+            var t = fadeDuration > 0f ? Math.Clamp(elapsedTime / fadeDuration, 0f, 1f) : 1f;
+            var alpha = isFadingIn ? t : 1f - t;
+            if (lineRenderer is not null)
+            {
+                lineRenderer.startColor = new Rgba(1f, 0f, 0f, alpha);
+                lineRenderer.endColor = new Rgba(1f, 0f, 0f, alpha);
+            }
+
+            if ((isFadingIn && t >= 1f) || (!isFadingIn && alpha <= 0f))
+            {
+                isFadingIn = !isFadingIn;
+                elapsedTime = 0f;
+            }
+
+            yield return null;
+        }
+    }
+}

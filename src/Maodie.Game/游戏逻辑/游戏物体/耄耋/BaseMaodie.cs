@@ -1,0 +1,387 @@
+using System.Collections;
+using System.Numerics;
+using Maodie.Engine;
+using Maodie.Engine.Animation;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Physics;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
+using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.EventCenter;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.Res;
+using Maodie.Game.游戏逻辑.数据结构;
+using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Game.游戏逻辑.游戏物体.子弹;
+using Maodie.Game.游戏逻辑.游戏物体.钥匙;
+
+namespace Maodie.Game.游戏逻辑.游戏物体.耄耋;
+
+/// <summary>
+/// A battle unit of either side: its stats, hit points and target. Every frame it looks for the nearest
+/// opposing unit, walks towards it (or straight on when there is none) and attacks it at its interval in
+/// its kind's way. Units push against their own kind and pass through other kinds.
+/// </summary>
+public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITriggerExit
+{
+    public const int MinDamage = 1;
+    public const int MaxDamage = 10000000;
+    public const string AttackTrigger = "Atk";
+    public const string HpBarAtlasPath = "图片/血条";
+    public const string HpBarImageName = "血条图片";
+
+    private static readonly WaitSeconds PassThroughTime = new(2f);
+
+    public RoleProperty roleProperty = new();
+    public E_MaodieType maodieType = E_MaodieType.Player;
+    public AnimationPlayer? animator;
+    public int hp;
+    public BaseMaodie? target;
+    public float lastAttackTime;
+    public float lastFindTime;
+    public float findTime = 0.5f;
+    public SpriteRenderer? sp;
+    public SceneObject? 血条父物体;
+    public SceneObject? 玩家血条位置;
+    public SceneObject? 敌人血条位置;
+    public SceneObject? 血条图片;
+    public float hpBarSizeX = 1f;
+    public SpriteAtlas? spriteAtlas;
+    public Collider? collider1;
+
+    /// <summary>The roster of the other side.</summary>
+    protected List<BaseMaodie> OpposingRoster => maodieType == E_MaodieType.Player
+        ? GameObjectMgr.Instance.enemyMaodies
+        : GameObjectMgr.Instance.playerMaodies;
+
+    public void SetData(T_Role role)
+    {
+        roleProperty.SetData(role);
+        hp = role.f_bzxl;
+    }
+
+    public void SetFilpXAndBar()
+    {
+        var enemy = maodieType == E_MaodieType.Enemy;
+        if (sp is not null)
+        {
+            sp.flipX = enemy;
+        }
+
+        血条父物体 = enemy ? 敌人血条位置 : 玩家血条位置;
+        血条图片 = 血条父物体?.FindChild(HpBarImageName);
+        hpBarSizeX = 1f;
+        if (血条图片 is not null)
+        {
+            if (血条图片.GetComponent<SpriteRenderer>() is { } bar)
+            {
+                bar.sprite = spriteAtlas?.GetSprite(enemy ? "敌方血条" : "我方血条");
+            }
+
+            SetBarScale();
+        }
+
+        血条父物体?.SetActive(true);
+    }
+
+    public virtual void Update()
+    {
+        var now = Runtime.Clock.Time;
+        if (target is null || now - lastFindTime >= findTime || !target.Owner.ActiveInHierarchy)
+        {
+            if (CheckTargetListIsNull())
+            {
+                MoveAlongX();
+                lastFindTime = now;
+            }
+            else
+            {
+                target = SearchForTheOpposing();
+                if (target is null)
+                {
+                    return;
+                }
+
+                lastFindTime = now;
+            }
+        }
+
+        if (target is null || !target.Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (!IsEnemyWithinTheAttackRange(target))
+        {
+            MoveToTarget(target);
+            return;
+        }
+
+        if (now - lastAttackTime >= roleProperty.f_bzgjjg)
+        {
+            Attack();
+            lastAttackTime = now;
+        }
+    }
+
+    public abstract void Attack();
+
+    /// <summary>One hit from <paramref name="attacker"/>: its attack minus this unit's defence, within 1 … 10000000.</summary>
+    public virtual void MeleeAtkInjured(BaseMaodie attacker)
+    {
+        // A unit already back in its pool has died once; hitting it again would kill it twice.
+        if (!Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        hp -= Damage(attacker.roleProperty.f_bzgj, roleProperty.f_bzfy);
+        if (hp > 0)
+        {
+            StartChangeHpBar();
+        }
+        else
+        {
+            hp = 0;
+            Dead();
+        }
+    }
+
+    /// <summary>The damage rule shared by every hit.</summary>
+    public static int Damage(int attack, int defence) => (int)Math.Clamp((long)attack - defence, MinDamage, MaxDamage);
+
+    public virtual void Dead()
+    {
+        MusicMgr.Instance.PlaySound("冰");
+        var effect = PoolMgr.Instance.GetObj("effect", "死亡特效");
+        if (effect is not null)
+        {
+            effect.Position = Owner.Position;
+        }
+
+        if (maodieType == E_MaodieType.Enemy)
+        {
+            GameObjectMgr.Instance.RemoveEnemyMaodie(this);
+            GameDataMgr.Instance.playerExp += roleProperty.f_bzjy;
+            GameDataMgr.Instance.temExp += roleProperty.f_bzjy;
+            RandomlydropKey();
+        }
+        else
+        {
+            GameObjectMgr.Instance.RemovePlayerMaodie(this);
+        }
+
+        PoolMgr.Instance.PushObj(Owner);
+    }
+
+    /// <summary>The nearest active unit of the other side; an inactive entry met on the way is dropped and ends the search.</summary>
+    public virtual BaseMaodie? SearchForTheOpposing()
+    {
+        var roster = OpposingRoster;
+        if (roster.Count == 0)
+        {
+            return null;
+        }
+
+        BaseMaodie? best = null;
+        var bestDistance = float.MaxValue;
+        var here = XY(Owner.Position);
+        for (var i = 0; i < roster.Count; i++)
+        {
+            var entry = roster[i];
+            if (!entry.Owner.ActiveInHierarchy)
+            {
+                roster.RemoveAt(i);
+                return best;
+            }
+
+            var distance = Vector2.Distance(here, XY(entry.Owner.Position));
+            if (distance < bestDistance)
+            {
+                best = entry;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    public virtual bool IsEnemyWithinTheAttackRange(BaseMaodie other) =>
+        Vector2.Distance(XY(Owner.Position), XY(other.Owner.Position)) <= roleProperty.f_bzgjjl;
+
+    public virtual void MoveToTarget(BaseMaodie other)
+    {
+        if (IsEnemyWithinTheAttackRange(other))
+        {
+            return;
+        }
+
+        var delta = other.Owner.Position - Owner.Position;
+        var length = delta.Length();
+        var direction = length > 0.00001f ? delta / length : Vector3.Zero;
+        Owner.Position += direction * roleProperty.f_bzys * Runtime.Clock.DeltaTime;
+    }
+
+    public void MoveAlongX()
+    {
+        var direction = maodieType == E_MaodieType.Player ? Vector3.UnitX : -Vector3.UnitX;
+        Owner.Position += direction * roleProperty.f_bzys * Runtime.Clock.DeltaTime;
+    }
+
+    public bool CheckTargetListIsNull() => OpposingRoster.Count == 0;
+
+    /// <summary>A chance of f_bl1 to drop one cotton swab, worth 3 experience besides.</summary>
+    public virtual void RandomlydropKey()
+    {
+        var r = Runtime.Random.Value;
+        if (r >= roleProperty.f_bl1)
+        {
+            return;
+        }
+
+        GameDataMgr.Instance.AddPlayerKey1();
+        EventCenter.Instance.EventTrigger(E_EventType.添加棉签, 1);
+        GameDataMgr.Instance.playerExp += 3;
+        GameDataMgr.Instance.temExp += 3;
+        CreateKeyObj(1);
+    }
+
+    public void StartChangeHpBar()
+    {
+        if (Owner.ActiveInHierarchy)
+        {
+            StartRoutine(ChangeHpBar());
+        }
+    }
+
+    public void CreateKeyObj(int num)
+    {
+        var obj = PoolMgr.Instance.GetObj("棉签/棉签");
+        if (obj is null)
+        {
+            return;
+        }
+
+        obj.Position = Owner.Position;
+        obj.GetComponent<KeyObject>()?.ChangeKeyNum(num);
+    }
+
+    public virtual void OnCollisionStay(Collider other)
+    {
+        if (other.Owner.GetComponent<BaseMaodie>() is { roleProperty: { } property } && property.f_bzid != roleProperty.f_bzid)
+        {
+            SetTrigger();
+        }
+    }
+
+    public virtual void OnTriggerExit(Collider other)
+    {
+        if (other.Owner.GetComponent<BaseMaodie>() is { roleProperty: not null })
+        {
+            ScheduleCall(nameof(DelaySetTrigger), 2f);
+        }
+    }
+
+    public void SetTrigger()
+    {
+        if (collider1 is not null && Owner.ActiveInHierarchy)
+        {
+            StartRoutine(CorSetTrigger());
+        }
+    }
+
+    public void DelaySetTrigger()
+    {
+        if (collider1 is not null)
+        {
+            collider1.isTrigger = false;
+        }
+    }
+
+    protected static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>
+    /// Launches projectile <paramref name="bulletName"/> of the "bullet" bundle from <paramref name="node"/> at the
+    /// current target, optionally turned like the node.
+    /// </summary>
+    protected Bullet? LaunchProjectile(string bulletName, SceneObject? node, bool copyRotation = false)
+    {
+        var obj = PoolMgr.Instance.GetObj("bullet", bulletName);
+        var bullet = obj?.GetComponent<Bullet>();
+        if (obj is null || bullet is null)
+        {
+            return null;
+        }
+
+        var launchNode = node ?? Owner;
+        obj.Position = launchNode.Position;
+        if (copyRotation)
+        {
+            obj.Rotation = launchNode.Rotation;
+        }
+
+        bullet.startPoint = launchNode;
+        bullet.SetAttackerAndInjurer(this, target);
+        return bullet;
+    }
+
+    /// <summary>The node of the pair that belongs to this unit's side.</summary>
+    protected SceneObject? ForSide(SceneObject? playerNode, SceneObject? enemyNode) =>
+        maodieType == E_MaodieType.Enemy ? enemyNode : playerNode;
+
+    /// <summary>Every active unit of the other side within attack range, collected before any of them is hit.</summary>
+    protected void CollectInRange(List<BaseMaodie> into)
+    {
+        into.Clear();
+        var roster = OpposingRoster;
+        var here = XY(Owner.Position);
+        for (var i = 0; i < roster.Count; i++)
+        {
+            var entry = roster[i];
+            if (entry.Owner.ActiveInHierarchy && Vector2.Distance(here, XY(entry.Owner.Position)) <= roleProperty.f_bzgjjl)
+            {
+                into.Add(entry);
+            }
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        animator = GetComponent<AnimationPlayer>();
+        sp = GetComponent<SpriteRenderer>();
+        collider1 = GetComponent<Collider>();
+        spriteAtlas = ResMgr.Instance.Load<SpriteAtlas>(HpBarAtlasPath);
+    }
+
+    protected override void OnDisabled()
+    {
+        target = null;
+        血条父物体?.SetActive(false);
+    }
+
+    /// <summary>Sets the attack trigger of the unit's animation.</summary>
+    protected void TriggerAttack() => animator?.SetTrigger(AttackTrigger);
+
+    private IEnumerator ChangeHpBar()
+    {
+        SetBarScale();
+        yield return null;
+    }
+
+    private IEnumerator CorSetTrigger()
+    {
+        collider1!.isTrigger = true;
+        yield return PassThroughTime;
+        collider1.isTrigger = false;
+    }
+
+    private void SetBarScale()
+    {
+        if (血条图片 is not null)
+        {
+            var full = roleProperty.f_bzxl;
+            血条图片.LocalScale = new Vector3(full == 0 ? 0f : hpBarSizeX * hp / full, 1f, 1f);
+        }
+    }
+}

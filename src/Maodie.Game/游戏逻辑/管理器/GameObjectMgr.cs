@@ -1,0 +1,297 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Scene;
+using Maodie.Game.ExcelData;
+using Maodie.Game.ExcelData.Container;
+using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.Singleton;
+using Maodie.Game.游戏逻辑.游戏物体.耄耋;
+using Maodie.Game.游戏逻辑.设计模式优化.实现类;
+using Maodie.Game.游戏逻辑.设计模式优化.接口;
+
+namespace Maodie.Game.游戏逻辑.管理器;
+
+/// <summary>
+/// The battlefield: the rosters of live units of both sides (bases included), the player's unit selection,
+/// the anchors of the field, the enemy waves and the sun attack. The rosters outlive a level and are
+/// emptied explicitly.
+/// </summary>
+public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpdate
+{
+    public const string EnemySpawnTag = "敌人出怪点";
+    public const string PlayerBaseTag = "玩家基地点";
+    public const string EnemyBaseTag = "敌人基地点";
+    public const string NextWaveTips = "下一波敌人即将到来";
+
+    private static readonly WaitSeconds SunStep = new(0.1f);
+
+    public List<BaseMaodie> playerMaodies = [];
+    public List<BaseMaodie> enemyMaodies = [];
+
+    /// <summary>The unit card selected in the battle HUD.</summary>
+    public Component? nowRoleItem;
+
+    /// <summary>The unit kind selected for placement; none while no card is chosen.</summary>
+    public T_Role? playerRoleInfo;
+
+    public SceneObject?[] enemyPoints = new SceneObject?[5];
+    public SceneObject? playerBasePoint;
+    public SceneObject? enemyBasePoint;
+
+    /// <summary>Strength a wave keeps back from its budget.</summary>
+    public int difference = 20;
+
+    public IEnemyCalculationStrategy calculationStrategy = null!;
+    public List<BaseMaodie> enemyMaodiesWithoutBase = [];
+    public BaseMaodie? toRemoveMaodie;
+
+    // The wave releases and sun attacks of the level being fought; a level's end stops them.
+    private readonly List<RoutineHandle> levelRoutines = [];
+
+    // ---------------- rosters ----------------
+
+    /// <summary>Lists a unit in the roster of its side, taking it out of any roster it is still in first.</summary>
+    public void AddMaodie(BaseMaodie unit)
+    {
+        playerMaodies.Remove(unit);
+        enemyMaodies.Remove(unit);
+        (unit.maodieType == E_MaodieType.Enemy ? enemyMaodies : playerMaodies).Add(unit);
+    }
+
+    public void RemovePlayerMaodie(BaseMaodie unit)
+    {
+        playerMaodies.Remove(unit);
+    }
+
+    public void RemoveEnemyMaodie(BaseMaodie unit)
+    {
+        enemyMaodies.Remove(unit);
+        CheckEnemyMaodieListsCount();
+    }
+
+    /// <summary>Returns every listed unit of both sides to its pool and empties the rosters.</summary>
+    public void ClearMaodieList()
+    {
+        PushAll(playerMaodies);
+        PushAll(enemyMaodies);
+    }
+
+    /// <summary>Destroys every listed unit of both sides and empties the rosters.</summary>
+    public void ClearMaodie()
+    {
+        DestroyAll(playerMaodies);
+        DestroyAll(enemyMaodies);
+    }
+
+    public void Update()
+    {
+        if (enemyMaodies is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < enemyMaodies.Count; i++)
+        {
+            if (enemyMaodies[i].maodieType != E_MaodieType.Enemy)
+            {
+                toRemoveMaodie = enemyMaodies[i];
+                break;
+            }
+        }
+
+        if (toRemoveMaodie is { IsDestroyed: false } unit && !unit.Owner.IsDestroyed)
+        {
+            enemyMaodies.Remove(unit);
+            playerMaodies.Remove(unit);
+            playerMaodies.Add(unit);
+        }
+
+        toRemoveMaodie = null;
+    }
+
+    // ---------------- battlefield set-up ----------------
+
+    public void GetEnemyPoints()
+    {
+        enemyPoints = [.. Runtime.World.FindAllWithTag(EnemySpawnTag)];
+    }
+
+    public void CreatePlayerBase()
+    {
+        playerBasePoint = Runtime.World.FindWithTag(PlayerBaseTag);
+        if (GameDataMgr.Instance.playerBaseInfo is { } row)
+        {
+            MaodieFactory.CreateBase(row, E_MaodieType.Player, playerBasePoint);
+        }
+    }
+
+    public void CreateEnemyBase()
+    {
+        enemyBasePoint = Runtime.World.FindWithTag(EnemyBaseTag);
+        var key = GameLevelMgr.Instance.nowLevelInfo?.f_gkjd;
+        var table = BinaryDataMgr.Instance.GetTable<T_RoleContainer>();
+        if (key is null || table is null || !table.dataDic.TryGetValue(key, out var row))
+        {
+            Log.Error("关卡的敌人基地 \"" + key + "\" 不在角色表中，无法创建敌人基地");
+            return;
+        }
+
+        MaodieFactory.CreateBase(row, E_MaodieType.Enemy, enemyBasePoint);
+    }
+
+    /// <summary>The sun attack: every enemy unit on the field but the base dies, one every 0.1 s.</summary>
+    public void AdvClearEnemy()
+    {
+        StartLevelRoutine(SunClearEnemyMaodie());
+    }
+
+    // ---------------- waves ----------------
+
+    public void CreateFirstWaveEnemy()
+    {
+        var levels = GameLevelMgr.Instance;
+        levels.nowWaveNum = 1;
+        GameHooks.ShowGamePanelWaveNum?.Invoke(levels.nowWaveNum);
+        StartLevelRoutine(CreateNowWaveEnemyReal());
+    }
+
+    public void CreateNowWaveEnemy()
+    {
+        var levels = GameLevelMgr.Instance;
+        levels.nowWaveNum += 1;
+        var strength = levels.nowWaveStrength;
+        Log.Info("当前波次的强度:" + strength.ToString(CultureInfo.InvariantCulture));
+        var waveCount = levels.nowLevelInfo?.f_gkzbc ?? 0;
+        if (levels.nowWaveNum > waveCount)
+        {
+            levels.nowWaveNum = waveCount;
+            return;
+        }
+
+        GameHooks.ShowGamePanelWaveNum?.Invoke(levels.nowWaveNum);
+        StartLevelRoutine(CreateNowWaveEnemyReal());
+    }
+
+    public List<T_Role> CalculateEnemyData() => calculationStrategy.CalculateEnemyData();
+
+    /// <summary>
+    /// Stops what the finished level still had running: enemy waves being released and sun attacks, so that
+    /// none of its enemies appears after the result, in a replay or in the next level.
+    /// </summary>
+    public void EndLevel()
+    {
+        foreach (var handle in levelRoutines)
+        {
+            StopRoutine(handle);
+        }
+
+        levelRoutines.Clear();
+        if (enemyMaodiesWithoutBase.Count > 0)
+        {
+            enemyMaodiesWithoutBase.Clear();
+            GameHooks.HideSunPanel?.Invoke();
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        calculationStrategy = new DefaultEnemyCalculationStrategy();
+        GameHooks.CreatePlayerBase = CreatePlayerBase;
+        GameHooks.CreateEnemyBase = CreateEnemyBase;
+        GameHooks.CreateFirstWaveEnemy = CreateFirstWaveEnemy;
+        GameHooks.CreateNowWaveEnemy = CreateNowWaveEnemy;
+    }
+
+    private static void PushAll(List<BaseMaodie> roster)
+    {
+        foreach (var unit in roster)
+        {
+            if (!unit.IsDestroyed && !unit.Owner.IsDestroyed)
+            {
+                PoolMgr.Instance.PushObj(unit.Owner);
+            }
+        }
+
+        roster.Clear();
+    }
+
+    private static void DestroyAll(List<BaseMaodie> roster)
+    {
+        foreach (var unit in roster)
+        {
+            unit.Owner.Destroy();
+        }
+
+        roster.Clear();
+    }
+
+    private void CheckEnemyMaodieListsCount()
+    {
+        if (enemyMaodies.Count != 1)
+        {
+            return;
+        }
+
+        var levels = GameLevelMgr.Instance;
+        if (levels.nowLevelInfo is { } level && levels.nowWaveNum < level.f_gkzbc)
+        {
+            GameHooks.ShowGamePanelTips?.Invoke(NextWaveTips);
+        }
+
+        CreateNowWaveEnemy();
+    }
+
+    private List<T_Role> CalculateEachWaveEnemyData() => calculationStrategy.CalculateEnemyData();
+
+    private void StartLevelRoutine(IEnumerator routine)
+    {
+        levelRoutines.RemoveAll(static h => !h.IsRunning);
+        levelRoutines.Add(StartRoutine(routine));
+    }
+
+    private IEnumerator CreateNowWaveEnemyReal()
+    {
+        GetEnemyPoints();
+        var list = CalculateEachWaveEnemyData();
+        yield return null;
+        foreach (var role in list)
+        {
+            MaodieFactory.CreateMaodie(role, E_MaodieType.Enemy, enemyPoints, Vector3.Zero);
+            yield return new WaitSeconds(Runtime.Random.Range(0f, 0.5f));
+        }
+    }
+
+    private IEnumerator SunClearEnemyMaodie()
+    {
+        GameHooks.ShowSunPanel?.Invoke();
+        MusicMgr.Instance.PlaySound("召唤太阳");
+        var copy = enemyMaodies.ToArray();
+        foreach (var unit in copy)
+        {
+            if (unit is { IsDestroyed: false } && !unit.Owner.IsDestroyed && unit.roleProperty.f_bzlx != 1 && unit.Owner.ActiveInHierarchy)
+            {
+                enemyMaodiesWithoutBase.Add(unit);
+            }
+        }
+
+        for (var i = 0; i < enemyMaodiesWithoutBase.Count; i++)
+        {
+            var unit = enemyMaodiesWithoutBase[i];
+            if (unit.Owner.ActiveInHierarchy)
+            {
+                unit.Dead();
+            }
+
+            yield return SunStep;
+        }
+
+        enemyMaodiesWithoutBase.Clear();
+        GameHooks.HideSunPanel?.Invoke();
+    }
+}
