@@ -28,7 +28,7 @@ public sealed class ScreenClickMgr : Component
 
     public void OnScreenTapped(Vector2 screen)
     {
-        // A tap that a widget of the HUD has taken is not for the battlefield; the input state says so once the widget kit reports it.
+        // Taps that a widget took never arrive here: the input manager drops them.
         var camera = ViewCamera.Main;
         if (camera is null)
         {
