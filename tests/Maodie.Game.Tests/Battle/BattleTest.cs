@@ -129,8 +129,22 @@ public abstract class BattleTest : HostTest
 
     protected List<int> SwabEvents { get; } = [];
 
-    /// <summary>Names of the sounds started so far (each clip outlasts any test).</summary>
-    protected static List<string> SoundsPlayed => [.. MusicMgr.Instance.soundList.Select(s => s.clip!.Name)];
+    /// <summary>
+    /// Names of the sounds started so far (each clip outlasts any test). Clips arrive from the bundle
+    /// loader a frame or two after they are asked for; those frames run with game time stopped, so the
+    /// battle itself does not move on.
+    /// </summary>
+    protected List<string> SoundsPlayed
+    {
+        get
+        {
+            var scale = Host.Clock.TimeScale;
+            Host.Clock.TimeScale = 0f;
+            Host.Step(3);
+            Host.Clock.TimeScale = scale;
+            return [.. MusicMgr.Instance.soundList.Select(s => s.clip!.Name)];
+        }
+    }
 
     protected static T_Role Role(
         string id,
