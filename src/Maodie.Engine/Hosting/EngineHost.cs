@@ -2,6 +2,7 @@ using Maodie.Engine.Audio;
 using Maodie.Engine.Content;
 using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
+using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
@@ -29,6 +30,8 @@ public abstract class EngineHost : IDisposable
         WavDecoder.Register();
         TemplateJson.Register();
         BundleManifest.Register();
+        PhysicsComponents.Register();
+        Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
         Runtime.Install(this);
     }
 
@@ -37,6 +40,9 @@ public abstract class EngineHost : IDisposable
     public FrameLoop Loop { get; }
 
     public GameRandom Random { get; }
+
+    /// <summary>The 2D physics of this run, stepped at the start of each fixed step.</summary>
+    public PhysicsWorld Physics { get; } = new();
 
     public ScreenInfo Screen { get; } = new();
 
