@@ -1,6 +1,6 @@
 using System.Numerics;
 using Maodie.Engine.Diagnostics;
-using Maodie.Engine.Scene;
+using nkast.Aether.Physics2D.Dynamics;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -21,6 +21,17 @@ namespace Maodie.Engine.Physics;
 public sealed class PhysicsWorld
 {
     private readonly AetherWorld world = new(AetherVector2.Zero);
+
+    // Bodies start every step at rest, so the velocity pass has nothing to resolve; the position pass
+    // does the pushing apart.
+    private SolverIterations iterations = new()
+    {
+        VelocityIterations = 1,
+        PositionIterations = 3,
+        TOIVelocityIterations = 1,
+        TOIPositionIterations = 3,
+        AutoClearForces = true,
+    };
     private readonly List<Collider> live = [];
     private Dictionary<long, ContactPair> current = [];
     private Dictionary<long, ContactPair> previous = [];
@@ -38,7 +49,7 @@ public sealed class PhysicsWorld
             live[i].SyncToBody(world);
         }
 
-        world.Step(seconds);
+        world.Step(seconds, ref iterations);
 
         for (var i = 0; i < live.Count; i++)
         {
