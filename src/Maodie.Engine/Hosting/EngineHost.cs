@@ -1,3 +1,4 @@
+using Maodie.Engine.Animation;
 using Maodie.Engine.Audio;
 using Maodie.Engine.Content;
 using Maodie.Engine.Input;
@@ -31,6 +32,7 @@ public abstract class EngineHost : IDisposable
         TemplateJson.Register();
         BundleManifest.Register();
         PhysicsComponents.Register();
+        AnimationJson.Register();
         Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
         Runtime.Install(this);
     }
