@@ -208,7 +208,7 @@ public sealed class AnimationPlayerTests : EngineTest
         var (o, player, _) = Animated(Single(Clip("effect", 0.3f, loop: false, (0.3f, "Finish"))));
         var target = o.AddComponent<EventTarget>();
         target.OnStrike = () => o.SetActive(false);
-        player.controller = Single(Clip("effect", 0.3f, loop: false, (0.1f, "Strike"), (0.15f, "Strike")));
+        player.controller = Single(Clip("effect", 0.3f, loop: false, (0.05f, "Strike"), (0.1f, "Strike")));
 
         Host.Step(5);
 
