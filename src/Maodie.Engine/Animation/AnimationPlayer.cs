@@ -181,8 +181,9 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         // Current state's own transitions first, then those from any state; at most one per call.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var t in transitions)
+            for (var i = 0; i < transitions.Count; i++)
             {
+                var t = transitions[i];
                 var fromHere = pass == 0 ? t.From == state!.Name : t.From is null;
                 if (!fromHere || (exitTimeOnly != t.ExitTime.HasValue))
                 {
@@ -205,11 +206,12 @@ public sealed class AnimationPlayer : Component, ILateUpdate
                     continue;
                 }
 
-                foreach (var c in t.Conditions)
+                for (var j = 0; j < t.Conditions.Count; j++)
                 {
-                    if (boundController.Triggers.Contains(c.Parameter))
+                    var p = t.Conditions[j].Parameter;
+                    if (boundController.Triggers.Contains(p))
                     {
-                        triggers.Remove(c.Parameter);
+                        triggers.Remove(p);
                     }
                 }
 
@@ -221,8 +223,10 @@ public sealed class AnimationPlayer : Component, ILateUpdate
 
     private bool ConditionsHold(AnimationTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var holds = boundController!.Triggers.Contains(c.Parameter)
                 ? triggers.Contains(c.Parameter)
                 : bools.GetValueOrDefault(c.Parameter) == c.Value;

@@ -51,7 +51,10 @@ public abstract class Collider : Component
     /// <summary>Where the body was put before the step, to measure the push the contacts gave it.</summary>
     internal AetherVector2 StepStart { get; set; }
 
-    internal bool InWorld { get; set; }
+    /// <summary>Index in the physics world's list of live colliders, or −1 while out of it.</summary>
+    internal int LiveIndex { get; set; } = -1;
+
+    internal bool InWorld => LiveIndex >= 0;
 
     private static int nextId;
 

@@ -83,7 +83,7 @@ public sealed class PhysicsWorld
     {
         if (!collider.InWorld)
         {
-            collider.InWorld = true;
+            collider.LiveIndex = live.Count;
             live.Add(collider);
         }
     }
@@ -91,10 +91,15 @@ public sealed class PhysicsWorld
     /// <summary>Takes the collider out of the steps; its pairs end (and exit) at the next step.</summary>
     internal void Remove(Collider collider)
     {
-        if (collider.InWorld)
+        // Swap with the last: a pool taking back a whole battlefield at once stays linear.
+        var i = collider.LiveIndex;
+        if (i >= 0)
         {
-            collider.InWorld = false;
-            live.Remove(collider);
+            var last = live[^1];
+            live[i] = last;
+            last.LiveIndex = i;
+            live.RemoveAt(live.Count - 1);
+            collider.LiveIndex = -1;
         }
 
         collider.DisableBody();

@@ -20,6 +20,11 @@ public sealed class EventTarget : Component
 
     public void Finish() => Calls.Add("Finish");
 
+    /// <summary>Counts without allocating, for the allocation test.</summary>
+    public int Pings { get; private set; }
+
+    public void Ping() => Pings++;
+
     public void NeedsArgument(int value) => Calls.Add("NeedsArgument" + value);
 }
 

@@ -267,6 +267,40 @@ public sealed class AnimationPlayerTests : EngineTest
         Assert.Single(Logs.Warnings, w => w.Contains("Fly", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Playing_allocates_nothing_once_every_event_has_been_looked_up()
+    {
+        var clip = Clip("walk", 0.4f, loop: true, (0.1f, "Ping"));
+        clip.Position.Add(new Keyframe<Vector3>(0f, V(0f, 0f)));
+        clip.Position.Add(new Keyframe<Vector3>(0.4f, V(1f, 0f)));
+        clip.Sprites.Add(new SpriteFrame(0f, Frame(0)));
+        clip.Sprites.Add(new SpriteFrame(0.2f, Frame(1)));
+        var controller = new AnimationController(
+            "c",
+            [new AnimationState("Walk", clip), new AnimationState("Idle", Clip("idle", 0.3f, loop: false))],
+            [new AnimationTransition("Walk", "Idle", [new AnimationCondition("Stop")]), new AnimationTransition("Idle", "Walk", [], exitTime: 1f)]);
+        var (o, player, _) = Animated(controller);
+        o.AddComponent<EventTarget>();
+        for (var i = 0; i < 20; i++)
+        {
+            player.Advance(0.05f);
+        }
+
+        player.SetTrigger("Stop");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            player.Advance(0.05f);
+            if (i % 20 == 0)
+            {
+                player.SetTrigger("Stop");
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(o.GetComponent<EventTarget>()!.Pings > 10);
+    }
+
     private (SceneObject Obj, AnimationPlayer Player, SpriteRenderer Sprite) Animated(AnimationController controller)
     {
         var o = Make("animated");
