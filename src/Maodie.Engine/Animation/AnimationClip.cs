@@ -5,7 +5,7 @@ using Maodie.Engine.Rendering;
 namespace Maodie.Engine.Animation;
 
 /// <summary>A value at a time of a clip.</summary>
-public readonly record struct Keyframe<T>(float Time, T Value);
+public readonly record struct CurveKey<T>(float Time, T Value);
 
 /// <summary>
 /// A picture shown from <see cref="Time"/> on. A frame read from a file names its sprite by reference; the
@@ -39,7 +39,7 @@ public sealed class SpriteFrame(float time, Sprite? sprite, AssetReference? refe
 }
 
 /// <summary>A call of the parameterless method <see cref="Method"/> on the animated object's components at <see cref="Time"/>.</summary>
-public readonly record struct AnimationEvent(float Time, string Method);
+public readonly record struct ClipEvent(float Time, string Method);
 
 /// <summary>
 /// Placement, scale, rotation, colour and pictures of one object over time, and calls at set times.
@@ -68,18 +68,18 @@ public sealed class AnimationClip
     /// <summary>Whether the clip starts again when it reaches its end.</summary>
     public bool Loop { get; }
 
-    public List<Keyframe<Vector3>> Position { get; } = [];
+    public List<CurveKey<Vector3>> Position { get; } = [];
 
-    public List<Keyframe<Vector3>> Scale { get; } = [];
+    public List<CurveKey<Vector3>> Scale { get; } = [];
 
     /// <summary>Rotation about the view axis in degrees.</summary>
-    public List<Keyframe<float>> Rotation { get; } = [];
+    public List<CurveKey<float>> Rotation { get; } = [];
 
-    public List<Keyframe<Rgba>> Color { get; } = [];
+    public List<CurveKey<Rgba>> Color { get; } = [];
 
     public List<SpriteFrame> Sprites { get; } = [];
 
-    public List<AnimationEvent> Events { get; } = [];
+    public List<ClipEvent> Events { get; } = [];
 
     /// <summary>Sorts every list by time (stable, so equal times keep their order).</summary>
     public AnimationClip Seal()
@@ -93,19 +93,19 @@ public sealed class AnimationClip
         return this;
     }
 
-    public static Vector3 Sample(List<Keyframe<Vector3>> keys, float time)
+    public static Vector3 Sample(List<CurveKey<Vector3>> keys, float time)
     {
         var i = Segment(keys, time, out var t);
         return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Vector3.Lerp(keys[i].Value, keys[i + 1].Value, t);
     }
 
-    public static float Sample(List<Keyframe<float>> keys, float time)
+    public static float Sample(List<CurveKey<float>> keys, float time)
     {
         var i = Segment(keys, time, out var t);
         return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : keys[i].Value + ((keys[i + 1].Value - keys[i].Value) * t);
     }
 
-    public static Rgba Sample(List<Keyframe<Rgba>> keys, float time)
+    public static Rgba Sample(List<CurveKey<Rgba>> keys, float time)
     {
         var i = Segment(keys, time, out var t);
         return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Rgba.Lerp(keys[i].Value, keys[i + 1].Value, t);
@@ -136,7 +136,7 @@ public sealed class AnimationClip
     public override string ToString() => Name;
 
     /// <summary>Index of the key that starts the segment holding <paramref name="time"/> (−1 before the first), and how far into it.</summary>
-    private static int Segment<T>(List<Keyframe<T>> keys, float time, out float t)
+    private static int Segment<T>(List<CurveKey<T>> keys, float time, out float t)
     {
         t = 0f;
         if (time < keys[0].Time)

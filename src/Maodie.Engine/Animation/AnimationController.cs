@@ -1,7 +1,7 @@
 namespace Maodie.Engine.Animation;
 
 /// <summary>One state of a controller: a clip played at a speed.</summary>
-public sealed class AnimationState(string name, AnimationClip? clip, float speed = 1f)
+public sealed class ControllerState(string name, AnimationClip? clip, float speed = 1f)
 {
     public string Name { get; } = name;
 
@@ -39,9 +39,9 @@ public sealed class AnimationTransition(string? from, string to, IReadOnlyList<A
 /// </summary>
 public sealed class AnimationController
 {
-    private readonly Dictionary<string, AnimationState> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ControllerState> byName = new(StringComparer.Ordinal);
 
-    public AnimationController(string name, IEnumerable<AnimationState> states, IEnumerable<AnimationTransition> transitions, IReadOnlyDictionary<string, bool>? bools = null, IEnumerable<string>? triggers = null, string? defaultState = null)
+    public AnimationController(string name, IEnumerable<ControllerState> states, IEnumerable<AnimationTransition> transitions, IReadOnlyDictionary<string, bool>? bools = null, IEnumerable<string>? triggers = null, string? defaultState = null)
     {
         Name = name;
         States = [.. states];
@@ -88,11 +88,11 @@ public sealed class AnimationController
 
     public string Name { get; }
 
-    public IReadOnlyList<AnimationState> States { get; }
+    public IReadOnlyList<ControllerState> States { get; }
 
     public IReadOnlyList<AnimationTransition> Transitions { get; }
 
-    public AnimationState? DefaultState { get; }
+    public ControllerState? DefaultState { get; }
 
     /// <summary>The declared bool parameters with the values they start with.</summary>
     public IReadOnlyDictionary<string, bool> Bools { get; }
@@ -100,7 +100,7 @@ public sealed class AnimationController
     /// <summary>The triggers: those declared and every parameter a condition names that is not a bool.</summary>
     public IReadOnlySet<string> Triggers { get; }
 
-    public AnimationState? FindState(string name) => byName.GetValueOrDefault(name);
+    public ControllerState? FindState(string name) => byName.GetValueOrDefault(name);
 
     public override string ToString() => Name;
 }

@@ -70,7 +70,7 @@ public static class AnimationJson
         }
 
         var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        var states = new List<AnimationState>();
+        var states = new List<ControllerState>();
         if (!root.TryGetProperty("states", out var stateList))
         {
             throw Fault(file, "$", "a controller needs \"states\"");
@@ -97,7 +97,7 @@ public static class AnimationJson
             }
 
             var speed = s.TryGetProperty("speed", out var speedValue) ? Number(file, speedValue, at + ".speed") : 1f;
-            states.Add(new AnimationState(name, clip, speed));
+            states.Add(new ControllerState(name, clip, speed));
         }
 
         var transitions = new List<AnimationTransition>();
@@ -192,7 +192,7 @@ public static class AnimationJson
             }
         }
 
-        var events = new List<AnimationEvent>();
+        var events = new List<ClipEvent>();
         if (root.TryGetProperty("events", out var eventList))
         {
             foreach (var (e, at) in Entries(file, eventList, path + ".events"))
@@ -204,7 +204,7 @@ public static class AnimationJson
                     throw Fault(file, at + ".method", "empty method name");
                 }
 
-                events.Add(new AnimationEvent(Time(file, e, at), method));
+                events.Add(new ClipEvent(Time(file, e, at), method));
             }
         }
 
@@ -231,15 +231,15 @@ public static class AnimationJson
         return clip.Seal();
     }
 
-    private static List<Keyframe<T>> Keys<T>(string file, JsonElement root, string path, string key, Func<(JsonElement Value, string At), T> value)
+    private static List<CurveKey<T>> Keys<T>(string file, JsonElement root, string path, string key, Func<(JsonElement Value, string At), T> value)
     {
-        var keys = new List<Keyframe<T>>();
+        var keys = new List<CurveKey<T>>();
         if (root.TryGetProperty(key, out var list))
         {
             foreach (var (e, at) in Entries(file, list, path + "." + key))
             {
                 CheckKeys(file, e, at, "time", "value");
-                keys.Add(new Keyframe<T>(Time(file, e, at), value((Required(file, e, at, "value"), at + ".value"))));
+                keys.Add(new CurveKey<T>(Time(file, e, at), value((Required(file, e, at, "value"), at + ".value"))));
             }
         }
 

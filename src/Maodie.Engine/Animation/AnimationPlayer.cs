@@ -31,7 +31,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private readonly Dictionary<string, Action[]> eventTargets = new(StringComparer.Ordinal);
     private readonly HashSet<string> missingReported = new(StringComparer.Ordinal);
     private AnimationController? boundController;
-    private AnimationState? state;
+    private ControllerState? state;
     private float time;
     private bool atStateStart;
     private int entries;
@@ -45,7 +45,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     public float speed = 1f;
 
     /// <summary>The state playing now, or null before the first frame or without a controller.</summary>
-    public AnimationState? CurrentState => EnsureBound() ? state : null;
+    public ControllerState? CurrentState => EnsureBound() ? state : null;
 
     public string? CurrentStateName => CurrentState?.Name;
 
@@ -166,7 +166,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         return true;
     }
 
-    private void Enter(AnimationState next)
+    private void Enter(ControllerState next)
     {
         state = next;
         time = 0f;

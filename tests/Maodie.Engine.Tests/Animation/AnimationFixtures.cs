@@ -39,7 +39,7 @@ internal static class AnimationFixtures
         var clip = new AnimationClip(name, length, loop);
         foreach (var (time, method) in events)
         {
-            clip.Events.Add(new AnimationEvent(time, method));
+            clip.Events.Add(new ClipEvent(time, method));
         }
 
         return clip.Seal();
@@ -56,7 +56,7 @@ internal static class AnimationFixtures
         var walk = Clip("Walk", 0.4f, loop: true);
         return new AnimationController(
             "fighter",
-            [new AnimationState("Idle", idle), new AnimationState("Attack", attack), new AnimationState("Walk", walk)],
+            [new ControllerState("Idle", idle), new ControllerState("Attack", attack), new ControllerState("Walk", walk)],
             [
                 new AnimationTransition("Idle", "Attack", [new AnimationCondition("Atk")]),
                 new AnimationTransition("Attack", "Idle", [], exitTime: 1f),
@@ -67,7 +67,7 @@ internal static class AnimationFixtures
     }
 
     /// <summary>A controller with one state playing <paramref name="clip"/>.</summary>
-    public static AnimationController Single(AnimationClip clip) => new(clip.Name, [new AnimationState(clip.Name, clip)], []);
+    public static AnimationController Single(AnimationClip clip) => new(clip.Name, [new ControllerState(clip.Name, clip)], []);
 
     public static Vector3 V(float x, float y) => new(x, y, 0f);
 }

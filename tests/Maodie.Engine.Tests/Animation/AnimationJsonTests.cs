@@ -50,7 +50,7 @@ public sealed class AnimationJsonTests : EngineTest
         Assert.Equal([0f, 0.2f], clip.Rotation.Select(k => k.Time));
         Assert.Equal(new Rgba(1f, 0f, 0f, 128 / 255f), clip.Color[0].Value);
         Assert.Equal(new AssetReference("图片/猫", "sprite", "猫1"), clip.Sprites[0].Reference);
-        Assert.Equal(new AnimationEvent(0.3f, "LaunchBasketball"), Assert.Single(clip.Events));
+        Assert.Equal(new ClipEvent(0.3f, "LaunchBasketball"), Assert.Single(clip.Events));
     }
 
     [Fact]

@@ -21,10 +21,10 @@ public sealed class AnimationPlayerTests : EngineTest
     public void A_clip_interpolates_placement_and_colour_and_holds_its_last_keys(int frames, float x, float y, float alpha)
     {
         var clip = new AnimationClip("move", 1f, loop: false);
-        clip.Position.Add(new Keyframe<Vector3>(0f, V(0f, 0f)));
-        clip.Position.Add(new Keyframe<Vector3>(1f, V(2f, 4f)));
-        clip.Color.Add(new Keyframe<Rgba>(0f, Rgba.White));
-        clip.Color.Add(new Keyframe<Rgba>(1f, Rgba.White.WithAlpha(0f)));
+        clip.Position.Add(new CurveKey<Vector3>(0f, V(0f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(1f, V(2f, 4f)));
+        clip.Color.Add(new CurveKey<Rgba>(0f, Rgba.White));
+        clip.Color.Add(new CurveKey<Rgba>(1f, Rgba.White.WithAlpha(0f)));
         var (o, _, sprite) = Animated(Single(clip.Seal()));
 
         Host.Step(frames);
@@ -38,10 +38,10 @@ public sealed class AnimationPlayerTests : EngineTest
     public void Scale_and_rotation_follow_their_keys_and_a_looping_clip_wraps()
     {
         var clip = new AnimationClip("spin", 1f, loop: true);
-        clip.Rotation.Add(new Keyframe<float>(0f, 0f));
-        clip.Rotation.Add(new Keyframe<float>(1f, 360f));
-        clip.Scale.Add(new Keyframe<Vector3>(0f, Vector3.One));
-        clip.Scale.Add(new Keyframe<Vector3>(0.5f, new Vector3(2f, 2f, 1f)));
+        clip.Rotation.Add(new CurveKey<float>(0f, 0f));
+        clip.Rotation.Add(new CurveKey<float>(1f, 360f));
+        clip.Scale.Add(new CurveKey<Vector3>(0f, Vector3.One));
+        clip.Scale.Add(new CurveKey<Vector3>(0.5f, new Vector3(2f, 2f, 1f)));
         var (o, player, _) = Animated(Single(clip.Seal()));
         o.LocalPosition = V(3f, 1f);
 
@@ -239,8 +239,8 @@ public sealed class AnimationPlayerTests : EngineTest
     public void Time_scale_zero_freezes_the_animation_and_its_events()
     {
         var clip = Clip("move", 1f, loop: true, (0.5f, "Strike"));
-        clip.Position.Add(new Keyframe<Vector3>(0f, V(0f, 0f)));
-        clip.Position.Add(new Keyframe<Vector3>(1f, V(1f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(0f, V(0f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(1f, V(1f, 0f)));
         var (o, player, _) = Animated(Single(clip));
         var target = o.AddComponent<EventTarget>();
         Host.Step(3);
@@ -271,13 +271,13 @@ public sealed class AnimationPlayerTests : EngineTest
     public void Playing_allocates_nothing_once_every_event_has_been_looked_up()
     {
         var clip = Clip("walk", 0.4f, loop: true, (0.1f, "Ping"));
-        clip.Position.Add(new Keyframe<Vector3>(0f, V(0f, 0f)));
-        clip.Position.Add(new Keyframe<Vector3>(0.4f, V(1f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(0f, V(0f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(0.4f, V(1f, 0f)));
         clip.Sprites.Add(new SpriteFrame(0f, Frame(0)));
         clip.Sprites.Add(new SpriteFrame(0.2f, Frame(1)));
         var controller = new AnimationController(
             "c",
-            [new AnimationState("Walk", clip), new AnimationState("Idle", Clip("idle", 0.3f, loop: false))],
+            [new ControllerState("Walk", clip), new ControllerState("Idle", Clip("idle", 0.3f, loop: false))],
             [new AnimationTransition("Walk", "Idle", [new AnimationCondition("Stop")]), new AnimationTransition("Idle", "Walk", [], exitTime: 1f)]);
         var (o, player, _) = Animated(controller);
         o.AddComponent<EventTarget>();
