@@ -48,6 +48,9 @@ public abstract class Collider : Component
 
     internal Body? Body => body;
 
+    /// <summary>The trigger flag as it was when this step began, which is what the step's contacts go by.</summary>
+    internal bool StepsAsTrigger => builtTrigger;
+
     /// <summary>Where the body was put before the step, to measure the push the contacts gave it.</summary>
     internal AetherVector2 StepStart { get; set; }
 
@@ -102,14 +105,9 @@ public abstract class Collider : Component
             builtSize = size;
             builtImmovable = immovable;
             builtLayer = -1;
-            builtTrigger = !isTrigger;
         }
 
-        if (builtTrigger != isTrigger)
-        {
-            fixture.IsSensor = isTrigger;
-            builtTrigger = isTrigger;
-        }
+        builtTrigger = isTrigger;
 
         if (builtLayer != layer || builtMask != mask)
         {
@@ -134,7 +132,7 @@ public abstract class Collider : Component
     /// <summary>Moves the object by the separation the step gave a solid, movable body.</summary>
     internal void ApplyPush()
     {
-        if (body is null || isTrigger || immovable || !IsLive)
+        if (body is null || builtTrigger || immovable || !IsLive)
         {
             return;
         }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Reflection;
 using Maodie.Engine.Diagnostics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -15,8 +18,7 @@ namespace Maodie.Engine.Physics;
 /// <item>this step's touching pairs are compared with the last step's, and the objects' components hear
 /// of solid contacts (stay) and of trigger overlaps (enter, stay, exit).</item>
 /// </list>
-/// A pair that starts to overlap because objects were moved is seen from the step after the move that
-/// brought it into range, since the underlying world finds new pairs at the end of its step.
+/// A pair that starts to overlap because objects were moved is seen in the same step.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -36,6 +38,30 @@ public sealed class PhysicsWorld
     private Dictionary<long, ContactPair> current = [];
     private Dictionary<long, ContactPair> previous = [];
 
+    // The world looks for new pairs only at the end of its step, after solving, so bodies moved into each
+    // other before it would meet a step late. Its own pair search, run once after the moves, closes that
+    // gap; it is not public in the library, and without it pairs are simply seen a step later.
+    private readonly Action? findNewPairs;
+
+    public PhysicsWorld()
+    {
+        var method = typeof(ContactManager).GetMethod("FindNewContacts", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+        findNewPairs = method?.CreateDelegate<Action>(world.ContactManager);
+
+        // Triggers are ordinary bodies whose contacts are switched off before solving, so they overlap
+        // without pushing. (The library's own sensors would allocate on every overlap test.) The library
+        // calls the pre-solve hook only when a begin hook is set as well, and the end hook with it.
+        world.ContactManager.BeginContact = static _ => true;
+        world.ContactManager.EndContact = static _ => { };
+        world.ContactManager.PreSolve = static (Contact contact, ref Manifold _) =>
+        {
+            if ((contact.FixtureA.Tag is Collider { StepsAsTrigger: true }) || (contact.FixtureB.Tag is Collider { StepsAsTrigger: true }))
+            {
+                contact.Enabled = false;
+            }
+        };
+    }
+
     /// <summary>Colliders taking part in the next step.</summary>
     public int ColliderCount => live.Count;
 
@@ -49,6 +75,7 @@ public sealed class PhysicsWorld
             live[i].SyncToBody(world);
         }
 
+        findNewPairs?.Invoke();
         world.Step(seconds, ref iterations);
 
         for (var i = 0; i < live.Count; i++)
@@ -128,7 +155,7 @@ public sealed class PhysicsWorld
                 (a, b) = (b, a);
             }
 
-            current[Key(a, b)] = new ContactPair(a, b, a.isTrigger || b.isTrigger);
+            current[Key(a, b)] = new ContactPair(a, b, a.StepsAsTrigger || b.StepsAsTrigger);
         }
     }
 

@@ -29,6 +29,22 @@ public sealed class ColliderTests : EngineTest
     }
 
     [Fact]
+    public void Objects_moved_into_each_other_meet_in_the_step_after_the_move()
+    {
+        var (t, rt) = Circle("t", Vector3.Zero, trigger: true);
+        var (a, _) = Circle("a", new Vector3(-5f, 0f, 0f));
+        var (b, _) = Circle("b", new Vector3(5f, 0f, 0f));
+        Host.Physics.Step(0.02f);
+
+        a.Position = new Vector3(-0.3f, 0f, 0f);
+        b.Position = new Vector3(0.3f, 0f, 0f);
+        Host.Physics.Step(0.02f);
+
+        Assert.Equal(["enter:a", "enter:b", "tstay:a", "tstay:b"], rt.Calls.Order());
+        Assert.True(b.Position.X - a.Position.X > 0.6f, "pushed apart in that step");
+    }
+
+    [Fact]
     public void Separated_solids_get_no_more_stays()
     {
         var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
@@ -250,8 +266,17 @@ public sealed class ColliderTests : EngineTest
     [Fact]
     public void A_pooled_object_switching_on_and_off_allocates_nothing_in_the_physics()
     {
-        var (a, _) = Circle("a", Vector3.Zero, trigger: true);
-        Circle("b", new Vector3(0.5f, 0f, 0f));
+        // Overlapping the whole time: a trigger and a solid pair that begin and end on every switch.
+        var a = Make("a");
+        a.AddComponent<CircleCollider>().isTrigger = true;
+        a.AddComponent<Quiet>();
+        var b = Make("b");
+        b.Position = new Vector3(0.5f, 0f, 0f);
+        b.AddComponent<CircleCollider>();
+        b.AddComponent<Quiet>();
+        var c = Make("c");
+        c.Position = new Vector3(-0.5f, 0f, 0f);
+        c.AddComponent<CircleCollider>();
         for (var i = 0; i < 4; i++)
         {
             a.SetActive(false);
@@ -270,6 +295,20 @@ public sealed class ColliderTests : EngineTest
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(b.GetComponent<Quiet>()!.Calls > 20);
+    }
+
+    private sealed class Quiet : Component, ITriggerEnter, ITriggerStay, ITriggerExit, ICollisionStay
+    {
+        public int Calls { get; private set; }
+
+        public void OnTriggerEnter(Collider other) => Calls++;
+
+        public void OnTriggerStay(Collider other) => Calls++;
+
+        public void OnTriggerExit(Collider other) => Calls++;
+
+        public void OnCollisionStay(Collider other) => Calls++;
     }
 
     private (SceneObject Obj, ContactRecorder Recorder) Circle(string name, Vector3 at, bool trigger = false)
