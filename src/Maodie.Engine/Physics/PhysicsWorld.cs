@@ -66,7 +66,7 @@ public sealed class PhysicsWorld
     public int ColliderCount => live.Count;
 
     /// <summary>Pairs found touching in the last step.</summary>
-    public int ContactCount => previous.Count;
+    public int ContactCount => current.Count;
 
     public void Step(float seconds)
     {

@@ -50,8 +50,10 @@ public sealed class ColliderTests : EngineTest
         var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
         Circle("b", new Vector3(0.3f, 0f, 0f));
         Host.Step(FiveSteps);
+        Assert.Equal(1, Host.Physics.ContactCount);
         a.Position = new Vector3(-10f, 0f, 0f);
         Host.Step(FiveSteps);
+        Assert.Equal(0, Host.Physics.ContactCount);
         var before = ra.Count("stay");
 
         Host.Step(FiveSteps);
