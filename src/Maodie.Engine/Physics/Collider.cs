@@ -43,8 +43,8 @@ public abstract class Collider : Component
     /// <summary>An immovable collider pushes solid colliders out of itself but is never pushed.</summary>
     public bool immovable;
 
-    /// <summary>Numbers pairs; unique for the life of the process.</summary>
-    internal int Id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>Names the collider in pair keys; given by the physics world when it first goes live.</summary>
+    internal int Id { get; set; }
 
     internal Body? Body => body;
 
@@ -58,8 +58,6 @@ public abstract class Collider : Component
     internal int LiveIndex { get; set; } = -1;
 
     internal bool InWorld => LiveIndex >= 0;
-
-    private static int nextId;
 
     /// <summary>The size of the shape in world units (its local size times the object's scale).</summary>
     internal abstract Vector2 WorldSize(Vector3 worldScale);

@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> live = [];
     private Dictionary<long, ContactPair> current = [];
     private Dictionary<long, ContactPair> previous = [];
+    private int lastId;
 
     // The world looks for new pairs only at the end of its step, after solving, so bodies moved into each
     // other before it would meet a step late. Its own pair search, run once after the moves, closes that
@@ -108,6 +109,11 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider collider)
     {
+        if (collider.Id == 0)
+        {
+            collider.Id = ++lastId;
+        }
+
         if (!collider.InWorld)
         {
             collider.LiveIndex = live.Count;
