@@ -3,6 +3,7 @@ using Maodie.Engine.Content;
 using Maodie.Engine.Hosting;
 using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
+using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
@@ -34,6 +35,8 @@ public static class Runtime
     public static GameRandom Random => Host.Random;
 
     public static ScreenInfo Screen => Host.Screen;
+
+    public static PhysicsWorld Physics => Host.Physics;
 
     public static AssetCatalog Assets => Host.Assets;
 

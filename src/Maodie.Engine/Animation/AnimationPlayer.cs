@@ -1,18 +1,419 @@
+using System.Reflection;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Animation;
 
-/// <summary>Named triggers and bool parameters of an object's animation.</summary>
-public sealed class AnimationPlayer : Component
+/// <summary>
+/// Plays an <see cref="AnimationController"/> on its object in scaled time. It runs in the late-frame
+/// phase, so triggers and bools set by the frame's updates, delayed calls and routines act in the same
+/// frame. Each frame:
+/// <list type="number">
+/// <item>a transition whose conditions hold (not waiting for an exit time) moves to its state;</item>
+/// <item>the play head moves on, and each event it reaches or passes calls its method, once per play-through
+/// (a frame that covers several play-throughs calls it for each);</item>
+/// <item>a transition whose exit time has been reached moves to its state;</item>
+/// <item>the current state's clip sets the object's local placement and the sprite renderer's picture and colour
+/// (only what the clip has keys for).</item>
+/// </list>
+/// Switching the object on again starts the default state from its beginning with the parameters at their
+/// starting values, so a pooled object replays its animation on each use.
+/// </summary>
+public sealed class AnimationPlayer : Component, ILateUpdate
 {
+    // A huge frame on a short looping clip would otherwise call its events without end.
+    private const int MaxPlayThroughsPerFrame = 64;
+
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action[]> eventTargets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> missingReported = new(StringComparer.Ordinal);
+    private AnimationController? boundController;
+    private ControllerState? state;
+    private float time;
+    private bool atStateStart;
+    private int entries;
+    private int eventTargetsSeenCount = -1;
+    private SpriteRenderer? renderer;
 
-    public void SetTrigger(string name) => triggers.Add(name);
+    /// <summary>The controller played; set from a template or in code.</summary>
+    public AnimationController? controller;
+
+    /// <summary>Multiplies the speed of every state.</summary>
+    public float speed = 1f;
+
+    /// <summary>The state playing now, or null before the first frame or without a controller.</summary>
+    public ControllerState? CurrentState => EnsureBound() ? state : null;
+
+    public string? CurrentStateName => CurrentState?.Name;
+
+    /// <summary>Seconds into the current state.</summary>
+    public float StateTime => time;
+
+    /// <summary>
+    /// How far the current state has played, in play-throughs of its clip: 0.5 is half-way through the first,
+    /// 1.5 half-way through the second. A clip that does not loop stops at 1.
+    /// </summary>
+    public float NormalizedTime
+    {
+        get
+        {
+            var clip = CurrentState?.Clip;
+            return clip is null || clip.Length <= 0f ? 0f : time / clip.Length;
+        }
+    }
+
+    public void SetTrigger(string name)
+    {
+        EnsureBound();
+        triggers.Add(name);
+    }
 
     public void ResetTrigger(string name) => triggers.Remove(name);
 
-    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetBool(string name, bool value)
+    {
+        EnsureBound();
+        bools[name] = value;
+    }
+
+    public bool GetBool(string name)
+    {
+        EnsureBound();
+        return bools.GetValueOrDefault(name);
+    }
+
+    /// <summary>Starts <paramref name="stateName"/> at once at <paramref name="normalizedTime"/> play-throughs; an unknown name logs a warning and changes nothing.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        if (!EnsureBound())
+        {
+            Log.Warning($"AnimationPlayer of \"{Name}\" has no controller to play \"{stateName}\".");
+            return;
+        }
+
+        var target = boundController!.FindState(stateName);
+        if (target is null)
+        {
+            Log.Warning($"Controller \"{boundController.Name}\" of \"{Name}\" has no state \"{stateName}\".");
+            return;
+        }
+
+        Enter(target);
+        var length = target.Clip?.Length ?? 0f;
+        time = Math.Max(0f, normalizedTime) * length;
+        atStateStart = time == 0f;
+        ApplyPose();
+    }
+
+    /// <summary>Moves the animation on by <paramref name="seconds"/> of its own time now (the frame does this with the scaled frame delta).</summary>
+    public void Advance(float seconds)
+    {
+        if (!EnsureBound() || state is null)
+        {
+            return;
+        }
+
+        TryTransitions(exitTimeOnly: false);
+        MovePlayHead(seconds * speed * state.Speed);
+        TryTransitions(exitTimeOnly: true);
+        ApplyPose();
+    }
+
+    void ILateUpdate.LateUpdate() => Advance(Runtime.Clock.DeltaTime);
+
+    // Ends the walk of events when an event switched the object off (a pooled effect going back).
+    protected override void OnDisabled() => entries++;
+
+    protected override void OnEnabled()
+    {
+        renderer = null;
+        boundController = null;
+        EnsureBound();
+    }
+
+    /// <summary>Takes up a new controller (or the first one): parameters to their starting values, the default state from its beginning.</summary>
+    private bool EnsureBound()
+    {
+        if (controller is null)
+        {
+            boundController = null;
+            state = null;
+            return false;
+        }
+
+        if (boundController != controller)
+        {
+            boundController = controller;
+            triggers.Clear();
+            bools.Clear();
+            foreach (var (name, value) in controller.Bools)
+            {
+                bools[name] = value;
+            }
+
+            state = null;
+            if (controller.DefaultState is not null)
+            {
+                Enter(controller.DefaultState);
+            }
+        }
+
+        return true;
+    }
+
+    private void Enter(ControllerState next)
+    {
+        state = next;
+        time = 0f;
+        atStateStart = true;
+        entries++;
+    }
+
+    private void TryTransitions(bool exitTimeOnly)
+    {
+        var transitions = boundController!.Transitions;
+
+        // Current state's own transitions first, then those from any state; at most one per call.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < transitions.Count; i++)
+            {
+                var t = transitions[i];
+                var fromHere = pass == 0 ? t.From == state!.Name : t.From is null;
+                if (!fromHere || (exitTimeOnly != t.ExitTime.HasValue))
+                {
+                    continue;
+                }
+
+                // A transition from any state does not restart the state it leads to.
+                if (t.From is null && t.To == state!.Name)
+                {
+                    continue;
+                }
+
+                if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-6f)
+                {
+                    continue;
+                }
+
+                if (!ConditionsHold(t))
+                {
+                    continue;
+                }
+
+                for (var j = 0; j < t.Conditions.Count; j++)
+                {
+                    var p = t.Conditions[j].Parameter;
+                    if (boundController.Triggers.Contains(p))
+                    {
+                        triggers.Remove(p);
+                    }
+                }
+
+                Enter(boundController.FindState(t.To)!);
+                return;
+            }
+        }
+    }
+
+    private bool ConditionsHold(AnimationTransition t)
+    {
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            var c = conditions[i];
+            var holds = boundController!.Triggers.Contains(c.Parameter)
+                ? triggers.Contains(c.Parameter)
+                : bools.GetValueOrDefault(c.Parameter) == c.Value;
+            if (!holds)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void MovePlayHead(float delta)
+    {
+        var clip = state!.Clip;
+        if (clip is null || !(delta > 0f))
+        {
+            return;
+        }
+
+        var length = clip.Length;
+        var entered = entries;
+        var from = time;
+        var to = time + delta;
+        if (!clip.Loop || length <= 0f)
+        {
+            to = Math.Min(to, length);
+            FireEvents(clip, from, to, includeStart: atStateStart);
+            if (entries != entered)
+            {
+                return; // an event moved the player on
+            }
+
+            time = to;
+            atStateStart = false;
+            return;
+        }
+
+        // Walk the play-throughs the frame covers, calling each one's events in the part covered.
+        var startOfThrough = MathF.Floor(from / length) * length;
+        var includeStart = atStateStart;
+        for (var n = 0; n < MaxPlayThroughsPerFrame && startOfThrough < to; n++)
+        {
+            var localFrom = from - startOfThrough;
+            var localTo = Math.Min(to - startOfThrough, length);
+            FireEvents(clip, localFrom, localTo, includeStart);
+            if (entries != entered)
+            {
+                return; // an event moved the player on
+            }
+
+            startOfThrough += length;
+            from = startOfThrough;
+            includeStart = true;
+        }
+
+        time = to;
+        atStateStart = false;
+    }
+
+    /// <summary>Calls the events in (from, to], or [from, to] when the play-through starts here, until one moves the player on or switches it off.</summary>
+    private void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
+    {
+        var entered = entries;
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if ((e.Time > from || (includeStart && e.Time == from)) && e.Time <= to)
+            {
+                Call(e.Method);
+                if (entries != entered)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private void Call(string method)
+    {
+        foreach (var target in EventTargets(method))
+        {
+            try
+            {
+                target();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Animation event {method} of \"{Name}\" failed: {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>The public parameterless methods of that name on the object's components, looked up again only when its components changed.</summary>
+    private Action[] EventTargets(string method)
+    {
+        var components = Owner.Components;
+        if (components.Count != eventTargetsSeenCount)
+        {
+            eventTargets.Clear();
+            eventTargetsSeenCount = components.Count;
+        }
+
+        if (eventTargets.TryGetValue(method, out var found))
+        {
+            return found;
+        }
+
+        var list = new List<Action>();
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var m = c.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                list.Add(m.CreateDelegate<Action>(c));
+            }
+        }
+
+        if (list.Count == 0 && missingReported.Add(method))
+        {
+            Log.Warning($"Animation event {method} of \"{Name}\": no component of the object has a public method {method}().");
+        }
+
+        found = [.. list];
+        eventTargets[method] = found;
+        return found;
+    }
+
+    private void ApplyPose()
+    {
+        var clip = state?.Clip;
+        if (clip is null)
+        {
+            return;
+        }
+
+        var t = time;
+        if (clip.Loop && clip.Length > 0f && t >= clip.Length)
+        {
+            t %= clip.Length;
+        }
+
+        var owner = Owner;
+        if (clip.Position.Count > 0)
+        {
+            owner.LocalPosition = AnimationClip.Sample(clip.Position, t);
+        }
+
+        if (clip.Scale.Count > 0)
+        {
+            owner.LocalScale = AnimationClip.Sample(clip.Scale, t);
+        }
+
+        if (clip.Rotation.Count > 0)
+        {
+            owner.LocalRotation = AnimationClip.Sample(clip.Rotation, t);
+        }
+
+        if (clip.Color.Count == 0 && clip.Sprites.Count == 0)
+        {
+            return;
+        }
+
+        if (renderer is null || renderer.IsDestroyed)
+        {
+            renderer = owner.GetComponent<SpriteRenderer>();
+            if (renderer is null)
+            {
+                return;
+            }
+        }
+
+        if (clip.Color.Count > 0)
+        {
+            renderer.color = AnimationClip.Sample(clip.Color, t);
+        }
+
+        var frame = clip.FrameAt(t);
+        if (frame?.Sprite is { } sprite)
+        {
+            renderer.sprite = sprite;
+        }
+    }
 }

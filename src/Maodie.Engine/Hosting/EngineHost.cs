@@ -1,7 +1,9 @@
+using Maodie.Engine.Animation;
 using Maodie.Engine.Audio;
 using Maodie.Engine.Content;
 using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
+using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
@@ -30,6 +32,9 @@ public abstract class EngineHost : IDisposable
         WavDecoder.Register();
         TemplateJson.Register();
         BundleManifest.Register();
+        PhysicsComponents.Register();
+        AnimationJson.Register();
+        Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
         Runtime.Install(this);
     }
 
@@ -38,6 +43,9 @@ public abstract class EngineHost : IDisposable
     public FrameLoop Loop { get; }
 
     public GameRandom Random { get; }
+
+    /// <summary>The 2D physics of this run, stepped at the start of each fixed step.</summary>
+    public PhysicsWorld Physics { get; } = new();
 
     public ScreenInfo Screen { get; } = new();
 

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Maodie.Engine.Content;
+using Maodie.Engine.Rendering;
+
+namespace Maodie.Engine.Animation;
+
+/// <summary>A value at a time of a clip.</summary>
+public readonly record struct CurveKey<T>(float Time, T Value);
+
+/// <summary>
+/// A picture shown from <see cref="Time"/> on. A frame read from a file names its sprite by reference; the
+/// sprite is looked up the first time the frame is shown, on the main thread.
+/// </summary>
+public sealed class SpriteFrame(float time, Sprite? sprite, AssetReference? reference = null)
+{
+    private bool looked;
+
+    public float Time { get; } = time;
+
+    public AssetReference? Reference { get; } = reference;
+
+    public Sprite? Sprite
+    {
+        get
+        {
+            if (sprite is null && Reference is not null && !looked)
+            {
+                looked = true;
+                sprite = AssetReferences.ResolveFromResources(Reference, typeof(Sprite)) as Sprite;
+                if (sprite is null)
+                {
+                    Diagnostics.Log.Warning($"Animation sprite {Reference} not found.");
+                }
+            }
+
+            return sprite;
+        }
+    }
+}
+
+/// <summary>A call of the parameterless method <see cref="Method"/> on the animated object's components at <see cref="Time"/>.</summary>
+public readonly record struct ClipEvent(float Time, string Method);
+
+/// <summary>
+/// Placement, scale, rotation, colour and pictures of one object over time, and calls at set times.
+/// Values between keys are interpolated in a straight line and held before the first and after the last
+/// key; a picture holds until the next frame. Every list is kept in time order.
+/// </summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, bool loop)
+    {
+        if (!(length >= 0f) || !float.IsFinite(length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length, "A clip's length must be a finite number of seconds, at least 0.");
+        }
+
+        Name = name;
+        Length = length;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Seconds of one play-through.</summary>
+    public float Length { get; }
+
+    /// <summary>Whether the clip starts again when it reaches its end.</summary>
+    public bool Loop { get; }
+
+    public List<CurveKey<Vector3>> Position { get; } = [];
+
+    public List<CurveKey<Vector3>> Scale { get; } = [];
+
+    /// <summary>Rotation about the view axis in degrees.</summary>
+    public List<CurveKey<float>> Rotation { get; } = [];
+
+    public List<CurveKey<Rgba>> Color { get; } = [];
+
+    public List<SpriteFrame> Sprites { get; } = [];
+
+    public List<ClipEvent> Events { get; } = [];
+
+    /// <summary>Sorts every list by time (stable, so equal times keep their order).</summary>
+    public AnimationClip Seal()
+    {
+        SortStable(Position, static k => k.Time);
+        SortStable(Scale, static k => k.Time);
+        SortStable(Rotation, static k => k.Time);
+        SortStable(Color, static k => k.Time);
+        SortStable(Sprites, static k => k.Time);
+        SortStable(Events, static k => k.Time);
+        return this;
+    }
+
+    public static Vector3 Sample(List<CurveKey<Vector3>> keys, float time)
+    {
+        var i = Segment(keys, time, out var t);
+        return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Vector3.Lerp(keys[i].Value, keys[i + 1].Value, t);
+    }
+
+    public static float Sample(List<CurveKey<float>> keys, float time)
+    {
+        var i = Segment(keys, time, out var t);
+        return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : keys[i].Value + ((keys[i + 1].Value - keys[i].Value) * t);
+    }
+
+    public static Rgba Sample(List<CurveKey<Rgba>> keys, float time)
+    {
+        var i = Segment(keys, time, out var t);
+        return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Rgba.Lerp(keys[i].Value, keys[i + 1].Value, t);
+    }
+
+    /// <summary>The picture shown at <paramref name="time"/>: the last frame that has begun, or the first before any has.</summary>
+    public SpriteFrame? FrameAt(float time)
+    {
+        if (Sprites.Count == 0)
+        {
+            return null;
+        }
+
+        var shown = Sprites[0];
+        foreach (var f in Sprites)
+        {
+            if (f.Time > time)
+            {
+                break;
+            }
+
+            shown = f;
+        }
+
+        return shown;
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>Index of the key that starts the segment holding <paramref name="time"/> (−1 before the first), and how far into it.</summary>
+    private static int Segment<T>(List<CurveKey<T>> keys, float time, out float t)
+    {
+        t = 0f;
+        if (time < keys[0].Time)
+        {
+            return -1;
+        }
+
+        // Binary search for the last key at or before the time.
+        int lo = 0, hi = keys.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (keys[mid].Time <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        if (lo < keys.Count - 1)
+        {
+            var span = keys[lo + 1].Time - keys[lo].Time;
+            t = span > 0f ? (time - keys[lo].Time) / span : 1f;
+        }
+
+        return lo;
+    }
+
+    private static void SortStable<T>(List<T> list, Func<T, float> time)
+    {
+        var sorted = list.OrderBy(time).ToList();
+        list.Clear();
+        list.AddRange(sorted);
+    }
+}

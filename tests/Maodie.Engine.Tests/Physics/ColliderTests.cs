@@ -1,0 +1,324 @@
+using System.Numerics;
+using Maodie.Engine.Physics;
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Tests.Physics;
+
+/// <summary>Solid colliders pushing each other apart and the contact hooks of solids and triggers.</summary>
+public sealed class ColliderTests : EngineTest
+{
+    // Six frames of 1/60 s hold five fixed steps.
+    private const int FiveSteps = 6;
+
+    [Fact]
+    public void Overlapping_solid_circles_are_pushed_apart_symmetrically_and_hear_of_it_each_step()
+    {
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        var (b, rb) = Circle("b", new Vector3(0.3f, 0f, 0f));
+
+        Host.Step(FiveSteps * 4);
+
+        var gap = b.Position.X - a.Position.X;
+        Assert.True(gap > 0.95f, $"still overlapping: centres {gap} apart");
+        AssertNear(0f, a.Position.X + b.Position.X, 1e-3f);
+        AssertNear(0f, a.Position.Y, 1e-4f);
+        Assert.True(ra.Count("stay") >= 5, string.Join(",", ra.Calls));
+        Assert.Equal(ra.Count("stay"), rb.Count("stay"));
+        Assert.All(ra.Calls, c => Assert.Equal("stay:b", c));
+        Assert.Equal(0, ra.Count("enter") + ra.Count("exit"));
+    }
+
+    [Fact]
+    public void Objects_moved_into_each_other_meet_in_the_step_after_the_move()
+    {
+        var (t, rt) = Circle("t", Vector3.Zero, trigger: true);
+        var (a, _) = Circle("a", new Vector3(-5f, 0f, 0f));
+        var (b, _) = Circle("b", new Vector3(5f, 0f, 0f));
+        Host.Physics.Step(0.02f);
+
+        a.Position = new Vector3(-0.3f, 0f, 0f);
+        b.Position = new Vector3(0.3f, 0f, 0f);
+        Host.Physics.Step(0.02f);
+
+        Assert.Equal(["enter:a", "enter:b", "tstay:a", "tstay:b"], rt.Calls.Order());
+        Assert.True(b.Position.X - a.Position.X > 0.6f, "pushed apart in that step");
+    }
+
+    [Fact]
+    public void Separated_solids_get_no_more_stays()
+    {
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        Circle("b", new Vector3(0.3f, 0f, 0f));
+        Host.Step(FiveSteps);
+        Assert.Equal(1, Host.Physics.ContactCount);
+        a.Position = new Vector3(-10f, 0f, 0f);
+        Host.Step(FiveSteps);
+        Assert.Equal(0, Host.Physics.ContactCount);
+        var before = ra.Count("stay");
+
+        Host.Step(FiveSteps);
+
+        Assert.Equal(before, ra.Count("stay"));
+    }
+
+    [Fact]
+    public void An_immovable_solid_pushes_the_other_out_and_stays_put()
+    {
+        var (wall, _) = Circle("wall", Vector3.Zero);
+        wall.GetComponent<CircleCollider>()!.immovable = true;
+        var (unit, _) = Circle("unit", new Vector3(0.5f, 0f, 0f));
+
+        Host.Step(FiveSteps * 6);
+
+        AssertNear(Vector3.Zero, wall.Position);
+        Assert.True(unit.Position.X > 0.95f, $"unit at {unit.Position}");
+    }
+
+    [Fact]
+    public void A_trigger_is_entered_stayed_in_and_left_once_and_pushes_nobody()
+    {
+        var (t, rt) = Circle("t", Vector3.Zero, trigger: true);
+        var (s, rs) = Circle("s", new Vector3(0.5f, 0f, 0f));
+
+        Host.Step(FiveSteps);
+
+        AssertNear(new Vector3(0.5f, 0f, 0f), s.Position);
+        AssertNear(Vector3.Zero, t.Position);
+        Assert.Equal(1, rt.Count("enter"));
+        Assert.Equal(1, rs.Count("enter"));
+        Assert.True(rs.Count("tstay") >= 3);
+        Assert.Equal(0, rs.Count("stay"));
+
+        s.Position = new Vector3(5f, 0f, 0f);
+        Host.Step(FiveSteps);
+
+        Assert.Equal(1, rt.Count("exit"));
+        Assert.Equal(1, rs.Count("exit"));
+        Assert.Equal("exit:s", rt.Calls[^1]);
+        Assert.Equal("exit:t", rs.Calls[^1]);
+    }
+
+    public static TheoryData<string> WaysToLeave => ["deactivate", "destroy", "disable collider", "destroy collider"];
+
+    [Theory]
+    [MemberData(nameof(WaysToLeave))]
+    public void The_other_side_hears_one_exit_when_a_trigger_partner_is_switched_off_or_destroyed(string way)
+    {
+        var (t, _) = Circle("t", Vector3.Zero, trigger: true);
+        var (s, rs) = Circle("s", new Vector3(0.5f, 0f, 0f));
+        Host.Step(FiveSteps);
+        Assert.Equal(1, rs.Count("enter"));
+
+        var collider = t.GetComponent<CircleCollider>()!;
+        switch (way)
+        {
+            case "deactivate":
+                t.SetActive(false);
+                break;
+            case "destroy":
+                t.Destroy();
+                break;
+            case "disable collider":
+                collider.Enabled = false;
+                break;
+            default:
+                collider.Destroy();
+                break;
+        }
+
+        Host.Step(FiveSteps * 2);
+
+        Assert.Equal(1, rs.Count("exit"));
+        Assert.Equal("exit:t", rs.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_switched_off_object_gets_no_hooks_and_rejoins_when_switched_on()
+    {
+        var (t, rt) = Circle("t", Vector3.Zero, trigger: true);
+        var (s, rs) = Circle("s", new Vector3(0.5f, 0f, 0f));
+        Host.Step(FiveSteps);
+        s.SetActive(false);
+        Host.Step(FiveSteps);
+        var seen = rs.Calls.Count;
+
+        Host.Step(FiveSteps);
+
+        Assert.Equal(seen, rs.Calls.Count);
+        Assert.Equal(1, rt.Count("exit"));
+
+        s.SetActive(true);
+        Host.Step(FiveSteps);
+
+        Assert.Equal(2, rt.Count("enter"));
+        Assert.Equal(2, rs.Count("enter"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Colliders_that_start_switched_off_take_no_part(bool inactiveObject, bool disabledCollider)
+    {
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        var b = Make("b", active: !inactiveObject);
+        b.Position = new Vector3(0.3f, 0f, 0f);
+        var cb = b.AddComponent<CircleCollider>();
+        cb.Enabled = !disabledCollider;
+        var shouldMeet = !inactiveObject && !disabledCollider;
+
+        Host.Step(FiveSteps);
+
+        Assert.Equal(shouldMeet, ra.Count("stay") > 0);
+        Assert.Equal(shouldMeet, a.Position.X < -0.31f);
+    }
+
+    [Fact]
+    public void A_collider_switched_to_trigger_and_back_changes_its_pair_kind()
+    {
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        var (b, rb) = Circle("b", new Vector3(0.3f, 0f, 0f));
+        Host.Step(2);
+        Assert.True(ra.Count("stay") > 0);
+        var collider = a.GetComponent<CircleCollider>()!;
+
+        collider.isTrigger = true;
+        var where = b.Position;
+        Host.Step(FiveSteps);
+
+        Assert.Equal(1, rb.Count("enter"));
+        Assert.Equal(0, rb.Count("exit"));
+        AssertNear(where, b.Position);
+        var staysWhileTrigger = ra.Count("stay");
+
+        collider.isTrigger = false;
+        Host.Step(FiveSteps);
+
+        Assert.Equal(1, rb.Count("exit"));
+        Assert.True(ra.Count("stay") > staysWhileTrigger);
+        Assert.True(b.Position.X > where.X, "solid again, it pushes");
+    }
+
+    [Fact]
+    public void A_hook_may_switch_the_collider_to_trigger_during_the_notifications()
+    {
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        var (b, rb) = Circle("b", new Vector3(0.3f, 0f, 0f));
+        var collider = a.GetComponent<CircleCollider>()!;
+        ra.WhenStay = _ => collider.isTrigger = true;
+
+        Host.Step(FiveSteps);
+
+        Assert.Equal(1, ra.Count("stay"));
+        Assert.Equal(1, ra.Count("enter"));
+        Assert.Equal(1, rb.Count("enter"));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Layers_outside_a_mask_do_not_meet()
+    {
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        var (b, _) = Circle("b", new Vector3(0.3f, 0f, 0f));
+        b.GetComponent<CircleCollider>()!.layer = 3;
+        a.GetComponent<CircleCollider>()!.mask = ~(1 << 3);
+
+        Host.Step(FiveSteps);
+
+        Assert.Empty(ra.Calls);
+        AssertNear(new Vector3(-0.3f, 0f, 0f), a.Position);
+    }
+
+    [Fact]
+    public void A_box_and_a_scaled_circle_meet_with_their_world_sizes()
+    {
+        var box = Make("box");
+        box.AddComponent<BoxCollider>().size = new Vector2(2f, 1f);
+        var rbox = box.AddComponent<ContactRecorder>();
+        var (c, _) = Circle("c", new Vector3(1.8f, 0f, 0f), trigger: true);
+        c.LocalScale = new Vector3(2f, 2f, 1f);
+
+        Host.Step(FiveSteps);
+
+        Assert.Equal(1, rbox.Count("enter"));
+
+        c.LocalScale = Vector3.One;
+        Host.Step(FiveSteps);
+
+        Assert.Equal(1, rbox.Count("exit"));
+    }
+
+    [Fact]
+    public void Overlap_circle_finds_the_colliders_it_touches()
+    {
+        Circle("near", new Vector3(1f, 0f, 0f));
+        Circle("far", new Vector3(5f, 0f, 0f));
+        var box = Make("box");
+        box.Position = new Vector3(0f, 2f, 0f);
+        box.AddComponent<BoxCollider>();
+        Host.Step(2);
+        var found = new List<Collider>();
+
+        var count = Host.Physics.OverlapCircle(Vector2.Zero, 1.6f, found);
+
+        Assert.Equal(2, count);
+        Assert.Equal(["box", "near"], found.Select(f => f.Name).Order());
+    }
+
+    [Fact]
+    public void A_pooled_object_switching_on_and_off_allocates_nothing_in_the_physics()
+    {
+        // Overlapping the whole time: a trigger and a solid pair that begin and end on every switch.
+        var a = Make("a");
+        a.AddComponent<CircleCollider>().isTrigger = true;
+        a.AddComponent<Quiet>();
+        var b = Make("b");
+        b.Position = new Vector3(0.5f, 0f, 0f);
+        b.AddComponent<CircleCollider>();
+        b.AddComponent<Quiet>();
+        var c = Make("c");
+        c.Position = new Vector3(-0.5f, 0f, 0f);
+        c.AddComponent<CircleCollider>();
+        for (var i = 0; i < 4; i++)
+        {
+            a.SetActive(false);
+            Host.Physics.Step(0.02f);
+            a.SetActive(true);
+            Host.Physics.Step(0.02f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            a.SetActive(false);
+            Host.Physics.Step(0.02f);
+            a.SetActive(true);
+            Host.Physics.Step(0.02f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(b.GetComponent<Quiet>()!.Calls > 20);
+    }
+
+    private sealed class Quiet : Component, ITriggerEnter, ITriggerStay, ITriggerExit, ICollisionStay
+    {
+        public int Calls { get; private set; }
+
+        public void OnTriggerEnter(Collider other) => Calls++;
+
+        public void OnTriggerStay(Collider other) => Calls++;
+
+        public void OnTriggerExit(Collider other) => Calls++;
+
+        public void OnCollisionStay(Collider other) => Calls++;
+    }
+
+    private (SceneObject Obj, ContactRecorder Recorder) Circle(string name, Vector3 at, bool trigger = false)
+    {
+        var o = Make(name);
+        o.Position = at;
+        var c = o.AddComponent<CircleCollider>();
+        c.isTrigger = trigger;
+        return (o, o.AddComponent<ContactRecorder>());
+    }
+}
