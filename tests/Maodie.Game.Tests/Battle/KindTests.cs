@@ -49,7 +49,7 @@ public sealed class KindTests : BattleTest
     public void A_bomb_never_walks_or_attacks_by_itself()
     {
         var bomb = Spawn<BombMaodie>(Role("b", "炸弹耄耋", speed: 5f, range: 3f), E_MaodieType.Player, 0f);
-        var victim = Spawn(Victim(), E_MaodieType.Enemy, new Vector3(1f, 0f, 0f));
+        var victim = Spawn(Victim(), E_MaodieType.Enemy, new Vector3(2.5f, 0f, 0f));
 
         Host.Advance(3);
 

@@ -212,7 +212,7 @@ public sealed class UnitTests : BattleTest
     public void Leaving_another_unit_makes_the_body_solid_2_seconds_later()
     {
         var unit = Spawn(Role("1", "蜘蛛耄耋"), E_MaodieType.Player, new Vector3(-5f, 0f, 0f));
-        var other = Spawn(Role("2", "摩托耄耋"), E_MaodieType.Player, new Vector3(-6f, 0f, 0f));
+        var other = Spawn(Role("2", "摩托耄耋"), E_MaodieType.Player, new Vector3(-9f, 0f, 0f));
         unit.collider1!.isTrigger = true;
 
         unit.OnTriggerExit(other.GetComponent<Collider>()!);

@@ -70,7 +70,8 @@ public sealed class WaveTests : BattleTest
         }
 
         Assert.Equal(8, Objects.enemyMaodies.Count);
-        Assert.All(Objects.enemyMaodies, u => Assert.Equal(new Vector3(12f, 0f, 0f), u.Owner.Position));
+        // All from the one anchor at x 12; solid bodies arriving on one spot push each other apart a little.
+        Assert.All(Objects.enemyMaodies, u => Assert.InRange(u.Owner.Position.X, 9f, 15f));
         Assert.All(Objects.enemyMaodies, u => Assert.Equal(E_MaodieType.Enemy, u.maodieType));
         var gaps = seen.Zip(seen.Skip(1), (a, b) => b - a);
         Assert.All(gaps, g => Assert.InRange(g, 0.0, 0.5 + (2.0 / 60)));
