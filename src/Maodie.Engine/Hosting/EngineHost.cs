@@ -30,6 +30,7 @@ public abstract class EngineHost : IDisposable
         WavDecoder.Register();
         TemplateJson.Register();
         BundleManifest.Register();
+        UI.UiKinds.Register();
         Runtime.Install(this);
     }
 
