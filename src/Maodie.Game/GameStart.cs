@@ -42,5 +42,7 @@ public static class GameStart
         ComponentKinds.Register<PoolObj>();
         ComponentKinds.Register<游戏逻辑.测试脚本.初始化>();
         ComponentKinds.Register<Maodie.Engine.Audio.AudioSource>();
+        ComponentKinds.Register<Framework.UI.UIRootCamera>();
+        ComponentKinds.Register<Framework.UI.UIEventSystem>();
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -15,6 +15,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --render-test        show a test picture of sprites, lines and text instead of the game
           --draw-bench         draw 2,000 moving sprites and 200 labels and log the frame times
           --ui-test            show a sample interface panel instead of the game
+          --panel NAME         boot the game and show one panel template (GamePanel, ReadyPanel, …)
           --help               this text
         """;
 
@@ -30,6 +31,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var renderTest = false;
         var drawBench = false;
         var uiTest = false;
+        string? panel = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -87,6 +89,14 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                 case "--ui-test":
                     uiTest = true;
                     break;
+                case "--panel":
+                    panel = Next() ?? string.Empty;
+                    if (!PanelPreview.IsKnown(panel))
+                    {
+                        error = "--panel needs one of " + string.Join(", ", PanelPreview.Names);
+                    }
+
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -106,6 +116,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel);
     }
 }

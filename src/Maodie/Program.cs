@@ -71,5 +71,9 @@ static void Start(CommandLine options, DataFolders folders)
     else
     {
         GameStart.Boot(folders);
+        if (options.Panel is not null)
+        {
+            PanelPreview.Show(options.Panel);
+        }
     }
 }

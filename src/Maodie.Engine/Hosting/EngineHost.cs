@@ -35,6 +35,7 @@ public abstract class EngineHost : IDisposable
         PhysicsComponents.Register();
         AnimationJson.Register();
         Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
+        UI.UiKinds.Register();
         Runtime.Install(this);
     }
 

@@ -148,7 +148,7 @@ public class UiText : UiGraphic
             {
                 chars[n] = ch;
                 style[n] = ri;
-                advance[n] = ch == '\n' ? 0f : metrics.Advance(ch, r.Size);
+                advance[n] = ch is '\n' or '\r' ? 0f : metrics.Advance(ch, r.Size);
                 n++;
             }
         }
@@ -165,7 +165,8 @@ public class UiText : UiGraphic
             var ch = chars[i];
             if (ch == '\n')
             {
-                lines.Add((start, i));
+                // A line break written as carriage return and line feed ends the line at the return.
+                lines.Add((start, i > start && chars[i - 1] == '\r' ? i - 1 : i));
                 start = i + 1;
                 width = 0f;
                 lastSpace = -1;

@@ -82,6 +82,18 @@ public sealed class TextTests : UiTest
         Assert.Equal(["ab", "cd", "ef"], Texts().Select(c => c.Text));
     }
 
+    [Theory]
+    [InlineData("获取核弹\r\n召唤太阳")]
+    [InlineData("获取核弹\n召唤太阳")]
+    public void A_carriage_return_before_a_line_feed_breaks_the_line_and_is_not_drawn(string text)
+    {
+        var t = Label(text, 400f);
+        Host.Step();
+
+        Assert.Equal(2, t.LineCount);
+        Assert.Equal(["获取核弹", "召唤太阳"], Texts().Select(c => c.Text));
+    }
+
     [Fact]
     public void A_line_is_placed_by_its_alignment_and_runs_of_one_line_follow_each_other()
     {

@@ -1,0 +1,6 @@
+namespace Maodie.Game.Framework.UI;
+
+/// <summary>Common base of the panel entries, so that entries of different panel classes share one map.</summary>
+public abstract class BasePanelInfo
+{
+}
