@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, int LevelDifficulty = 0, int LevelNumber = 0)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -15,6 +15,8 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --render-test        show a test picture of sprites, lines and text instead of the game
           --draw-bench         draw 2,000 moving sprites and 200 labels and log the frame times
           --ui-test            show a sample interface panel instead of the game
+          --level D-L          go straight into level L of difficulty D (e.g. 1-1, 2-7), without the menus;
+                               the keys 1-9 choose the unit kind a tap places
           --help               this text
         """;
 
@@ -30,6 +32,8 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var renderTest = false;
         var drawBench = false;
         var uiTest = false;
+        var levelDifficulty = 0;
+        var levelNumber = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -87,6 +91,13 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                 case "--ui-test":
                     uiTest = true;
                     break;
+                case "--level":
+                    if (!Game.游戏逻辑.测试脚本.DirectLevel.TryParse(Next(), out levelDifficulty, out levelNumber))
+                    {
+                        error = "--level needs a difficulty 1-11 and a level 1-10, e.g. --level 1-1";
+                    }
+
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -106,6 +117,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, levelDifficulty, levelNumber);
     }
 }
