@@ -16,8 +16,8 @@ namespace Maodie.Game.游戏逻辑.测试脚本;
 /// <summary>
 /// Straight into one level, without the menus: the tables are read at once, the managers filled from them
 /// (no save files are read, so every run starts alike), every unit kind gets a starting stock, and the
-/// battle scene starts the chosen level. The number keys choose the unit kind a tap places; the level's
-/// end is written to the log.
+/// battle scene starts the chosen level. The number keys choose the unit kind a tap places; what the battle
+/// interface would show (the tips, the wave number, the level's end) is written to the log.
 /// </summary>
 public static class DirectLevel
 {
@@ -102,6 +102,8 @@ public static class DirectLevel
         _ = GameObjectMgr.Instance;
         GameHooks.ShowSettlementPanel ??= static title => Log.Info("关卡结束: " + title);
         GameHooks.ShowWinPanel ??= static () => Log.Info("关卡结束: 难度通关");
+        GameHooks.ShowGamePanelTips ??= static tips => Log.Info(tips);
+        GameHooks.ShowGamePanelWaveNum ??= static wave => Log.Info("第" + wave.ToString(CultureInfo.InvariantCulture) + "波");
         new Engine.Scene.SceneObject(nameof(DirectLevelKeys)).AddComponent<DirectLevelKeys>();
         Log.Info("直接进入关卡 " + info.f_gkid + " " + info.f_gkname);
         levels.CreateFirstWave();
