@@ -44,5 +44,27 @@ public static class GameStart
         ComponentKinds.Register<Maodie.Engine.Audio.AudioSource>();
         ComponentKinds.Register<Framework.UI.UIRootCamera>();
         ComponentKinds.Register<Framework.UI.UIEventSystem>();
+        ComponentKinds.Register<Maodie.Engine.Animation.AnimationPlayer>();
+        ComponentKinds.Register<Maodie.Engine.Physics.CircleCollider>();
+        ComponentKinds.Register<Maodie.Engine.Physics.BoxCollider>();
+
+        // The battle: units, the base, projectiles, effects, the swab marker and the battlefield's scenery.
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.SpiderMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.KenanMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.MotorcycleMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.BasketballMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.RunFastMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.JellyfishMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.SunflowerMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.MissileMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.耄耋.BombMaodie>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.基地.BaseCrystal>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.子弹.Bullet>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.特效.BombEffect>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.特效.BoxingEffect>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.特效.Effect>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.钥匙.KeyObject>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.场地.FixedLine>();
+        ComponentKinds.Register<游戏逻辑.管理器.ScreenClickMgr>();
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -16,6 +16,8 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --draw-bench         draw 2,000 moving sprites and 200 labels and log the frame times
           --ui-test            show a sample interface panel instead of the game
           --panel NAME         boot the game and show one panel template (GamePanel, ReadyPanel, …)
+          --level D-L          go straight into level L of difficulty D (e.g. 1-1, 2-7), without the menus;
+                               the keys 1-9 choose the unit kind a tap places
           --help               this text
         """;
 
@@ -32,6 +34,8 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var drawBench = false;
         var uiTest = false;
         string? panel = null;
+        var levelDifficulty = 0;
+        var levelNumber = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -97,6 +101,13 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                     }
 
                     break;
+                case "--level":
+                    if (!Game.游戏逻辑.测试脚本.DirectLevel.TryParse(Next(), out levelDifficulty, out levelNumber))
+                    {
+                        error = "--level needs a difficulty 1-11 and a level 1-10, e.g. --level 1-1";
+                    }
+
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -116,6 +127,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber);
     }
 }

@@ -68,6 +68,13 @@ static void Start(CommandLine options, DataFolders folders)
         Maodie.Engine.Runtime.Host.Folders = folders;
         UiTestScene.Build();
     }
+    else if (options.LevelDifficulty > 0)
+    {
+        if (!Maodie.Game.游戏逻辑.测试脚本.DirectLevel.Boot(folders, options.LevelDifficulty, options.LevelNumber))
+        {
+            throw new InvalidOperationException($"level {options.LevelDifficulty}-{options.LevelNumber} could not be started");
+        }
+    }
     else
     {
         GameStart.Boot(folders);

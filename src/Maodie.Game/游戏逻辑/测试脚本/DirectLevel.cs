@@ -1,0 +1,113 @@
+using System.Globalization;
+using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Storage;
+using Maodie.Game.ExcelData;
+using Maodie.Game.ExcelData.Container;
+using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Input;
+using Maodie.Game.Framework.Mono;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.游戏逻辑.管理器;
+
+namespace Maodie.Game.游戏逻辑.测试脚本;
+
+/// <summary>
+/// Straight into one level, without the menus: the tables are read at once, the managers filled from them
+/// (no save files are read, so every run starts alike), every unit kind gets a starting stock, and the
+/// battle scene starts the chosen level. The number keys choose the unit kind a tap places; what the battle
+/// interface would show (the tips, the wave number, the level's end) is written to the log.
+/// </summary>
+public static class DirectLevel
+{
+    /// <summary>Stock of each unit kind at the start.</summary>
+    public const int StartingStock = 20;
+
+    public const string BattleMusic = "多分风";
+
+    /// <summary>Reads "D-L" (difficulty D of 1 … 11, level L of 1 … 10).</summary>
+    public static bool TryParse(string? text, out int difficulty, out int level)
+    {
+        difficulty = 0;
+        level = 0;
+        var parts = text?.Split('-');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out difficulty)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out level)
+            && difficulty is >= 1 and <= GameLevelMgr.EndlessDifficultyId
+            && level is >= 1 and <= GameLevelMgr.LevelsPerDifficulty;
+    }
+
+    /// <summary>Puts the game into a freshly made host and starts level <paramref name="level"/> of difficulty <paramref name="difficulty"/>.</summary>
+    public static bool Boot(DataFolders folders, int difficulty, int level)
+    {
+        Runtime.Host.Folders = folders;
+        Runtime.Scenes.SetBuildList(GameStart.SceneList);
+        RenderingAssets.Register();
+        GameStart.RegisterComponentKinds();
+        _ = MonoMgr.Instance;
+        return Start(difficulty, level);
+    }
+
+    /// <summary>The level's set-up once the game is booted; false (logged) when the tables or the level are missing.</summary>
+    public static bool Start(int difficulty, int level)
+    {
+        var tables = BinaryDataMgr.Instance;
+        tables.LoadTableDesktop<T_RoleContainer, T_Role>();
+        tables.LoadTableDesktop<T_GameLevelContainer, T_GameLevel>();
+        tables.LoadTableDesktop<T_DifficultyContainer, T_Difficulty>();
+        tables.LoadTableDesktop<T_PlayerLevelContainer, T_PlayerLevel>();
+        tables.LoadTableDesktop<T_RewardContainer, T_Reward>();
+
+        var levels = GameLevelMgr.Instance;
+        var data = GameDataMgr.Instance;
+        if (!data.isload)
+        {
+            levels.LoadDifficultyData();
+            levels.LoadGameLevelData();
+            data.LoadRoleData();
+            data.LoadRewardData();
+            data.LoadPlayerLevelData();
+            data.isload = true;
+        }
+
+        foreach (var role in data.playerMaodieList)
+        {
+            role.f_num = Math.Max(role.f_num, StartingStock);
+        }
+
+        var chosen = levels.difficultyList.Find(d => d.f_ndid == difficulty);
+        if (chosen is null)
+        {
+            Log.Error("难度 " + difficulty.ToString(CultureInfo.InvariantCulture) + " 不在难度表中");
+            return false;
+        }
+
+        levels.nowDifficultyInfo = chosen;
+        levels.nowLevelNum = level;
+        levels.LoadNowLevelInfo();
+        if (levels.nowLevelInfo is not { } info || info.f_gklevel != level)
+        {
+            Log.Error("难度 " + difficulty.ToString(CultureInfo.InvariantCulture) + " 没有第 " + level.ToString(CultureInfo.InvariantCulture) + " 关");
+            return false;
+        }
+
+        if (!Runtime.Scenes.Load(GameStart.BattleSceneName))
+        {
+            return false;
+        }
+
+        MusicMgr.Instance.PlayBKMusic(BattleMusic);
+        _ = GameObjectMgr.Instance;
+        GameHooks.ShowSettlementPanel ??= static title => Log.Info("关卡结束: " + title);
+        GameHooks.ShowWinPanel ??= static () => Log.Info("关卡结束: 难度通关");
+        GameHooks.ShowGamePanelTips ??= static tips => Log.Info(tips);
+        GameHooks.ShowGamePanelWaveNum ??= static wave => Log.Info("第" + wave.ToString(CultureInfo.InvariantCulture) + "波");
+        new Engine.Scene.SceneObject(nameof(DirectLevelKeys)).AddComponent<DirectLevelKeys>();
+        Log.Info("直接进入关卡 " + info.f_gkid + " " + info.f_gkname);
+        levels.CreateFirstWave();
+        InputMgr.Instance.StartOrCloseInputMgr(true);
+        return true;
+    }
+}

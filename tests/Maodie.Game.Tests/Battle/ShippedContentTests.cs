@@ -1,0 +1,327 @@
+using System.Numerics;
+using System.Reflection;
+using Maodie.Engine;
+using Maodie.Engine.Animation;
+using Maodie.Engine.Audio;
+using Maodie.Engine.Input;
+using Maodie.Engine.Physics;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
+using Maodie.Game.ExcelData;
+using Maodie.Game.ExcelData.Container;
+using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.游戏逻辑.测试脚本;
+using Maodie.Game.游戏逻辑.游戏物体.基地;
+using Maodie.Game.游戏逻辑.游戏物体.子弹;
+using Maodie.Game.游戏逻辑.游戏物体.特效;
+using Maodie.Game.游戏逻辑.游戏物体.耄耋;
+using Maodie.Game.游戏逻辑.游戏物体.钥匙;
+using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Game.游戏逻辑.设计模式优化.实现类;
+using Maodie.Tests;
+
+namespace Maodie.Game.Tests.Battle;
+
+/// <summary>The battle's templates and scene as the build ships them, and the direct way into a level.</summary>
+public sealed class ShippedContentTests : HostTest
+{
+    /// <summary>A pool bound below this would hand out live objects again in a busy wave.</summary>
+    private const int BusyWave = 100;
+
+    public ShippedContentTests()
+    {
+        Runtime.Scenes.SetBuildList(GameStart.SceneList);
+        RenderingAssets.Register();
+        GameStart.RegisterComponentKinds();
+    }
+
+    public static TheoryData<string, Type> Units => new()
+    {
+        { "蜘蛛耄耋", typeof(SpiderMaodie) },
+        { "足球耄耋", typeof(KenanMaodie) },
+        { "摩托耄耋", typeof(MotorcycleMaodie) },
+        { "篮球耄耋", typeof(BasketballMaodie) },
+        { "拳击耄耋", typeof(RunFastMaodie) },
+        { "水母耄耋", typeof(JellyfishMaodie) },
+        { "向日葵耄耋", typeof(SunflowerMaodie) },
+        { "核弹耄耋", typeof(MissileMaodie) },
+        { "樱桃炸弹耄耋", typeof(BombMaodie) },
+    };
+
+    // ---- templates ----
+
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void Every_unit_template_makes_a_unit_of_its_kind_with_its_picture_body_nodes_and_pool_bound(string name, Type kind)
+    {
+        var obj = PoolMgr.Instance.GetObj("maodie", name);
+
+        Assert.NotNull(obj);
+        var unit = obj.GetComponent<BaseMaodie>();
+        Assert.IsType(kind, unit);
+        Assert.Equal(name, obj.GetComponent<SpriteRenderer>()?.sprite?.Name);
+        Assert.NotNull(obj.GetComponent<Collider>());
+        Assert.NotNull(obj.GetComponent<AnimationPlayer>());
+        Assert.True(obj.GetComponent<PoolObj>()?.maxNum >= BusyWave);
+        AssertNodesSet(unit!);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_unit_table_names_exactly_the_shipped_unit_templates()
+    {
+        var roles = LoadRoles().Where(r => r.f_bzlx != 1).Select(r => r.f_bzmc).Order();
+
+        Assert.Equal(Units.Select(u => (string)u[0]).Order(), roles);
+    }
+
+    [Theory]
+    [InlineData(E_MaodieType.Player, "我方血条")]
+    [InlineData(E_MaodieType.Enemy, "敌方血条")]
+    public void A_placed_unit_shows_the_hp_bar_of_its_side_and_faces_its_way(E_MaodieType side, string bar)
+    {
+        var spider = LoadRoles().First(r => r.f_bzmc == "蜘蛛耄耋");
+        spider.f_num = 1;
+
+        MaodieFactory.CreateMaodie(spider, side, null, new Vector3(1f, 1f, 0f));
+
+        var unit = side == E_MaodieType.Player ? GameObjectMgr.Instance.playerMaodies[0] : GameObjectMgr.Instance.enemyMaodies[0];
+        Assert.True(unit.血条父物体!.ActiveSelf);
+        Assert.Equal(bar, unit.血条图片?.GetComponent<SpriteRenderer>()?.sprite?.Name);
+        Assert.Equal(side == E_MaodieType.Enemy, unit.sp!.flipX);
+        var other = side == E_MaodieType.Player ? unit.敌人血条位置 : unit.玩家血条位置;
+        Assert.False(other!.ActiveSelf);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_base_template_makes_a_base_with_its_aiming_line_body_nodes_and_pool_bound()
+    {
+        var obj = PoolMgr.Instance.GetObj("base", MaodieFactory.BaseTemplateName);
+
+        Assert.NotNull(obj);
+        var crystal = Assert.IsType<BaseCrystal>(obj.GetComponent<BaseMaodie>());
+        Assert.NotNull(crystal.lineRenderer);
+        Assert.Equal(2, crystal.lineRenderer.positionCount);
+        Assert.NotNull(crystal.collider2D);
+        Assert.NotNull(crystal.sp?.sprite);
+        Assert.True(obj.GetComponent<PoolObj>()?.maxNum >= 2);
+        AssertNodesSet(crystal);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("基地子弹", E_子弹轨迹.直线)]
+    [InlineData("篮球", E_子弹轨迹.抛物线)]
+    [InlineData("水母子弹", E_子弹轨迹.直线)]
+    [InlineData("足球", E_子弹轨迹.直线)]
+    [InlineData("蟑螂耄耋", E_子弹轨迹.抛物线)]
+    public void Every_projectile_template_makes_a_projectile_with_its_path_picture_and_pool_bound(string name, E_子弹轨迹 path)
+    {
+        var obj = PoolMgr.Instance.GetObj("bullet", name);
+
+        Assert.NotNull(obj);
+        var bullet = Assert.IsType<Bullet>(obj.GetComponent<Bullet>());
+        Assert.Equal(path, bullet.轨迹);
+        Assert.True(bullet.speed > 0f);
+        Assert.Equal(name, bullet.sp?.sprite?.Name);
+        Assert.True(obj.GetComponent<PoolObj>()?.maxNum >= BusyWave);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("导弹爆炸", typeof(BombEffect))]
+    [InlineData("耄耋爆炸", typeof(BombEffect))]
+    [InlineData("拳击特效", typeof(BoxingEffect))]
+    [InlineData("太阳图标", typeof(Effect))]
+    [InlineData("火焰特效", typeof(Effect))]
+    [InlineData("死亡特效", typeof(Effect))]
+    public void Every_effect_shows_a_picture_and_goes_back_to_its_pool_by_itself(string name, Type kind)
+    {
+        var obj = PoolMgr.Instance.GetObj("effect", name);
+
+        Assert.NotNull(obj);
+        Assert.Contains(obj.Components, c => c.GetType() == kind);
+        Assert.NotNull(obj.GetComponent<SpriteRenderer>()?.sprite);
+        Assert.True(obj.GetComponent<PoolObj>()?.maxNum >= 50);
+
+        Host.Advance(1.5f);
+
+        Assert.False(obj.ActiveSelf);
+        Assert.Same(obj, PoolMgr.Instance.GetObj("effect", name));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_swab_marker_rises_with_its_label()
+    {
+        var obj = PoolMgr.Instance.GetObj("棉签/棉签");
+
+        Assert.NotNull(obj);
+        var key = Assert.IsType<KeyObject>(obj.GetComponent<KeyObject>());
+        key.ChangeKeyNum(3);
+        Assert.Equal("+3", key.tmp?.text);
+        var y = obj.Position.Y;
+        Host.Step(10);
+        Assert.True(obj.Position.Y > y);
+        Assert.True(obj.GetComponent<PoolObj>()?.maxNum >= 50);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_sound_source_template_plays_a_battle_sound()
+    {
+        var obj = PoolMgr.Instance.GetObj(MusicMgr.SoundObjPath);
+        Assert.NotNull(obj?.GetComponent<AudioSource>());
+        Assert.True(obj.GetComponent<PoolObj>()?.maxNum >= 50);
+        PoolMgr.Instance.PushObj(obj);
+
+        MusicMgr.Instance.PlaySound("boom");
+        Assert.True(Host.RunUntil(() => MusicMgr.Instance.soundList.Count == 1, maxFrames: 10));
+
+        AssertNoErrors();
+    }
+
+    // ---- the battle scene ----
+
+    [Fact]
+    public void The_battle_scene_has_the_anchors_the_set_up_looks_for_and_placement_by_tap()
+    {
+        Assert.True(Runtime.Scenes.Load(GameStart.BattleSceneName));
+
+        var spawns = Runtime.World.FindAllWithTag(GameObjectMgr.EnemySpawnTag).ToList();
+        Assert.True(spawns.Count >= 2);
+        Assert.All(spawns, s =>
+        {
+            Assert.True(s.Position.X > 10f);
+            Assert.True(ScreenClickMgr.CheckPosIsVaild(new Vector2(s.Position.X, s.Position.Y)));
+        });
+        Assert.True(Runtime.World.FindWithTag(GameObjectMgr.PlayerBaseTag)?.Position.X < -10f);
+        Assert.True(Runtime.World.FindWithTag(GameObjectMgr.EnemyBaseTag)?.Position.X > 10f);
+        Assert.NotNull(ScreenClickMgr.Instance);
+        Assert.NotNull(ViewCamera.Main);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_drawn_placement_band_covers_exactly_the_band_a_tap_is_accepted_in()
+    {
+        Runtime.Scenes.Load(GameStart.BattleSceneName);
+
+        var line = Runtime.World.Find("放置区域")?.GetComponent<LineRenderer>();
+
+        Assert.NotNull(line);
+        Assert.Equal(ScreenClickMgr.BandTop - ScreenClickMgr.BandBottom, line.startWidth, 3);
+        Assert.Equal((ScreenClickMgr.BandTop + ScreenClickMgr.BandBottom) / 2f, line.GetPosition(0).Y, 3);
+        Assert.True(line.GetPosition(0).X < -15f && line.GetPosition(1).X > 15f);
+    }
+
+    // ---- straight into a level ----
+
+    [Theory]
+    [InlineData("1-1", true, 1, 1)]
+    [InlineData("2-7", true, 2, 7)]
+    [InlineData("11-10", true, 11, 10)]
+    [InlineData("0-1", false, 0, 0)]
+    [InlineData("12-1", false, 0, 0)]
+    [InlineData("1-11", false, 0, 0)]
+    [InlineData("1-0", false, 0, 0)]
+    [InlineData("1", false, 0, 0)]
+    [InlineData("1-1-1", false, 0, 0)]
+    [InlineData("-1-1", false, 0, 0)]
+    [InlineData("a-b", false, 0, 0)]
+    [InlineData("", false, 0, 0)]
+    [InlineData(null, false, 0, 0)]
+    public void A_level_is_named_as_difficulty_dash_level(string? text, bool ok, int difficulty, int level)
+    {
+        Assert.Equal(ok, DirectLevel.TryParse(text, out var d, out var l));
+        if (ok)
+        {
+            Assert.Equal((difficulty, level), (d, l));
+        }
+    }
+
+    [Fact]
+    public void Going_straight_into_level_1_1_creates_both_bases_and_the_first_wave()
+    {
+        Assert.True(DirectLevel.Boot(Host.Folders, 1, 1));
+        Host.Step(10);
+
+        var objects = GameObjectMgr.Instance;
+        Assert.Equal(GameStart.BattleSceneName, Runtime.World.SceneName);
+        Assert.Contains(objects.playerMaodies, u => u is BaseCrystal { maodieType: E_MaodieType.Player });
+        Assert.Contains(objects.enemyMaodies, u => u is BaseCrystal { maodieType: E_MaodieType.Enemy });
+        Assert.Contains(objects.enemyMaodies, u => u is not BaseCrystal);
+        Assert.Equal(1, GameLevelMgr.Instance.nowWaveNum);
+        Assert.Equal("1_1", GameLevelMgr.Instance.nowLevelInfo?.f_gkid);
+        Assert.All(GameDataMgr.Instance.playerMaodieList, r => Assert.True(r.f_num >= DirectLevel.StartingStock));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void In_a_level_started_directly_a_number_key_selects_a_kind_and_a_tap_in_the_band_places_it()
+    {
+        DirectLevel.Boot(Host.Folders, 1, 1);
+        Host.Step(2);
+
+        Runtime.Input.PressKey(Key.Digit3);
+        Host.Step(1);
+        Runtime.Input.ReleaseKey(Key.Digit3);
+        var selected = GameObjectMgr.Instance.playerRoleInfo;
+        Assert.Equal("摩托耄耋", selected?.f_bzmc);
+        var stock = selected!.f_num;
+        var before = GameObjectMgr.Instance.playerMaodies.Count;
+
+        var camera = ViewCamera.Main!;
+        Tap(camera.WorldToScreen(new Vector3(0f, 6f, 0f)));
+        Assert.Equal(stock, selected.f_num);
+        Tap(camera.WorldToScreen(new Vector3(0f, 2f, 0f)));
+
+        Assert.Equal(stock - 1, selected.f_num);
+        Assert.Equal(before + 1, GameObjectMgr.Instance.playerMaodies.Count);
+        var placed = GameObjectMgr.Instance.playerMaodies[^1];
+        Assert.IsType<MotorcycleMaodie>(placed);
+        Assert.Equal(2f, placed.Owner.Position.Y, 2);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_level_the_difficulty_does_not_have_is_refused_with_a_message()
+    {
+        Assert.False(DirectLevel.Boot(Host.Folders, 12, 1));
+
+        Assert.NotEmpty(Logs.Errors);
+        Assert.Empty(GameObjectMgr.Instance.playerMaodies);
+    }
+
+    private static List<T_Role> LoadRoles()
+    {
+        BinaryDataMgr.Instance.LoadTableDesktop<T_RoleContainer, T_Role>();
+        return [.. BinaryDataMgr.Instance.GetTable<T_RoleContainer>()!.dataDic.Values];
+    }
+
+    /// <summary>Every node field of the unit's own kind and both hp-bar holders are set, each holder with its bar image.</summary>
+    private static void AssertNodesSet(BaseMaodie unit)
+    {
+        var nodes = unit.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(f => f.FieldType == typeof(SceneObject));
+        Assert.All(nodes, f => Assert.NotNull(f.GetValue(unit)));
+        foreach (var holder in new[] { unit.玩家血条位置, unit.敌人血条位置 })
+        {
+            Assert.NotNull(holder);
+            Assert.NotNull(holder.FindChild(BaseMaodie.HpBarImageName)?.GetComponent<SpriteRenderer>());
+        }
+    }
+
+    private void Tap(Vector2 screen)
+    {
+        Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Began)]);
+        Host.Step(1);
+        Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Ended)]);
+        Host.Step(1);
+        Runtime.Input.SetTouches([]);
+        Host.Step(1);
+    }
+}
