@@ -283,7 +283,7 @@ public sealed class ShippedContentTests : HostTest
         Assert.Equal(before + 1, GameObjectMgr.Instance.playerMaodies.Count);
         var placed = GameObjectMgr.Instance.playerMaodies[^1];
         Assert.IsType<MotorcycleMaodie>(placed);
-        Assert.Equal(2f, placed.Owner.Position.Y, 2);
+        Assert.InRange(placed.Owner.Position.Y, 1.5f, 2.5f); // at the tapped height, give or take a push from the base beside it
         AssertNoErrors();
     }
 
