@@ -315,6 +315,58 @@ public sealed class ShippedContentTests : HostTest
         }
     }
 
+    [Fact]
+    public void A_cherry_bomb_placed_in_the_band_blows_up_through_its_attack_animation()
+    {
+        DirectLevel.Boot(Host.Folders, 1, 1);
+        Host.Step(2);
+        Runtime.Input.PressKey(Key.Digit9);
+        Host.Step(1);
+        Runtime.Input.ReleaseKey(Key.Digit9);
+        Assert.Equal("樱桃炸弹耄耋", GameObjectMgr.Instance.playerRoleInfo?.f_bzmc);
+
+        Tap(ViewCamera.Main!.WorldToScreen(new Vector3(-4f, 1f, 0f)));
+        var bomb = Assert.IsType<BombMaodie>(GameObjectMgr.Instance.playerMaodies[^1]);
+        Assert.Equal("攻击", bomb.GetComponent<AnimationPlayer>()!.CurrentStateName);
+
+        Host.Advance(1.0);
+
+        Assert.False(bomb.Owner.ActiveSelf);
+        Assert.DoesNotContain(bomb, GameObjectMgr.Instance.playerMaodies);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("篮球耄耋", "bullet篮球")]
+    [InlineData("足球耄耋", "bullet足球")]
+    public void A_thrower_launches_its_ball_at_the_striking_moment_of_its_attack(string kind, string bulletKey)
+    {
+        DirectLevel.Boot(Host.Folders, 1, 1);
+        Host.Step(2);
+        var role = GameDataMgr.Instance.playerMaodieList.Single(r => r.f_bzmc == kind);
+        var target = MaodieFactoryTarget();
+        MaodieFactory.CreateMaodie(role, E_MaodieType.Player, null, new Vector3(-2f, 0f, 0f));
+        var thrower = GameObjectMgr.Instance.playerMaodies[^1];
+        thrower.target = target;
+
+        thrower.Attack();
+        Host.Step(1);
+        Assert.Empty(InUse(bulletKey));
+
+        Host.Advance(0.4);
+        Assert.NotEmpty(InUse(bulletKey));
+    }
+
+    private static BaseMaodie MaodieFactoryTarget()
+    {
+        var enemy = GameDataMgr.Instance.playerMaodieList.First(r => r.f_bzmc == "蜘蛛耄耋");
+        MaodieFactory.CreateMaodie(enemy, E_MaodieType.Enemy, null, new Vector3(2f, 0f, 0f));
+        return GameObjectMgr.Instance.enemyMaodies[^1];
+    }
+
+    private static List<SceneObject> InUse(string key) =>
+        PoolMgr.Instance.poolDic.TryGetValue(key, out var pool) ? [.. pool.usedList.Where(o => o.ActiveSelf)] : [];
+
     private void Tap(Vector2 screen)
     {
         Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Began)]);
