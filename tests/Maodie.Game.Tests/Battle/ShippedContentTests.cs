@@ -333,6 +333,11 @@ public sealed class ShippedContentTests : HostTest
 
         Assert.False(bomb.Owner.ActiveSelf);
         Assert.DoesNotContain(bomb, GameObjectMgr.Instance.playerMaodies);
+        Assert.True(PoolMgr.Instance.poolDic.ContainsKey("effect耄耋爆炸"));
+
+        // The blast's frames run out and send it back to its pool.
+        Host.Advance(1.0);
+        Assert.Empty(InUse("effect耄耋爆炸"));
         AssertNoErrors();
     }
 
