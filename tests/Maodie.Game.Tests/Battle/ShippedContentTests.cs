@@ -372,6 +372,18 @@ public sealed class ShippedContentTests : HostTest
     private static List<SceneObject> InUse(string key) =>
         PoolMgr.Instance.poolDic.TryGetValue(key, out var pool) ? [.. pool.usedList.Where(o => o.ActiveSelf)] : [];
 
+    [Fact]
+    public void The_two_bases_wear_the_looks_of_their_sides()
+    {
+        DirectLevel.Boot(Host.Folders, 1, 1);
+        Host.Step(2);
+
+        var bases = GameObjectMgr.Instance.playerMaodies.Concat(GameObjectMgr.Instance.enemyMaodies).OfType<BaseCrystal>().ToList();
+
+        Assert.Equal("我方基地1", bases.Single(b => b.maodieType == E_MaodieType.Player).sp!.sprite!.Name);
+        Assert.Equal("敌方基地", bases.Single(b => b.maodieType == E_MaodieType.Enemy).sp!.sprite!.Name);
+    }
+
     private void Tap(Vector2 screen)
     {
         Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Began)]);

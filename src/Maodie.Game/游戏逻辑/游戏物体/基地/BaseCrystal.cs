@@ -23,6 +23,11 @@ public sealed class BaseCrystal : BaseMaodie
     public SceneObject? 玩家发射点;
     public SceneObject? 敌人发射点;
     public LineRenderer? lineRenderer;
+
+    /// <summary>The base's look on each side; a side without one keeps the template's picture.</summary>
+    public Sprite? 我方外观;
+
+    public Sprite? 敌方外观;
     public float fadeDuration = 1f;
     public bool isFadingIn = true;
     public float elapsedTime;
@@ -171,6 +176,17 @@ public sealed class BaseCrystal : BaseMaodie
             }
 
             yield return null;
+        }
+    }
+
+    /// <summary>Puts on the look of the base's side (the enemy's house is its own picture, drawn facing left).</summary>
+    public void ShowSide()
+    {
+        var look = maodieType == E_MaodieType.Enemy ? 敌方外观 : 我方外观;
+        if (sp is not null && look is not null)
+        {
+            sp.sprite = look;
+            sp.flipX = false;
         }
     }
 }

@@ -80,6 +80,7 @@ public static class MaodieFactory
         unit.maodieType = side;
         unit.SetData(role);
         unit.SetFilpXAndBar();
+        (unit as Maodie.Game.游戏逻辑.游戏物体.基地.BaseCrystal)?.ShowSide();
         GameObjectMgr.Instance.AddMaodie(unit);
     }
 }
