@@ -78,7 +78,7 @@ public sealed class BattleHudTests : HostTest
 
         // Each card sits on its slot.
         UIMgr.Instance.Canvas.Layout();
-        Assert.Equal(panel.maodieTrans[4].Rect.Center, CardOf(panel, 4).rectTransform!.Rect.Center);
+        Assert.Equal(panel.maodieTrans[4].Rect.Center, CardOf(panel, 4).layoutBox!.Rect.Center);
         AssertNoErrors();
     }
 
@@ -260,22 +260,22 @@ public sealed class BattleHudTests : HostTest
     {
         var panel = ShowPanel();
         var third = CardOf(panel, 2);
-        var home = third.rectTransform!.AnchoredPosition;
-        var others = panel.MaodieItems.Where(c => c != third).ToDictionary(c => c, c => (c.txtNum!.text, c.rectTransform!.AnchoredPosition));
+        var home = third.layoutBox!.AnchoredPosition;
+        var others = panel.MaodieItems.Where(c => c != third).ToDictionary(c => c, c => (c.txtNum!.text, c.layoutBox!.AnchoredPosition));
 
         EventCenter.Instance.EventTrigger(E_EventType.耄耋物件抖动, Units[2].f_bzmc, 2);
         Assert.Equal("4", third.txtNum!.text);
         Host.Step(5);
-        Assert.NotEqual(home, third.rectTransform.AnchoredPosition);
+        Assert.NotEqual(home, third.layoutBox.AnchoredPosition);
         Assert.Equal(new Vector3(home, 0f), third.localPosBackup);
         foreach (var (card, (text, place)) in others)
         {
             Assert.Equal(text, card.txtNum!.text);
-            Assert.Equal(place, card.rectTransform!.AnchoredPosition);
+            Assert.Equal(place, card.layoutBox!.AnchoredPosition);
         }
 
         Host.Advance(0.6);
-        Assert.Equal(home, third.rectTransform.AnchoredPosition);
+        Assert.Equal(home, third.layoutBox.AnchoredPosition);
     }
 
     [Fact]
@@ -283,14 +283,14 @@ public sealed class BattleHudTests : HostTest
     {
         var panel = ShowPanel();
         var card = CardOf(panel, 5);
-        var home = card.rectTransform!.AnchoredPosition;
+        var home = card.layoutBox!.AnchoredPosition;
 
         EventCenter.Instance.EventTrigger(E_EventType.耄耋物件抖动, Units[5].f_bzmc, 1);
         Host.Step(7);
         EventCenter.Instance.EventTrigger(E_EventType.耄耋物件抖动, Units[5].f_bzmc, 1);
         Host.Advance(1);
 
-        Assert.Equal(home, card.rectTransform.AnchoredPosition);
+        Assert.Equal(home, card.layoutBox.AnchoredPosition);
         Assert.Equal("7", card.txtNum!.text);
     }
 
@@ -299,24 +299,24 @@ public sealed class BattleHudTests : HostTest
     {
         var panel = ShowPanel();
         var icon = panel.img钥匙图片!.Owner.GetComponent<CottonswabShake>()!;
-        var home = icon.rectTransform!.AnchoredPosition;
+        var home = icon.layoutBox!.AnchoredPosition;
 
         EventCenter.Instance.EventTrigger(E_EventType.棉签抖动);
         Host.Step(4);
-        Assert.NotEqual(home, icon.rectTransform.AnchoredPosition);
+        Assert.NotEqual(home, icon.layoutBox.AnchoredPosition);
         Host.Advance(0.6);
-        Assert.Equal(home, icon.rectTransform.AnchoredPosition);
+        Assert.Equal(home, icon.layoutBox.AnchoredPosition);
 
         EventCenter.Instance.EventTrigger(E_EventType.棉签抖动);
         Host.Step(4);
         UIMgr.Instance.HidePanel<GamePanel>();
-        Assert.Equal(home, icon.rectTransform.AnchoredPosition);
+        Assert.Equal(home, icon.layoutBox.AnchoredPosition);
 
         // Hidden, it no longer hears the event.
         EventCenter.Instance.EventTrigger(E_EventType.棉签抖动);
         UIMgr.Instance.ShowPanel<GamePanel>();
         Host.Step(4);
-        Assert.Equal(home, icon.rectTransform.AnchoredPosition);
+        Assert.Equal(home, icon.layoutBox.AnchoredPosition);
     }
 
     // ---------------- chest buttons ----------------

@@ -21,7 +21,7 @@ public sealed class CottonswabShake : Component
     /// <summary>Passed to the shake as its fade-out switch.</summary>
     public bool snapping;
 
-    public LayoutBox? rectTransform;
+    public LayoutBox? layoutBox;
 
     /// <summary>The icon's place in its parent box (anchored position) saved when a shake starts.</summary>
     public Vector3 localPosBackup;
@@ -33,17 +33,17 @@ public sealed class CottonswabShake : Component
 
     public void Shake()
     {
-        if (rectTransform is null)
+        if (layoutBox is null)
         {
             return;
         }
 
-        motion.Start(rectTransform, jitterDuration, jitterStrength, vibrato, randomnessSpread, randomness, snapping, out localPosBackup);
+        motion.Start(layoutBox, jitterDuration, jitterStrength, vibrato, randomnessSpread, randomness, snapping, out localPosBackup);
     }
 
     protected override void OnCreated()
     {
-        rectTransform ??= GetComponent<LayoutBox>();
+        layoutBox ??= GetComponent<LayoutBox>();
     }
 
     protected override void OnEnabled()
@@ -54,6 +54,6 @@ public sealed class CottonswabShake : Component
     protected override void OnDisabled()
     {
         EventCenter.Instance.RemoveEventListener(E_EventType.棉签抖动, onShake);
-        motion.Stopped(rectTransform);
+        motion.Stopped(layoutBox);
     }
 }

@@ -43,7 +43,7 @@ public sealed class MaodieItem : BasePanel
     /// <summary>Passed to the shake as its fade-out switch.</summary>
     public bool snapping;
 
-    public LayoutBox? rectTransform;
+    public LayoutBox? layoutBox;
 
     /// <summary>The card's place in its parent box (anchored position) saved when a shake starts.</summary>
     public Vector3 localPosBackup;
@@ -125,7 +125,7 @@ public sealed class MaodieItem : BasePanel
     protected override void OnCreated()
     {
         base.OnCreated();
-        rectTransform ??= GetComponent<LayoutBox>();
+        layoutBox ??= GetComponent<LayoutBox>();
         txtNum ??= Widget<UiText>("txtNum");
         imgIcon ??= Widget<UiImage>("imgIcon");
         imgBK ??= Widget<UiImage>("imgBK");
@@ -140,7 +140,7 @@ public sealed class MaodieItem : BasePanel
     protected override void OnDisabled()
     {
         EventCenter.Instance.RemoveEventListener(E_EventType.耄耋物件抖动, onStockShake);
-        motion.Stopped(rectTransform);
+        motion.Stopped(layoutBox);
     }
 
     private void StockShake(string name, int count)
@@ -150,9 +150,9 @@ public sealed class MaodieItem : BasePanel
             return;
         }
 
-        if (rectTransform is not null)
+        if (layoutBox is not null)
         {
-            motion.Start(rectTransform, jitterDuration, jitterStrength, vibrato, randomnessSpread, randomness, snapping, out localPosBackup);
+            motion.Start(layoutBox, jitterDuration, jitterStrength, vibrato, randomnessSpread, randomness, snapping, out localPosBackup);
         }
 
         SetNum(ShownNum + count);

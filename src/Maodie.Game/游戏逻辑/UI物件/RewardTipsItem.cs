@@ -19,7 +19,7 @@ public sealed class RewardTipsItem : BasePanel
 
     public UiText? txtNum;
     public UiImage? imgReward;
-    public LayoutBox? rectTransform;
+    public LayoutBox? layoutBox;
 
     public void InitInfo(T_Reward reward)
     {
@@ -37,9 +37,9 @@ public sealed class RewardTipsItem : BasePanel
     /// <summary>Moves the note onto the spot of <paramref name="rect"/>.</summary>
     public void SetRectPos(LayoutBox rect)
     {
-        if (rectTransform is not null)
+        if (layoutBox is not null)
         {
-            LayoutPlacement.MoveTo(rectTransform, rect);
+            LayoutPlacement.MoveTo(layoutBox, rect);
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class RewardTipsItem : BasePanel
     protected override void OnCreated()
     {
         base.OnCreated();
-        rectTransform ??= GetComponent<LayoutBox>();
+        layoutBox ??= GetComponent<LayoutBox>();
         txtNum ??= Widget<UiText>("txtNum");
         imgReward ??= Widget<UiImage>("imgReward");
         if (SceneMgr.Instance.NowSceneIndex != 0)

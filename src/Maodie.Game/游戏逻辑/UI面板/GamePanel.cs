@@ -223,7 +223,7 @@ public sealed class GamePanel : BasePanel
         var slot = maodieTrans[index];
         var obj = Runtime.World.Instantiate(template, slot.Owner, keepWorldPlacement: false);
         var card = obj.GetComponent<MaodieItem>() ?? obj.AddComponent<MaodieItem>();
-        if (card.rectTransform is { } box)
+        if (card.layoutBox is { } box)
         {
             LayoutPlacement.MoveTo(box, slot);
         }
