@@ -72,6 +72,8 @@ public sealed class BattleHudTests : HostTest
             var card = CardOf(panel, i);
             Assert.Same(Units[i], card.roleInfo);
             Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), card.txtNum!.text);
+            Assert.NotNull(card.spriteSource);
+            Assert.NotSame(card.spriteSelect, card.spriteSource);
             Assert.Same(card.spriteSource, card.imgBK!.sprite);
             Assert.Equal(Units[i].f_bzmc, card.imgIcon!.sprite!.Name);
         }
