@@ -23,6 +23,7 @@ public static class GameStart
         RenderingAssets.Register();
         RegisterComponentKinds();
         _ = MonoMgr.Instance;
+        游戏逻辑.UI面板.BattleHudHooks.Wire();
         var overlay = new Engine.Scene.SceneObject("LoadingOverlay");
         overlay.AddComponent<Framework.Scene.SceneLoadProgress>();
         overlay.KeepAcrossScenes();
@@ -66,5 +67,14 @@ public static class GameStart
         ComponentKinds.Register<游戏逻辑.游戏物体.钥匙.KeyObject>();
         ComponentKinds.Register<游戏逻辑.游戏物体.场地.FixedLine>();
         ComponentKinds.Register<游戏逻辑.管理器.ScreenClickMgr>();
+
+        // The battle HUD.
+        ComponentKinds.Register<游戏逻辑.UI面板.GamePanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.SunPanel>();
+        ComponentKinds.Register<游戏逻辑.UI物件.MaodieItem>();
+        ComponentKinds.Register<游戏逻辑.UI物件.GameBoxItem>();
+        ComponentKinds.Register<游戏逻辑.UI物件.RewardTipsItem>();
+        ComponentKinds.Register<游戏逻辑.UI物件.CottonswabShake>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.钥匙.MianQian>();
     }
 }

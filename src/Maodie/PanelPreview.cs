@@ -1,17 +1,23 @@
+using System.Collections;
 using Maodie.Engine;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.UI;
 using Maodie.Game;
+using Maodie.Game.ExcelData;
 using Maodie.Game.Framework.AB;
+using Maodie.Game.Framework.EventCenter;
+using Maodie.Game.Framework.Mono;
 using Maodie.Game.Framework.Res;
 using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
+using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie;
 
 /// <summary>
-/// <c>--panel NAME</c>: boots the game and shows one panel template through the UI manager, with a
-/// stand-in panel class of that name and sample list items in its slots, for looking at a screen's layout.
+/// <c>--panel NAME</c>: boots the game and shows one panel template through the UI manager, with its
+/// panel class (or a stand-in of that name where the screen's class is still to come) and sample contents, for looking at a screen's layout.
 /// </summary>
 internal static class PanelPreview
 {
@@ -39,7 +45,7 @@ internal static class PanelPreview
             case "BeginPanel": ui.ShowPanel<BeginPanel>(); break;
             case "ChooseLevelPanel": ui.ShowPanel<ChooseLevelPanel>(callBack: p => FillSlots(p, "难度槽", "LevelItem", Difficulty)); break;
             case "ReadyPanel": ui.ShowPanel<ReadyPanel>(callBack: FillReady); break;
-            case "GamePanel": ui.ShowPanel<GamePanel>(callBack: p => FillSlots(p, "耄耋槽", "maodieItem", Card)); break;
+            case "GamePanel": MonoMgr.Instance.StartRoutine(ShowBattlePanel()); break;
             case "TipPanel": ui.ShowPanel<TipPanel>(callBack: FillTips); break;
             case "SunPanel": ui.ShowPanel<SunPanel>(); break;
             case "KaifaPanel": ui.ShowPanel<KaifaPanel>(); break;
@@ -47,6 +53,60 @@ internal static class PanelPreview
             case "SettingPanel": ui.ShowPanel<SettingPanel>(E_UILayer.Top); break;
             case "SettlementPanel": ui.ShowPanel<SettlementPanel>(E_UILayer.Top); break;
         }
+    }
+
+    /// <summary>
+    /// The battle panel as a level shows it: the shipped tables loaded, sample stock and cotton swabs,
+    /// difficulty 2 level 7 at wave 3, the fourth card selected, a reward and a cotton-swab note and an announcement.
+    /// </summary>
+    private static IEnumerator ShowBattlePanel()
+    {
+        var tables = BinaryDataMgr.Instance;
+        if (tables.tableDic.Count < 5)
+        {
+            tables.InitData();
+        }
+
+        for (var i = 0; i < 600 && tables.tableDic.Count < 5; i++)
+        {
+            yield return null;
+        }
+
+        var data = GameDataMgr.Instance;
+        var levels = GameLevelMgr.Instance;
+        if (data.playerMaodieList.Count == 0)
+        {
+            data.LoadRoleData();
+            data.LoadRewardData();
+            data.LoadPlayerLevelData();
+            levels.LoadDifficultyData();
+            levels.LoadGameLevelData();
+        }
+
+        for (var i = 0; i < data.playerMaodieList.Count; i++)
+        {
+            data.playerMaodieList[i].f_num = (i * 7) % 12;
+        }
+
+        data.playerKey = 37;
+        levels.nowDifficultyInfo = levels.difficultyList.Count > 1 ? levels.difficultyList[1] : null;
+        levels.nowLevelNum = 7;
+        levels.nowWaveNum = 3;
+        GamePanel? shown = null;
+        UIMgr.Instance.ShowPanel<GamePanel>(callBack: p => shown = p);
+        for (var i = 0; i < 10 && (shown is null || shown.MaodieItems.Count < data.playerMaodieList.Count); i++)
+        {
+            yield return null;
+        }
+
+        shown?.SelectCardInSlot(3);
+        shown?.ChangeTips("第7关的第一波敌人即将到来");
+        if (data.rewardBox2List.Count > 0)
+        {
+            EventCenter.Instance.EventTrigger(E_EventType.添加奖励物件, data.rewardBox2List[0]);
+        }
+
+        EventCenter.Instance.EventTrigger(E_EventType.添加棉签, 3);
     }
 
     private static void FillReady(ReadyPanel panel)
@@ -133,11 +193,7 @@ internal static class PanelPreview
 
     private sealed class ReadyPanel : Stand;
 
-    private sealed class GamePanel : Stand;
-
     private sealed class TipPanel : Stand;
-
-    private sealed class SunPanel : Stand;
 
     private sealed class KaifaPanel : Stand;
 

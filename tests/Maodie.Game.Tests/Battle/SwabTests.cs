@@ -1,6 +1,7 @@
 using System.Numerics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
+using Maodie.Engine.UI;
 using Maodie.Game.Framework.Pool;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.游戏物体.钥匙;
@@ -52,13 +53,13 @@ public sealed class SwabTests : BattleTest
     public void A_swab_note_shows_its_count_and_removes_itself_2_seconds_after_its_first_frame()
     {
         var note = new SceneObject("钥匙");
-        note.AddComponent<TextRenderer>();
+        note.AddComponent<UiText>();
         var mianQian = note.AddComponent<MianQian>();
 
         mianQian.ChangeKeyNum(3);
         Host.Step(1);
         Host.Advance(1.9);
-        Assert.Equal("*3", note.GetComponent<TextRenderer>()!.text);
+        Assert.Equal("*3", note.GetComponent<UiText>()!.text);
         Assert.False(note.IsDestroyed);
 
         Host.Advance(0.2);

@@ -1,5 +1,6 @@
 using Maodie.Engine;
 using Maodie.Engine.Scene;
+using Maodie.Game.ExcelData.DataClass;
 
 namespace Maodie.Game.游戏逻辑.管理器;
 
@@ -63,8 +64,23 @@ public static class GameHooks
     /// <summary>Start menu through the UI manager: <c>ShowPanel&lt;BeginPanel&gt;</c> on the middle layer.</summary>
     public static Action? ShowBeginPanel { get; set; }
 
+    /// <summary>Preparation screen through the UI manager's panel lookup: <c>ReadyPanel.ChangeMaodieInfo</c> with the selected unit.</summary>
+    public static Action<T_Role>? ShowReadyPanelMaodieInfo { get; set; }
+
+    /// <summary>Pause: <c>ShowPanel&lt;SettingPanel&gt;</c> on the top layer, which pauses the game.</summary>
+    public static Action? ShowSettingPanel { get; set; }
+
+    /// <summary>
+    /// Advert boosts: sets the pending reward (1 the strongest unit, 2 the sun attack), points the advert
+    /// service's completion at paying it, and plays a rewarded video. Unset, no advert is shown and nothing is paid.
+    /// </summary>
+    public static Action<int>? PlayRewardAdvert { get; set; }
+
     private static void Reset()
     {
+        ShowReadyPanelMaodieInfo = null;
+        ShowSettingPanel = null;
+        PlayRewardAdvert = null;
         ShowBeginPanel = null;
         RefreshGamePanelKeys = null;
         ShowGamePanelTips = null;

@@ -1,15 +1,15 @@
 using System.Globalization;
-using Maodie.Engine.Rendering;
-using Maodie.Engine.Scene;
+using Maodie.Engine.UI;
+using Maodie.Game.Framework.UI;
 
 namespace Maodie.Game.游戏逻辑.游戏物体.钥匙;
 
 /// <summary>The battle HUD's "*n" note of cotton swabs just won; it removes itself 2 s after its first frame.</summary>
-public sealed class MianQian : Component
+public sealed class MianQian : BasePanel
 {
     public const float LifeTime = 2f;
 
-    public TextRenderer? txtNum;
+    public UiText? txtNum;
 
     public void ChangeKeyNum(int num)
     {
@@ -19,17 +19,18 @@ public sealed class MianQian : Component
         }
     }
 
-    public void ShowMe()
+    public override void ShowMe()
     {
     }
 
-    public void HideMe()
+    public override void HideMe()
     {
     }
 
     protected override void OnCreated()
     {
-        txtNum ??= GetComponent<TextRenderer>();
+        base.OnCreated();
+        txtNum ??= controlDic.GetValueOrDefault("txtNum") as UiText ?? GetComponent<UiText>();
     }
 
     protected override void OnStarted()
