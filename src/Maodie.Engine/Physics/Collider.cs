@@ -62,6 +62,9 @@ public abstract class Collider : Component
     /// <summary>Index in the physics world's list of live colliders, or −1 while out of it.</summary>
     internal int LiveIndex { get; set; } = -1;
 
+    /// <summary>The collider's place in the current step's walk.</summary>
+    internal int StepIndex { get; set; }
+
     internal bool InWorld => LiveIndex >= 0;
 
     /// <summary>The size of the shape in world units (its local size times the object's scale).</summary>

@@ -35,8 +35,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> live = [];
     private Dictionary<long, ContactPair> current = [];
     private Dictionary<long, ContactPair> previous = [];
-    private float[] minX = [];
-    private int[] order = [];
+    private readonly ContactGrid grid = new();
     private int lastId;
 
     /// <summary>Colliders taking part in the next step.</summary>
@@ -49,49 +48,41 @@ public sealed class PhysicsWorld
     {
         _ = seconds; // the pushes do not depend on the step's length
         var n = live.Count;
-        if (minX.Length < n)
-        {
-            minX = new float[Math.Max(n, minX.Length * 2)];
-            order = new int[minX.Length];
-        }
-
         for (var i = 0; i < n; i++)
         {
             var c = live[i];
             c.Place();
-            minX[i] = c.Centre.X - c.HalfExtent(c.BuiltSize).X;
-            order[i] = i;
+            c.StepIndex = i;
         }
 
-        Array.Sort(minX, order, 0, n);
+        grid.Fill(live);
 
         (previous, current) = (current, previous);
         current.Clear();
         for (var i = 0; i < n; i++)
         {
-            var a = live[order[i]];
+            var a = live[i];
             var ha = a.HalfExtent(a.BuiltSize);
-            var maxX = a.Centre.X + ha.X;
-            for (var k = i + 1; k < n && minX[k] <= maxX; k++)
+            grid.Cells(a.Centre - ha, a.Centre + ha, out var x0, out var y0, out var x1, out var y1);
+            for (var cy = y0; cy <= y1; cy++)
             {
-                var b = live[order[k]];
-                var hb = b.HalfExtent(b.BuiltSize);
-                if (MathF.Abs(a.Centre.Y - b.Centre.Y) > ha.Y + hb.Y || !Collides(a, b))
+                for (var cx = x0; cx <= x1; cx++)
                 {
-                    continue;
-                }
+                    for (var e = grid.First(cx, cy); e >= 0; e = grid.Next(e))
+                    {
+                        if (!grid.Holds(e, cx, cy))
+                        {
+                            continue;
+                        }
 
-                if (!Overlap(a, b, out var normal, out var depth))
-                {
-                    continue;
-                }
+                        var b = live[grid.ColliderOf(e)];
+                        if (b.StepIndex <= i)
+                        {
+                            continue; // each pair once, from its earlier collider
+                        }
 
-                var trigger = a.StepsAsTrigger || b.StepsAsTrigger;
-                var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
-                current[Key(first, second)] = new ContactPair(first, second, trigger);
-                if (!trigger && depth > LinearSlop)
-                {
-                    Separate(a, b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
+                        Consider(a, ha, b);
+                    }
                 }
             }
         }
@@ -102,6 +93,29 @@ public sealed class PhysicsWorld
         }
 
         Notify();
+    }
+
+    private void Consider(Collider a, Vector2 ha, Collider b)
+    {
+        var hb = b.HalfExtent(b.BuiltSize);
+        if (MathF.Abs(a.Centre.X - b.Centre.X) > ha.X + hb.X || MathF.Abs(a.Centre.Y - b.Centre.Y) > ha.Y + hb.Y || !Collides(a, b))
+        {
+            return;
+        }
+
+        var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
+        var key = Key(first, second);
+        if (current.ContainsKey(key) || !Overlap(a, b, out var normal, out var depth))
+        {
+            return; // met already in another shared cell, or not touching
+        }
+
+        var trigger = a.StepsAsTrigger || b.StepsAsTrigger;
+        current[key] = new ContactPair(first, second, trigger);
+        if (!trigger && depth > LinearSlop)
+        {
+            Separate(a, b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
+        }
     }
 
     /// <summary>
