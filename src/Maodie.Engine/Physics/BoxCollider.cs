@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
-using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Maodie.Engine.Physics;
 
@@ -13,22 +11,17 @@ public sealed class BoxCollider : Collider
     internal override Vector2 WorldSize(Vector3 worldScale) =>
         new(MathF.Max(MathF.Abs(size.X * worldScale.X), MinimumSize), MathF.Max(MathF.Abs(size.Y * worldScale.Y), MinimumSize));
 
-    internal override Fixture CreateFixture(Body target, Vector2 worldSize, AetherVector2 localCentre, float density) =>
-        target.CreateRectangle(worldSize.X, worldSize.Y, density, localCentre);
+    internal override Vector2 HalfExtent(Vector2 worldSize) => worldSize / 2f;
 
-    internal override bool ShapeOverlapsCircle(Body placed, Vector2 worldSize, Vector2 centre, float r)
+    internal override bool ShapeOverlapsCircle(Vector2 p, Vector2 worldSize, Vector2 centre, float r)
     {
-        // The circle's centre in the box's own frame, then the nearest point of the box to it.
-        var p = placed.Position;
-        var (sin, cos) = MathF.SinCos(-placed.Rotation);
-        var dx = centre.X - p.X;
-        var dy = centre.Y - p.Y;
-        var lx = (dx * cos) - (dy * sin);
-        var ly = (dx * sin) + (dy * cos);
+        // The nearest point of the box to the circle's centre.
         var hx = worldSize.X / 2f;
         var hy = worldSize.Y / 2f;
-        var nx = lx - Math.Clamp(lx, -hx, hx);
-        var ny = ly - Math.Clamp(ly, -hy, hy);
+        var dx = centre.X - p.X;
+        var dy = centre.Y - p.Y;
+        var nx = dx - Math.Clamp(dx, -hx, hx);
+        var ny = dy - Math.Clamp(dy, -hy, hy);
         return (nx * nx) + (ny * ny) <= r * r;
     }
 }

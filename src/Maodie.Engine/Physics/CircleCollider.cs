@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
-using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Maodie.Engine.Physics;
 
@@ -15,12 +13,10 @@ public sealed class CircleCollider : Collider
         return new Vector2(r, r);
     }
 
-    internal override Fixture CreateFixture(Body target, Vector2 worldSize, AetherVector2 localCentre, float density) =>
-        target.CreateCircle(worldSize.X, density, localCentre);
+    internal override Vector2 HalfExtent(Vector2 worldSize) => worldSize;
 
-    internal override bool ShapeOverlapsCircle(Body placed, Vector2 worldSize, Vector2 centre, float r)
+    internal override bool ShapeOverlapsCircle(Vector2 p, Vector2 worldSize, Vector2 centre, float r)
     {
-        var p = placed.Position;
         var d = new Vector2(p.X - centre.X, p.Y - centre.Y);
         var reach = worldSize.X + r;
         return d.LengthSquared() <= reach * reach;

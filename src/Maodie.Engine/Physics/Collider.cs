@@ -1,7 +1,5 @@
 using System.Numerics;
 using Maodie.Engine.Scene;
-using nkast.Aether.Physics2D.Dynamics;
-using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Maodie.Engine.Physics;
 
@@ -13,18 +11,11 @@ namespace Maodie.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private const float Density = 1f;
-
     /// <summary>Shapes are never smaller than this, so that a zero scale does not make a degenerate body.</summary>
     protected const float MinimumSize = 0.001f;
 
-    private Body? body;
-    private Fixture? fixture;
     private bool builtTrigger;
-    private int builtLayer = -1;
-    private int builtMask;
     private Vector2 builtSize;
-    private bool builtImmovable;
     private Component[] receivers = [];
     private int receiversSeenCount = -1;
 
@@ -46,125 +37,76 @@ public abstract class Collider : Component
     /// <summary>Names the collider in pair keys; given by the physics world when it first goes live.</summary>
     internal int Id { get; set; }
 
-    internal Body? Body => body;
 
     /// <summary>The trigger flag as it was when this step began, which is what the step's contacts go by.</summary>
     internal bool StepsAsTrigger => builtTrigger;
 
     /// <summary>Where the body was put before the step, to measure the push the contacts gave it.</summary>
-    internal AetherVector2 StepStart { get; set; }
+    /// <summary>The shape's centre in the world, as placed for the current step (pushes included).</summary>
+    internal Vector2 Centre { get; set; }
+
+    /// <summary>How far the contacts of the current step pushed this collider.</summary>
+    internal Vector2 Push { get; set; }
+
+    /// <summary>The shape's size in the world: radius twice for circles, width and height for boxes.</summary>
+    internal Vector2 BuiltSize => builtSize;
+
+    internal bool BuiltImmovable { get; private set; }
+
+    internal int BuiltLayer { get; private set; }
+
+    internal int BuiltMask { get; private set; }
+
+    internal bool Placed { get; private set; }
 
     /// <summary>Index in the physics world's list of live colliders, or −1 while out of it.</summary>
     internal int LiveIndex { get; set; } = -1;
+
+    /// <summary>The collider's place in the current step's walk.</summary>
+    internal int StepIndex { get; set; }
 
     internal bool InWorld => LiveIndex >= 0;
 
     /// <summary>The size of the shape in world units (its local size times the object's scale).</summary>
     internal abstract Vector2 WorldSize(Vector3 worldScale);
 
-    internal abstract Fixture CreateFixture(Body target, Vector2 worldSize, AetherVector2 localCentre, float density);
+    /// <summary>Half the extent of the shape along x and y (its bounding box).</summary>
+    internal abstract Vector2 HalfExtent(Vector2 worldSize);
 
     /// <summary>
     /// Puts the body where the object is, rebuilding the shape when the object's scale, the trigger flag, the
     /// layers or the size changed since the last step.
     /// </summary>
-    internal void SyncToBody(World world)
+    /// <summary>Places the shape where its object is, for this step.</summary>
+    internal void Place()
     {
         var owner = Owner;
-        var scale = owner.WorldScale;
-        var size = WorldSize(scale);
-        if (body is null)
-        {
-            body = world.CreateBody(default, 0f, BodyType.Dynamic);
-            body.FixedRotation = true;
-            body.SleepingAllowed = false;
-            body.IgnoreGravity = true;
-            body.Tag = this;
-        }
-
-        var bodyType = immovable ? BodyType.Static : BodyType.Dynamic;
-        if (body.BodyType != bodyType)
-        {
-            body.BodyType = bodyType;
-            builtImmovable = immovable;
-        }
-
-        if (fixture is null || size != builtSize || builtImmovable != immovable)
-        {
-            if (fixture is not null)
-            {
-                body.Remove(fixture);
-            }
-
-            fixture = CreateFixture(body, size, default, Density);
-            fixture.Tag = this;
-            fixture.Friction = 0f;
-            fixture.Restitution = 0f;
-            builtSize = size;
-            builtImmovable = immovable;
-            builtLayer = -1;
-        }
-
+        builtSize = WorldSize(owner.WorldScale);
         builtTrigger = isTrigger;
-
-        if (builtLayer != layer || builtMask != mask)
-        {
-            fixture.CollisionCategories = (Category)(1 << (layer & 31));
-            fixture.CollidesWith = (Category)mask;
-            builtLayer = layer;
-            builtMask = mask;
-        }
-
-        if (!body.Enabled)
-        {
-            body.Enabled = true;
-        }
-
+        BuiltImmovable = immovable;
+        BuiltLayer = layer;
+        BuiltMask = mask;
         var centre = offset == Vector2.Zero ? owner.Position : owner.TransformPoint(new Vector3(offset, 0f));
-        var at = new AetherVector2(centre.X, centre.Y);
-        body.SetTransformIgnoreContacts(ref at, owner.Rotation * (MathF.PI / 180f));
-        body.LinearVelocity = AetherVector2.Zero;
-        StepStart = at;
+        Centre = new Vector2(centre.X, centre.Y);
+        Push = Vector2.Zero;
+        Placed = true;
     }
 
-    /// <summary>Moves the object by the separation the step gave a solid, movable body.</summary>
+    /// <summary>Moves the object by the push its contacts gave it this step (solid, movable colliders only).</summary>
     internal void ApplyPush()
     {
-        if (body is null || builtTrigger || immovable || !IsLive)
-        {
-            return;
-        }
-
-        var moved = body.Position - StepStart;
-        if (moved.X == 0f && moved.Y == 0f)
+        if (builtTrigger || immovable || !IsLive || Push == Vector2.Zero)
         {
             return;
         }
 
         var owner = Owner;
         var p = owner.Position;
-        owner.Position = new Vector3(p.X + moved.X, p.Y + moved.Y, p.Z);
+        owner.Position = new Vector3(p.X + Push.X, p.Y + Push.Y, p.Z);
     }
 
-    internal void DisableBody()
-    {
-        if (body is not null && body.Enabled)
-        {
-            body.Enabled = false;
-        }
-    }
+    internal void Unplace() => Placed = false;
 
-    internal void RemoveBody(World world)
-    {
-        if (body is not null)
-        {
-            world.Remove(body);
-            body = null;
-            fixture = null;
-        }
-    }
-
-    /// <summary>The owner's components that have contact hooks, looked up again only when the owner's components changed.</summary>
     internal Component[] Receivers()
     {
         var components = Owner.Components;
@@ -186,18 +128,10 @@ public abstract class Collider : Component
         return receivers;
     }
 
-    internal bool Overlaps(Vector2 centre, float radius)
-    {
-        if (fixture is null || body is null || !body.Enabled)
-        {
-            return false;
-        }
+    internal bool Overlaps(Vector2 centre, float radius) => Placed && ShapeOverlapsCircle(Centre, builtSize, centre, radius);
 
-        return ShapeOverlapsCircle(body, builtSize, centre, radius);
-    }
-
-    /// <summary>Whether the shape, placed as <paramref name="placed"/> is, with its world size overlaps a circle.</summary>
-    internal abstract bool ShapeOverlapsCircle(Body placed, Vector2 worldSize, Vector2 centre, float radius);
+    /// <summary>Whether the shape, centred at <paramref name="at"/> with its world size, overlaps a circle.</summary>
+    internal abstract bool ShapeOverlapsCircle(Vector2 at, Vector2 worldSize, Vector2 centre, float radius);
 
     protected override void OnEnabled() => Runtime.Physics.Add(this);
 
