@@ -106,6 +106,7 @@ public static class DirectLevel
         GameHooks.ShowGamePanelWaveNum ??= static wave => Log.Info("第" + wave.ToString(CultureInfo.InvariantCulture) + "波");
         new Engine.Scene.SceneObject(nameof(DirectLevelKeys)).AddComponent<DirectLevelKeys>();
         Log.Info("直接进入关卡 " + info.f_gkid + " " + info.f_gkname);
+        Framework.UI.UIMgr.Instance.ShowPanel<UI面板.GamePanel>(Framework.UI.E_UILayer.Middle);
         levels.CreateFirstWave();
         InputMgr.Instance.StartOrCloseInputMgr(true);
         return true;
