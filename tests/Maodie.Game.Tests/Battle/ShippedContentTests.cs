@@ -20,6 +20,8 @@ using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.游戏物体.钥匙;
 using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Game.游戏逻辑.设计模式优化.实现类;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Tests;
 
 namespace Maodie.Game.Tests.Battle;
@@ -264,7 +266,7 @@ public sealed class ShippedContentTests : HostTest
     public void In_a_level_started_directly_a_number_key_selects_a_kind_and_a_tap_in_the_band_places_it()
     {
         DirectLevel.Boot(Host.Folders, 1, 1);
-        Host.Step(2);
+        WaitForTheCards();
 
         Runtime.Input.PressKey(Key.Digit3);
         Host.Step(1);
@@ -275,7 +277,7 @@ public sealed class ShippedContentTests : HostTest
         var before = GameObjectMgr.Instance.playerMaodies.Count;
 
         var camera = ViewCamera.Main!;
-        Tap(camera.WorldToScreen(new Vector3(0f, 6f, 0f)));
+        Tap(camera.WorldToScreen(new Vector3(0f, -6f, 0f)));
         Assert.Equal(stock, selected.f_num);
         Tap(camera.WorldToScreen(new Vector3(0f, 2f, 0f)));
 
@@ -319,7 +321,7 @@ public sealed class ShippedContentTests : HostTest
     public void A_cherry_bomb_placed_in_the_band_blows_up_through_its_attack_animation()
     {
         DirectLevel.Boot(Host.Folders, 1, 1);
-        Host.Step(2);
+        WaitForTheCards();
         Runtime.Input.PressKey(Key.Digit9);
         Host.Step(1);
         Runtime.Input.ReleaseKey(Key.Digit9);
@@ -382,6 +384,16 @@ public sealed class ShippedContentTests : HostTest
 
         Assert.Equal("我方基地1", bases.Single(b => b.maodieType == E_MaodieType.Player).sp!.sprite!.Name);
         Assert.Equal("敌方基地", bases.Single(b => b.maodieType == E_MaodieType.Enemy).sp!.sprite!.Name);
+    }
+
+    /// <summary>
+    /// Runs frames until the battle screen has made its cards (they come from the bundles a few frames after
+    /// the level starts), and one more so that the new cards have started.
+    /// </summary>
+    private void WaitForTheCards()
+    {
+        Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<GamePanel>() is { MaodieItems.Count: > 0 }, maxFrames: 120));
+        Host.Step(1);
     }
 
     private void Tap(Vector2 screen)

@@ -104,7 +104,6 @@ public static class DirectLevel
         GameHooks.ShowWinPanel ??= static () => Log.Info("关卡结束: 难度通关");
         GameHooks.ShowGamePanelTips ??= static tips => Log.Info(tips);
         GameHooks.ShowGamePanelWaveNum ??= static wave => Log.Info("第" + wave.ToString(CultureInfo.InvariantCulture) + "波");
-        new Engine.Scene.SceneObject(nameof(DirectLevelKeys)).AddComponent<DirectLevelKeys>();
         Log.Info("直接进入关卡 " + info.f_gkid + " " + info.f_gkname);
         Framework.UI.UIMgr.Instance.ShowPanel<UI面板.GamePanel>(Framework.UI.E_UILayer.Middle);
         levels.CreateFirstWave();
