@@ -19,7 +19,8 @@ namespace Maodie.Benchmarks;
 /// <summary>
 /// One headless battle frame — physics, the units' behaviour loops, target search — with a given
 /// number of units on each side facing each other across the lane. The units are sturdy and weak, so
-/// the crowd stays the same size while it is measured.
+/// the crowd stays the same size while it is measured. The lane is the battle's own, so the more units
+/// the tighter the crowd.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
@@ -32,8 +33,75 @@ public class BattleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        host = BattleField.Open();
+        var random = Runtime.Random;
+        for (var i = 0; i < UnitsPerSide; i++)
+        {
+            BattleField.Place(E_MaodieType.Player, random.Range(-14f, -2f), random.Range(-3.5f, 4.5f));
+            BattleField.Place(E_MaodieType.Enemy, random.Range(2f, 14f), random.Range(-3.5f, 4.5f));
+        }
+
+        // Let the two crowds meet and settle into their fight before measuring.
+        host.Step(240);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "one battle frame")]
+    public void Frame() => host.Step();
+}
+
+/// <summary>
+/// The cost per unit of a battle frame as the battle grows, at the same crowding: the two sides stand in
+/// alternating columns along a lane as long as their number needs, each unit in reach of an opponent and
+/// touching its neighbours, all fighting. 200 and 2,000 units in all are the two ends of the curve.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleCurveBenchmarks
+{
+    private const float Spacing = 0.66f; // a little closer than two radii, so neighbours touch
+    private const int Rows = 12;
+
+    private HeadlessHost host = null!;
+
+    [Params(100, 250, 500, 1000)]
+    public int UnitsPerSide { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = BattleField.Open();
+        for (var i = 0; i < 2 * UnitsPerSide; i++)
+        {
+            var column = i / Rows;
+            var side = (column & 1) == 0 ? E_MaodieType.Player : E_MaodieType.Enemy;
+            BattleField.Place(side, column * Spacing, -3.5f + (i % Rows * Spacing));
+        }
+
+        host.Step(240);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "one battle frame, same crowding")]
+    public void Frame() => host.Step();
+}
+
+/// <summary>A headless battlefield with one sturdy, weak unit kind for the battle benchmarks.</summary>
+internal static class BattleField
+{
+    private static readonly T_Role Role = new()
+    {
+        f_bzid = "1001", f_bzmc = "蜘蛛耄耋", f_bzxl = 1_000_000, f_bzgj = 1, f_bzys = 1.5f, f_bzgjjg = 1f,
+        f_bzgjjl = 1f, f_miaoshu = "", f_jineng = "",
+    };
+
+    public static HeadlessHost Open()
+    {
         Log.WriteToConsole = false;
-        host = new HeadlessHost();
+        var host = new HeadlessHost();
         var texture = new Texture("血条", 2, 1, []);
         Runtime.Assets.AddResource(BaseMaodie.HpBarAtlasPath, new SpriteAtlas("血条", texture,
             [new Sprite("我方血条", texture, new PixelRect(0, 0, 1, 1)), new Sprite("敌方血条", texture, new PixelRect(1, 0, 1, 1))]));
@@ -51,26 +119,9 @@ public class BattleBenchmarks
             .With<PoolObj>(p => p.maxNum = 4_000)
             .Child(new TemplateNode("玩家血条位置").Child(new TemplateNode(BaseMaodie.HpBarImageName).With<SpriteRenderer>()))
             .Child(new TemplateNode("敌人血条位置").Child(new TemplateNode(BaseMaodie.HpBarImageName).With<SpriteRenderer>()))));
-
-        var role = new T_Role
-        {
-            f_bzid = "1001", f_bzmc = "蜘蛛耄耋", f_bzxl = 1_000_000, f_bzgj = 1, f_bzys = 1.5f, f_bzgjjg = 1f,
-            f_bzgjjl = 1f, f_miaoshu = "", f_jineng = "",
-        };
-        var random = Runtime.Random;
-        for (var i = 0; i < UnitsPerSide; i++)
-        {
-            MaodieFactory.CreateMaodie(role, E_MaodieType.Player, null, new Vector3(random.Range(-14f, -2f), random.Range(-3.5f, 4.5f), 0f));
-            MaodieFactory.CreateMaodie(role, E_MaodieType.Enemy, null, new Vector3(random.Range(2f, 14f), random.Range(-3.5f, 4.5f), 0f));
-        }
-
-        // Let the two crowds meet and settle into their fight before measuring.
-        host.Step(240);
+        return host;
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
-
-    [Benchmark(Description = "one battle frame")]
-    public void Frame() => host.Step();
+    public static void Place(E_MaodieType side, float x, float y) =>
+        MaodieFactory.CreateMaodie(Role, side, null, new Vector3(x, y, 0f));
 }

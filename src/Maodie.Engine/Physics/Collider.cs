@@ -41,12 +41,8 @@ public abstract class Collider : Component
     /// <summary>The trigger flag as it was when this step began, which is what the step's contacts go by.</summary>
     internal bool StepsAsTrigger => builtTrigger;
 
-    /// <summary>Where the body was put before the step, to measure the push the contacts gave it.</summary>
-    /// <summary>The shape's centre in the world, as placed for the current step (pushes included).</summary>
-    internal Vector2 Centre { get; set; }
-
-    /// <summary>How far the contacts of the current step pushed this collider.</summary>
-    internal Vector2 Push { get; set; }
+    /// <summary>The shape's centre in the world, as placed for the current step.</summary>
+    internal Vector2 Centre { get; private set; }
 
     /// <summary>The shape's size in the world: radius twice for circles, width and height for boxes.</summary>
     internal Vector2 BuiltSize => builtSize;
@@ -62,9 +58,6 @@ public abstract class Collider : Component
     /// <summary>Index in the physics world's list of live colliders, or −1 while out of it.</summary>
     internal int LiveIndex { get; set; } = -1;
 
-    /// <summary>The collider's place in the current step's walk.</summary>
-    internal int StepIndex { get; set; }
-
     internal bool InWorld => LiveIndex >= 0;
 
     /// <summary>The size of the shape in world units (its local size times the object's scale).</summary>
@@ -74,10 +67,9 @@ public abstract class Collider : Component
     internal abstract Vector2 HalfExtent(Vector2 worldSize);
 
     /// <summary>
-    /// Puts the body where the object is, rebuilding the shape when the object's scale, the trigger flag, the
-    /// layers or the size changed since the last step.
+    /// Places the shape where its object is for this step, taking the object's scale, the trigger flag and
+    /// the layers as they are now.
     /// </summary>
-    /// <summary>Places the shape where its object is, for this step.</summary>
     internal void Place()
     {
         var owner = Owner;
@@ -88,21 +80,20 @@ public abstract class Collider : Component
         BuiltMask = mask;
         var centre = offset == Vector2.Zero ? owner.Position : owner.TransformPoint(new Vector3(offset, 0f));
         Centre = new Vector2(centre.X, centre.Y);
-        Push = Vector2.Zero;
         Placed = true;
     }
 
     /// <summary>Moves the object by the push its contacts gave it this step (solid, movable colliders only).</summary>
-    internal void ApplyPush()
+    internal void ApplyPush(Vector2 push)
     {
-        if (builtTrigger || immovable || !IsLive || Push == Vector2.Zero)
+        if (builtTrigger || immovable || !IsLive)
         {
             return;
         }
 
         var owner = Owner;
         var p = owner.Position;
-        owner.Position = new Vector3(p.X + Push.X, p.Y + Push.Y, p.Z);
+        owner.Position = new Vector3(p.X + push.X, p.Y + push.Y, p.Z);
     }
 
     internal void Unplace() => Placed = false;

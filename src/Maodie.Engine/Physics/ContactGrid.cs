@@ -21,18 +21,16 @@ internal sealed class ContactGrid
     private int[] cellY = new int[256];
     private int count;
 
-    public void Fill(List<Collider> live)
+    public void Fill(PhysicsWorld.Body[] bodies, int n)
     {
         Array.Fill(heads, -1);
         count = 0;
-        for (var i = 0; i < live.Count; i++)
+        for (var i = 0; i < n; i++)
         {
-            var c = live[i];
-            var half = c.HalfExtent(c.BuiltSize);
-            Cells(c.Centre - half, c.Centre + half, out var x0, out var y0, out var x1, out var y1);
-            for (var y = y0; y <= y1; y++)
+            ref var body = ref bodies[i];
+            for (var y = body.CellY0; y <= body.CellY1; y++)
             {
-                for (var x = x0; x <= x1; x++)
+                for (var x = body.CellX0; x <= body.CellX1; x++)
                 {
                     Add(i, x, y);
                 }

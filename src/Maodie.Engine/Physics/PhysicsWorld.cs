@@ -7,8 +7,8 @@ namespace Maodie.Engine.Physics;
 /// The host's 2D physics, stepped at the start of every fixed step. One step:
 /// <list type="number">
 /// <item>every live collider is placed where its object is;</item>
-/// <item>overlapping shapes are found (the colliders sorted along x, each compared with those whose
-/// x-extent reaches it);</item>
+/// <item>overlapping shapes are found (the shapes sorted into square cells, each compared only with those
+/// sharing a cell, each pair once);</item>
 /// <item>each overlapping solid pair is pushed apart along the line between them, half each, or wholly
 /// the movable one when the other is immovable; triggers overlap without pushing;</item>
 /// <item>this step's touching pairs are compared with the last step's, and the objects' components hear
@@ -33,55 +33,68 @@ public sealed class PhysicsWorld
     public const float MaxCorrection = 0.2f;
 
     private readonly List<Collider> live = [];
-    private Dictionary<long, ContactPair> current = [];
-    private Dictionary<long, ContactPair> previous = [];
     private readonly ContactGrid grid = new();
+
+    // This step's pairs in the order they were found; trigger pairs also by key, this step's and the last's,
+    // for their enter and exit.
+    private readonly List<ContactPair> pairs = [];
+    private Dictionary<long, ContactPair> triggers = [];
+    private Dictionary<long, ContactPair> previousTriggers = [];
+
+    // The colliders' shapes as placed for this step, side by side so the pair search stays in cache.
+    private Body[] bodies = new Body[256];
     private int lastId;
 
     /// <summary>Colliders taking part in the next step.</summary>
     public int ColliderCount => live.Count;
 
     /// <summary>Pairs found touching in the last step.</summary>
-    public int ContactCount => current.Count;
+    public int ContactCount => pairs.Count;
 
     public void Step(float seconds)
     {
         _ = seconds; // the pushes do not depend on the step's length
         var n = live.Count;
+        if (bodies.Length < n)
+        {
+            Array.Resize(ref bodies, Math.Max(n, bodies.Length * 2));
+        }
+
         for (var i = 0; i < n; i++)
         {
             var c = live[i];
             c.Place();
-            c.StepIndex = i;
+            bodies[i] = new Body(c, grid);
         }
 
-        grid.Fill(live);
-
-        (previous, current) = (current, previous);
-        current.Clear();
+        grid.Fill(bodies, n);
+        pairs.Clear();
+        (previousTriggers, triggers) = (triggers, previousTriggers);
+        triggers.Clear();
         for (var i = 0; i < n; i++)
         {
-            var a = live[i];
-            var ha = a.HalfExtent(a.BuiltSize);
-            grid.Cells(a.Centre - ha, a.Centre + ha, out var x0, out var y0, out var x1, out var y1);
-            for (var cy = y0; cy <= y1; cy++)
+            ref var a = ref bodies[i];
+            for (var cy = a.CellY0; cy <= a.CellY1; cy++)
             {
-                for (var cx = x0; cx <= x1; cx++)
+                for (var cx = a.CellX0; cx <= a.CellX1; cx++)
                 {
                     for (var e = grid.First(cx, cy); e >= 0; e = grid.Next(e))
                     {
-                        if (!grid.Holds(e, cx, cy))
+                        var j = grid.ColliderOf(e);
+                        if (j <= i || !grid.Holds(e, cx, cy))
+                        {
+                            continue; // each pair from its earlier collider only
+                        }
+
+                        ref var b = ref bodies[j];
+                        // A pair sharing several cells is met in one of them: the lowest cell of the two
+                        // ranges' overlap, which both ranges hold.
+                        if (cx != Math.Max(a.CellX0, b.CellX0) || cy != Math.Max(a.CellY0, b.CellY0))
                         {
                             continue;
                         }
 
-                        var b = live[grid.ColliderOf(e)];
-                        if (b.StepIndex <= i)
-                        {
-                            continue; // each pair once, from its earlier collider
-                        }
-
-                        Consider(a, ha, b);
+                        Consider(ref a, ref b);
                     }
                 }
             }
@@ -89,32 +102,43 @@ public sealed class PhysicsWorld
 
         for (var i = 0; i < n; i++)
         {
-            live[i].ApplyPush();
+            ref var b = ref bodies[i];
+            if (b.PushX != 0f || b.PushY != 0f)
+            {
+                live[i].ApplyPush(new Vector2(b.PushX, b.PushY));
+            }
         }
 
+        Array.Clear(bodies, 0, n); // drop the references until the next step
         Notify();
     }
 
-    private void Consider(Collider a, Vector2 ha, Collider b)
+    private void Consider(ref Body a, ref Body b)
     {
-        var hb = b.HalfExtent(b.BuiltSize);
-        if (MathF.Abs(a.Centre.X - b.Centre.X) > ha.X + hb.X || MathF.Abs(a.Centre.Y - b.Centre.Y) > ha.Y + hb.Y || !Collides(a, b))
+        if (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX || MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY
+            || (a.Mask & (1 << b.Layer)) == 0 || (b.Mask & (1 << a.Layer)) == 0)
         {
             return;
         }
 
-        var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
-        var key = Key(first, second);
-        if (current.ContainsKey(key) || !Overlap(a, b, out var normal, out var depth))
+        var ca = a.Collider;
+        var cb = b.Collider;
+        var aFirst = ca.Id < cb.Id;
+        if (!Overlap(ref a, ref b, aFirst, out var normal, out var depth))
         {
-            return; // met already in another shared cell, or not touching
+            return;
         }
 
-        var trigger = a.StepsAsTrigger || b.StepsAsTrigger;
-        current[key] = new ContactPair(first, second, trigger);
-        if (!trigger && depth > LinearSlop)
+        var trigger = a.Trigger || b.Trigger;
+        var pair = aFirst ? new ContactPair(ca, cb, trigger) : new ContactPair(cb, ca, trigger);
+        pairs.Add(pair);
+        if (trigger)
         {
-            Separate(a, b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
+            triggers[pair.Key] = pair;
+        }
+        else if (depth > LinearSlop)
+        {
+            Separate(ref a, ref b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
         }
     }
 
@@ -170,26 +194,21 @@ public sealed class PhysicsWorld
 
     internal void Forget(Collider collider) => Remove(collider);
 
-    private static bool Collides(Collider a, Collider b) =>
-        (a.BuiltMask & (1 << (b.BuiltLayer & 31))) != 0 && (b.BuiltMask & (1 << (a.BuiltLayer & 31))) != 0;
-
     /// <summary>
     /// Whether two placed shapes overlap; <paramref name="normal"/> points from a to b and
     /// <paramref name="depth"/> is how far they must part.
     /// </summary>
-    private static bool Overlap(Collider a, Collider b, out Vector2 normal, out float depth)
+    private static bool Overlap(ref Body a, ref Body b, bool aFirst, out Vector2 normal, out float depth)
     {
-        switch (a, b)
+        var ca = new Vector2(a.X, a.Y);
+        var cb = new Vector2(b.X, b.Y);
+        return (a.Round, b.Round) switch
         {
-            case (CircleCollider, CircleCollider):
-                return CircleCircle(a.Centre, a.BuiltSize.X, b.Centre, b.BuiltSize.X, a.Id < b.Id, out normal, out depth);
-            case (CircleCollider, BoxCollider):
-                return CircleBox(a.Centre, a.BuiltSize.X, b.Centre, b.BuiltSize / 2f, out normal, out depth, flip: true);
-            case (BoxCollider, CircleCollider):
-                return CircleBox(b.Centre, b.BuiltSize.X, a.Centre, a.BuiltSize / 2f, out normal, out depth, flip: false);
-            default:
-                return BoxBox(a.Centre, a.BuiltSize / 2f, b.Centre, b.BuiltSize / 2f, a.Id < b.Id, out normal, out depth);
-        }
+            (true, true) => CircleCircle(ca, a.HalfX, cb, b.HalfX, aFirst, out normal, out depth),
+            (true, false) => CircleBox(ca, a.HalfX, cb, new Vector2(b.HalfX, b.HalfY), out normal, out depth, flip: true),
+            (false, true) => CircleBox(cb, b.HalfX, ca, new Vector2(a.HalfX, a.HalfY), out normal, out depth, flip: false),
+            _ => BoxBox(ca, new Vector2(a.HalfX, a.HalfY), cb, new Vector2(b.HalfX, b.HalfY), aFirst, out normal, out depth),
+        };
     }
 
     private static bool CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, bool aFirst, out Vector2 normal, out float depth)
@@ -280,33 +299,33 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Parts a solid pair: half each, or all of it for the movable one beside an immovable one.</summary>
-    private static void Separate(Collider a, Collider b, Vector2 normal, float depth)
+    private static void Separate(ref Body a, ref Body b, Vector2 normal, float depth)
     {
-        var aMoves = !a.BuiltImmovable;
-        var bMoves = !b.BuiltImmovable;
-        if (aMoves && bMoves)
+        if (!a.Immovable && !b.Immovable)
         {
-            a.Push -= normal * (depth / 2f);
-            b.Push += normal * (depth / 2f);
+            depth /= 2f;
         }
-        else if (aMoves)
+
+        if (!a.Immovable)
         {
-            a.Push -= normal * depth;
+            a.PushX -= normal.X * depth;
+            a.PushY -= normal.Y * depth;
         }
-        else if (bMoves)
+
+        if (!b.Immovable)
         {
-            b.Push += normal * depth;
+            b.PushX += normal.X * depth;
+            b.PushY += normal.Y * depth;
         }
     }
 
     private void Notify()
     {
-        foreach (var (key, pair) in current)
+        foreach (var pair in pairs)
         {
-            var had = previous.TryGetValue(key, out var before);
             if (pair.Trigger)
             {
-                if (!had || !before.Trigger)
+                if (!previousTriggers.ContainsKey(pair.Key))
                 {
                     Send(pair.A, pair.B, Hook.TriggerEnter);
                     Send(pair.B, pair.A, Hook.TriggerEnter);
@@ -317,7 +336,8 @@ public sealed class PhysicsWorld
             }
             else
             {
-                if (had && before.Trigger)
+                // A pair that was a trigger pair last step and is solid now leaves the trigger first.
+                if (previousTriggers.Count > 0 && previousTriggers.Remove(pair.Key))
                 {
                     Send(pair.A, pair.B, Hook.TriggerExit);
                     Send(pair.B, pair.A, Hook.TriggerExit);
@@ -328,9 +348,9 @@ public sealed class PhysicsWorld
             }
         }
 
-        foreach (var (key, before) in previous)
+        foreach (var (key, before) in previousTriggers)
         {
-            if (before.Trigger && !current.ContainsKey(key))
+            if (!triggers.ContainsKey(key))
             {
                 Send(before.A, before.B, Hook.TriggerExit);
                 Send(before.B, before.A, Hook.TriggerExit);
@@ -372,8 +392,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
-
     private enum Hook
     {
         CollisionStay,
@@ -382,5 +400,48 @@ public sealed class PhysicsWorld
         TriggerExit,
     }
 
-    private readonly record struct ContactPair(Collider A, Collider B, bool Trigger);
+    /// <summary>Two touching colliders, the older first.</summary>
+    private readonly record struct ContactPair(Collider A, Collider B, bool Trigger)
+    {
+        public long Key => ((long)A.Id << 32) | (uint)B.Id;
+    }
+
+    /// <summary>One collider's shape as placed for the step, with the cells it covers and the push it gets.</summary>
+    internal struct Body
+    {
+        public readonly Collider Collider;
+        public readonly float X;
+        public readonly float Y;
+        public readonly float HalfX;
+        public readonly float HalfY;
+        public readonly int Layer;
+        public readonly int Mask;
+        public readonly bool Round;
+        public readonly bool Trigger;
+        public readonly bool Immovable;
+        public readonly int CellX0;
+        public readonly int CellY0;
+        public readonly int CellX1;
+        public readonly int CellY1;
+        public float PushX;
+        public float PushY;
+
+        public Body(Collider c, ContactGrid grid)
+        {
+            Collider = c;
+            X = c.Centre.X;
+            Y = c.Centre.Y;
+            var half = c.HalfExtent(c.BuiltSize);
+            HalfX = half.X;
+            HalfY = half.Y;
+            Layer = c.BuiltLayer & 31;
+            Mask = c.BuiltMask;
+            Round = c is CircleCollider;
+            Trigger = c.StepsAsTrigger;
+            Immovable = c.BuiltImmovable;
+            grid.Cells(c.Centre - half, c.Centre + half, out CellX0, out CellY0, out CellX1, out CellY1);
+            PushX = 0f;
+            PushY = 0f;
+        }
+    }
 }

@@ -18,33 +18,58 @@ public sealed class ViewCamera : Component
     /// <summary>Half the visible world height.</summary>
     public float HalfHeight { get; set; } = 8.5f;
 
+    // Cameras going live or leaving count here; the main camera found is kept until the count changes.
+    private static int liveChanges;
+    private static int foundAt = -1;
+    private static SceneWorld? foundIn;
+    private static ViewCamera? found;
+
     /// <summary>The first live camera made; the one the game's conversions and the drawing use.</summary>
     public static ViewCamera? Main
     {
         get
         {
-            // Looked up every frame by the drawing, so it walks the lists instead of collecting a new one.
-            var all = Runtime.World.ObjectsInOrder;
-            for (var i = 0; i < all.Count; i++)
+            var world = Runtime.World;
+            if (foundAt == liveChanges && ReferenceEquals(foundIn, world))
             {
-                var o = all[i];
-                if (o.IsDestroyed || !o.ActiveInHierarchy)
-                {
-                    continue;
-                }
-
-                var components = o.Components;
-                for (var j = 0; j < components.Count; j++)
-                {
-                    if (components[j] is ViewCamera c && c.IsActiveAndEnabled)
-                    {
-                        return c;
-                    }
-                }
+                return found;
             }
 
-            return null;
+            found = FindFirstLive(world);
+            foundAt = liveChanges;
+            foundIn = world;
+            return found;
         }
+    }
+
+    protected override void OnEnabled() => liveChanges++;
+
+    protected override void OnDisabled() => liveChanges++;
+
+    protected override void OnDestroyed() => liveChanges++;
+
+    private static ViewCamera? FindFirstLive(SceneWorld world)
+    {
+        var all = world.ObjectsInOrder;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var components = o.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is ViewCamera c && c.IsActiveAndEnabled)
+                {
+                    return c;
+                }
+            }
+        }
+
+        return null;
     }
 
     public float HalfWidth => HalfHeight * Runtime.Screen.Width / Runtime.Screen.Height;

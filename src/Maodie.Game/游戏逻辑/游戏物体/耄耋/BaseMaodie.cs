@@ -247,11 +247,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         CreateKeyObj(1);
     }
 
+    /// <summary>
+    /// Shows the hit points left on the bar, while the unit is on the field. The bar changes at once, in the
+    /// hit: nothing waits on the change, so a hit costs no routine and no allocation.
+    /// </summary>
     public void StartChangeHpBar()
     {
         if (Owner.ActiveInHierarchy)
         {
-            StartRoutine(ChangeHpBar());
+            SetBarScale();
         }
     }
 
@@ -362,12 +366,6 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     /// <summary>Sets the attack trigger of the unit's animation.</summary>
     protected void TriggerAttack() => animator?.SetTrigger(AttackTrigger);
-
-    private IEnumerator ChangeHpBar()
-    {
-        SetBarScale();
-        yield return null;
-    }
 
     private IEnumerator CorSetTrigger()
     {
