@@ -14,7 +14,8 @@ namespace Maodie.Engine.Animation;
 /// <item>a transition whose conditions hold (not waiting for an exit time) moves to its state;</item>
 /// <item>the play head moves on, and each event it reaches or passes calls its method, once per play-through
 /// (a frame that covers several play-throughs calls it for each);</item>
-/// <item>a transition whose exit time has been reached moves to its state;</item>
+/// <item>a transition whose exit time has been reached moves to its state, after the state's clip has set the
+/// pose the play head reached (so a state without a clip keeps the last keys of the one it follows);</item>
 /// <item>the current state's clip sets the object's local placement and the sprite renderer's picture and colour
 /// (only what the clip has keys for).</item>
 /// </list>
@@ -213,6 +214,12 @@ public sealed class AnimationPlayer : Component, ILateUpdate
                     {
                         triggers.Remove(p);
                     }
+                }
+
+                if (exitTimeOnly)
+                {
+                    // The state is left showing the pose its play head reached, not the one of the frame before.
+                    ApplyPose();
                 }
 
                 Enter(boundController.FindState(t.To)!);

@@ -95,6 +95,31 @@ public sealed class AnimationPlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_clip_left_at_its_exit_time_for_a_state_without_a_clip_leaves_the_object_on_its_last_keys()
+    {
+        // The end of the clip falls between two frames, so the frame that reaches it also leaves the state.
+        var lean = new AnimationClip("lean", 0.45f, loop: false);
+        lean.Rotation.Add(new CurveKey<float>(0f, 0f));
+        lean.Rotation.Add(new CurveKey<float>(0.2f, 10f));
+        lean.Rotation.Add(new CurveKey<float>(0.45f, 0f));
+        lean.Scale.Add(new CurveKey<Vector3>(0f, Vector3.One));
+        lean.Scale.Add(new CurveKey<Vector3>(0.2f, new Vector3(1.5f, 0.5f, 1f)));
+        lean.Scale.Add(new CurveKey<Vector3>(0.45f, Vector3.One));
+        var controller = new AnimationController(
+            "leaner",
+            [new ControllerState("Idle", null), new ControllerState("Lean", lean.Seal())],
+            [new AnimationTransition(null, "Lean", [new AnimationCondition("Atk")]), new AnimationTransition("Lean", "Idle", [], exitTime: 1f)]);
+        var (o, player, _) = Animated(controller);
+        player.SetTrigger("Atk");
+
+        Host.Step(5);
+
+        Assert.Equal("Idle", player.CurrentStateName);
+        AssertNear(0f, o.LocalRotation);
+        AssertNear(Vector3.One, o.LocalScale);
+    }
+
+    [Fact]
     public void A_trigger_set_where_no_transition_wants_it_waits_until_one_does_or_it_is_reset()
     {
         var (_, player, _) = Animated(Fighter());

@@ -186,6 +186,84 @@ public sealed class ShippedContentTests : HostTest
         AssertNoErrors();
     }
 
+    // ---- attack animations ----
+
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void Every_unit_plays_a_short_attack_clip_on_its_trigger_and_ends_it_at_rest(string name, Type kind)
+    {
+        var interval = LoadRoles().Single(r => r.f_bzmc == name).f_bzgjjg;
+        var obj = PoolMgr.Instance.GetObj("maodie", name)!;
+        Assert.IsType(kind, obj.GetComponent<BaseMaodie>());
+        var player = obj.GetComponent<AnimationPlayer>()!;
+        var rest = PoseOf(obj);
+        Host.Step(1);
+        AssertPose(rest, obj);
+
+        player.SetTrigger(BaseMaodie.AttackTrigger);
+        Host.Step(1);
+
+        Assert.Equal("攻击", player.CurrentStateName);
+        var clip = player.CurrentState!.Clip;
+        Assert.NotNull(clip);
+        Assert.False(clip.Loop);
+        Assert.InRange(clip.Length, 0.3f, Math.Min(0.6f, interval));
+        Assert.Empty(clip.Position); // the unit walks by itself; a clip that placed it would pin it
+        Assert.All(clip.Scale, k => Assert.True(k.Value.X > 0f && k.Value.Y > 0f)); // the enemy side mirrors the picture, not the scale
+        var moved = false;
+        for (var frame = 0; frame < 60 && obj.ActiveSelf && player.CurrentStateName == "攻击"; frame++)
+        {
+            moved |= !SamePose(rest, PoseOf(obj));
+            Host.Step(1);
+        }
+
+        Assert.True(moved);
+        if (!obj.ActiveSelf)
+        {
+            // The bomb's blow ends its life: the next bomb is the same object, taken from the pool again.
+            Assert.Same(obj, PoolMgr.Instance.GetObj("maodie", name));
+            Host.Step(1);
+        }
+
+        Assert.Equal("待机", player.CurrentStateName);
+        AssertPose(rest, obj);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void No_two_unit_kinds_share_an_attack_clip()
+    {
+        var clips = new List<string>();
+        foreach (var name in Units.Select(u => (string)u[0]))
+        {
+            var player = PoolMgr.Instance.GetObj("maodie", name)!.GetComponent<AnimationPlayer>()!;
+            player.SetTrigger(BaseMaodie.AttackTrigger);
+            Host.Step(1);
+            clips.Add(player.CurrentState!.Clip!.Name);
+        }
+
+        Assert.Equal(clips.Count, clips.Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void A_unit_sent_back_to_its_pool_in_the_middle_of_its_blow_comes_out_again_at_rest(string name, Type kind)
+    {
+        var obj = PoolMgr.Instance.GetObj("maodie", name)!;
+        Assert.IsType(kind, obj.GetComponent<BaseMaodie>());
+        var rest = PoseOf(obj);
+        obj.GetComponent<AnimationPlayer>()!.SetTrigger(BaseMaodie.AttackTrigger);
+        Host.Step(6);
+        Assert.False(SamePose(rest, PoseOf(obj)));
+
+        PoolMgr.Instance.PushObj(obj);
+        Assert.Same(obj, PoolMgr.Instance.GetObj("maodie", name));
+        Host.Step(1);
+
+        AssertPose(rest, obj);
+        AssertNoErrors();
+    }
+
     // ---- the battle scene ----
 
     [Fact]
@@ -369,6 +447,22 @@ public sealed class ShippedContentTests : HostTest
         var enemy = GameDataMgr.Instance.playerMaodieList.First(r => r.f_bzmc == "蜘蛛耄耋");
         MaodieFactory.CreateMaodie(enemy, E_MaodieType.Enemy, null, new Vector3(2f, 0f, 0f));
         return GameObjectMgr.Instance.enemyMaodies[^1];
+    }
+
+    private static (Vector3 Scale, float Rotation, Rgba Colour) PoseOf(SceneObject obj) =>
+        (obj.LocalScale, obj.LocalRotation, obj.GetComponent<SpriteRenderer>()!.color);
+
+    private static bool SamePose((Vector3 Scale, float Rotation, Rgba Colour) a, (Vector3 Scale, float Rotation, Rgba Colour) b) =>
+        Vector3.Distance(a.Scale, b.Scale) < 1e-4f && MathF.Abs(a.Rotation - b.Rotation) < 1e-3f
+        && Vector4.Distance(new(a.Colour.R, a.Colour.G, a.Colour.B, a.Colour.A), new(b.Colour.R, b.Colour.G, b.Colour.B, b.Colour.A)) < 1e-4f;
+
+    /// <summary>The unit stands as its template made it (<paramref name="rest"/>): at the template's own scale, upright and untinted.</summary>
+    private static void AssertPose((Vector3 Scale, float Rotation, Rgba Colour) rest, SceneObject obj)
+    {
+        Assert.Equal(0f, rest.Rotation);
+        Assert.Equal(Rgba.White, rest.Colour);
+        var pose = PoseOf(obj);
+        Assert.True(SamePose(rest, pose), $"at rest {rest}, now {pose}");
     }
 
     private static List<SceneObject> InUse(string key) =>
