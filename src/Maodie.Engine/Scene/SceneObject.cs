@@ -38,6 +38,12 @@ public sealed class SceneObject
 
     public SceneWorld World { get; }
 
+    /// <summary>The one watcher told of this object's placement and activity changes, if any.</summary>
+    public ISceneObjectWatcher? Watcher { get; set; }
+
+    /// <summary>A number the watcher keeps on the object for its own bookkeeping.</summary>
+    public int WatchSlot { get; set; } = -1;
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>
@@ -61,7 +67,11 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Watcher?.PlacementChanged(this);
+        }
     }
 
     /// <summary>Rotation about the view axis in degrees, relative to the parent.</summary>
@@ -81,7 +91,11 @@ public sealed class SceneObject
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            Watcher?.PlacementChanged(this);
+        }
     }
 
     /// <summary>World rotation about the view axis in degrees.</summary>
@@ -196,6 +210,10 @@ public sealed class SceneObject
             Rotation = worldRotation;
             var ps = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        else
+        {
+            Watcher?.PlacementChanged(this);
         }
 
         UpdateActiveInHierarchy();
@@ -491,6 +509,7 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = now;
+        Watcher?.ActivityChanged(this);
 
         // Index loops: a callback may add components or children while we walk.
         for (var i = 0; i < components.Count; i++)
@@ -575,7 +594,13 @@ public sealed class SceneObject
             TearDown(components[i]);
         }
 
+        var wasActive = ActiveInHierarchy;
         ActiveInHierarchy = false;
+        if (wasActive)
+        {
+            Watcher?.ActivityChanged(this);
+        }
+
         children.Clear();
         Runtime.Loop.Delayed.CancelDestroy(this);
         World.Unregister(this);

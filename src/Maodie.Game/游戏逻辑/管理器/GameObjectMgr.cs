@@ -31,8 +31,8 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
 
     private static readonly WaitSeconds SunStep = new(0.1f);
 
-    public List<BaseMaodie> playerMaodies = [];
-    public List<BaseMaodie> enemyMaodies = [];
+    public MaodieRoster playerMaodies = [];
+    public MaodieRoster enemyMaodies = [];
 
     /// <summary>The unit card selected in the battle HUD.</summary>
     public Component? nowRoleItem;
@@ -208,7 +208,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         GameHooks.CreateNowWaveEnemy = CreateNowWaveEnemy;
     }
 
-    private static void PushAll(List<BaseMaodie> roster)
+    private static void PushAll(MaodieRoster roster)
     {
         foreach (var unit in roster)
         {
@@ -221,7 +221,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         roster.Clear();
     }
 
-    private static void DestroyAll(List<BaseMaodie> roster)
+    private static void DestroyAll(MaodieRoster roster)
     {
         foreach (var unit in roster)
         {

@@ -51,7 +51,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public Collider? collider1;
 
     /// <summary>The roster of the other side.</summary>
-    protected List<BaseMaodie> OpposingRoster => maodieType == E_MaodieType.Player
+    protected MaodieRoster OpposingRoster => maodieType == E_MaodieType.Player
         ? GameObjectMgr.Instance.enemyMaodies
         : GameObjectMgr.Instance.playerMaodies;
 
@@ -175,36 +175,14 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         PoolMgr.Instance.PushObj(Owner);
     }
 
-    /// <summary>The nearest active unit of the other side; an inactive entry met on the way is dropped and ends the search.</summary>
+    /// <summary>
+    /// The nearest active unit of the other side, the earlier listed on equal distances; an inactive entry
+    /// met on the way is dropped and ends the search (see <see cref="MaodieRoster.Nearest"/>).
+    /// </summary>
     public virtual BaseMaodie? SearchForTheOpposing()
     {
         var roster = OpposingRoster;
-        if (roster.Count == 0)
-        {
-            return null;
-        }
-
-        BaseMaodie? best = null;
-        var bestDistance = float.MaxValue;
-        var here = XY(Owner.Position);
-        for (var i = 0; i < roster.Count; i++)
-        {
-            var entry = roster[i];
-            if (!entry.Owner.ActiveInHierarchy)
-            {
-                roster.RemoveAt(i);
-                return best;
-            }
-
-            var distance = Vector2.Distance(here, XY(entry.Owner.Position));
-            if (distance < bestDistance)
-            {
-                best = entry;
-                bestDistance = distance;
-            }
-        }
-
-        return best;
+        return roster.Count == 0 ? null : roster.Nearest(XY(Owner.Position));
     }
 
     public virtual bool IsEnemyWithinTheAttackRange(BaseMaodie other) =>
