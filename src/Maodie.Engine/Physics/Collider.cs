@@ -34,6 +34,12 @@ public abstract class Collider : Component
     /// <summary>An immovable collider pushes solid colliders out of itself but is never pushed.</summary>
     public bool immovable;
 
+    /// <summary>
+    /// The component that answers for this collider's object in contacts (a battle unit, say), so that a
+    /// contact handler reaches it from the other collider without searching the object's components.
+    /// </summary>
+    public Component? Holder { get; set; }
+
     /// <summary>Names the collider in pair keys; given by the physics world when it first goes live.</summary>
     internal int Id { get; set; }
 

@@ -3,28 +3,59 @@ using System.Numerics;
 namespace Maodie.Engine.Physics;
 
 /// <summary>
-/// The colliders of one step sorted into square cells of the world, so a collider is compared only with
-/// those in the cells its bounding box covers. Cells are hashed into a fixed table of chains held in flat
-/// arrays, which are reused from step to step (no allocation once they have grown to the crowd).
+/// The shapes of one step sorted into square cells of the world, so a shape is compared only with those
+/// sharing a cell. Cells are hashed into buckets, and the entries of each bucket lie side by side (a
+/// counting sort by bucket), so walking a cell reads one short run of memory. The arrays are reused from
+/// step to step: no allocation once they have grown to the crowd.
 /// </summary>
 internal sealed class ContactGrid
 {
     /// <summary>Cell side in world units: about a unit's width, so a crowd's neighbours share few cells.</summary>
     public const float CellSize = 1f;
 
-    private const int Buckets = 4096;
+    private const int MinBucketBits = 8;
 
-    private readonly int[] heads = new int[Buckets];
-    private int[] next = new int[256];
-    private int[] collider = new int[256];
-    private int[] cellX = new int[256];
-    private int[] cellY = new int[256];
-    private int count;
+    private Entry[] raw = new Entry[256];
+    private Entry[] sorted = new Entry[256];
+    private int[] starts = new int[(1 << MinBucketBits) + 1];
+    private int bucketCount = 1 << MinBucketBits;
+    private int bucketShift = 32 - MinBucketBits;
+
+    /// <summary>Buckets in use this step; bucket b holds the entries from <see cref="Start"/>(b) to Start(b + 1).</summary>
+    public int BucketCount => bucketCount;
 
     public void Fill(PhysicsWorld.Body[] bodies, int n)
     {
-        Array.Fill(heads, -1);
-        count = 0;
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var body = ref bodies[i];
+            count += (body.CellX1 - body.CellX0 + 1) * (body.CellY1 - body.CellY0 + 1);
+        }
+
+        if (raw.Length < count)
+        {
+            var size = Math.Max(count, raw.Length * 2);
+            raw = new Entry[size];
+            sorted = new Entry[size];
+        }
+
+        // At least two buckets per entry, so that few cells share a bucket; the table only grows.
+        var bits = MinBucketBits;
+        while ((1 << bits) < count * 2 && bits < 24)
+        {
+            bits++;
+        }
+
+        if (bucketCount < 1 << bits)
+        {
+            bucketCount = 1 << bits;
+            bucketShift = 32 - bits;
+            starts = new int[bucketCount + 1];
+        }
+
+        Array.Clear(starts);
+        var k = 0;
         for (var i = 0; i < n; i++)
         {
             ref var body = ref bodies[i];
@@ -32,14 +63,36 @@ internal sealed class ContactGrid
             {
                 for (var x = body.CellX0; x <= body.CellX1; x++)
                 {
-                    Add(i, x, y);
+                    var b = Bucket(x, y);
+                    raw[k++] = new Entry(i, x, y, b);
+                    starts[b + 1]++;
                 }
             }
         }
+
+        for (var b = 0; b < bucketCount; b++)
+        {
+            starts[b + 1] += starts[b];
+        }
+
+        // Scatter from the back so each bucket keeps the bodies' order; starts[b] ends up at the run's first entry.
+        for (var e = count - 1; e >= 0; e--)
+        {
+            ref var entry = ref raw[e];
+            sorted[--starts[entry.Bucket + 1]] = entry;
+        }
+
+        // The loop above moved every start one bucket down; shift them back.
+        for (var b = 0; b < bucketCount; b++)
+        {
+            starts[b] = starts[b + 1];
+        }
+
+        starts[bucketCount] = count;
     }
 
     /// <summary>The cells a box from <paramref name="min"/> to <paramref name="max"/> covers (at most 64 a side).</summary>
-    public void Cells(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
+    public static void Cells(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = Cell(min.X);
         y0 = Cell(min.Y);
@@ -47,14 +100,9 @@ internal sealed class ContactGrid
         y1 = Math.Min(Cell(max.Y), y0 + 63);
     }
 
-    public int First(int x, int y) => heads[Bucket(x, y)];
+    public int Start(int bucket) => starts[bucket];
 
-    public int Next(int entry) => next[entry];
-
-    /// <summary>Whether an entry of a chain is for this cell (chains are shared by cells that hash alike).</summary>
-    public bool Holds(int entry, int x, int y) => cellX[entry] == x && cellY[entry] == y;
-
-    public int ColliderOf(int entry) => collider[entry];
+    public ref readonly Entry At(int index) => ref sorted[index];
 
     private static int Cell(float v)
     {
@@ -62,25 +110,9 @@ internal sealed class ContactGrid
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
-    private static int Bucket(int x, int y) => (int)((((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & (Buckets - 1));
+    // Multiplicative hashing: the top bits of the sum of two products mix both coordinates.
+    private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
 
-    private void Add(int colliderIndex, int x, int y)
-    {
-        if (count == next.Length)
-        {
-            var size = count * 2;
-            Array.Resize(ref next, size);
-            Array.Resize(ref collider, size);
-            Array.Resize(ref cellX, size);
-            Array.Resize(ref cellY, size);
-        }
-
-        var bucket = Bucket(x, y);
-        next[count] = heads[bucket];
-        collider[count] = colliderIndex;
-        cellX[count] = x;
-        cellY[count] = y;
-        heads[bucket] = count;
-        count++;
-    }
+    /// <summary>One cell a body covers.</summary>
+    internal readonly record struct Entry(int Body, int X, int Y, int Bucket);
 }

@@ -55,6 +55,15 @@ public sealed class PhysicsWorld
     {
         _ = seconds; // the pushes do not depend on the step's length
         var n = live.Count;
+        PlaceAll(n);
+        grid.Fill(bodies, n);
+        FindPairs();
+        ApplyPushes(n);
+        Notify();
+    }
+
+    private void PlaceAll(int n)
+    {
         if (bodies.Length < n)
         {
             Array.Resize(ref bodies, Math.Max(n, bodies.Length * 2));
@@ -64,42 +73,47 @@ public sealed class PhysicsWorld
         {
             var c = live[i];
             c.Place();
-            bodies[i] = new Body(c, grid);
+            bodies[i] = new Body(c);
         }
+    }
 
-        grid.Fill(bodies, n);
+    /// <summary>
+    /// Meets the shapes sharing a cell, bucket by bucket. A pair sharing several cells is met in one of
+    /// them only: the lowest cell of the overlap of their two ranges, which both ranges hold.
+    /// </summary>
+    private void FindPairs()
+    {
         pairs.Clear();
         (previousTriggers, triggers) = (triggers, previousTriggers);
         triggers.Clear();
-        for (var i = 0; i < n; i++)
+        var buckets = grid.BucketCount;
+        for (var bucket = 0; bucket < buckets; bucket++)
         {
-            ref var a = ref bodies[i];
-            for (var cy = a.CellY0; cy <= a.CellY1; cy++)
+            var end = grid.Start(bucket + 1);
+            for (var p = grid.Start(bucket); p < end - 1; p++)
             {
-                for (var cx = a.CellX0; cx <= a.CellX1; cx++)
+                ref readonly var first = ref grid.At(p);
+                ref var a = ref bodies[first.Body];
+                for (var q = p + 1; q < end; q++)
                 {
-                    for (var e = grid.First(cx, cy); e >= 0; e = grid.Next(e))
+                    ref readonly var second = ref grid.At(q);
+                    if (second.X != first.X || second.Y != first.Y)
                     {
-                        var j = grid.ColliderOf(e);
-                        if (j <= i || !grid.Holds(e, cx, cy))
-                        {
-                            continue; // each pair from its earlier collider only
-                        }
+                        continue; // another cell hashed into the same bucket
+                    }
 
-                        ref var b = ref bodies[j];
-                        // A pair sharing several cells is met in one of them: the lowest cell of the two
-                        // ranges' overlap, which both ranges hold.
-                        if (cx != Math.Max(a.CellX0, b.CellX0) || cy != Math.Max(a.CellY0, b.CellY0))
-                        {
-                            continue;
-                        }
-
+                    ref var b = ref bodies[second.Body];
+                    if (first.X == Math.Max(a.CellX0, b.CellX0) && first.Y == Math.Max(a.CellY0, b.CellY0))
+                    {
                         Consider(ref a, ref b);
                     }
                 }
             }
         }
+    }
 
+    private void ApplyPushes(int n)
+    {
         for (var i = 0; i < n; i++)
         {
             ref var b = ref bodies[i];
@@ -110,7 +124,6 @@ public sealed class PhysicsWorld
         }
 
         Array.Clear(bodies, 0, n); // drop the references until the next step
-        Notify();
     }
 
     private void Consider(ref Body a, ref Body b)
@@ -426,7 +439,7 @@ public sealed class PhysicsWorld
         public float PushX;
         public float PushY;
 
-        public Body(Collider c, ContactGrid grid)
+        public Body(Collider c)
         {
             Collider = c;
             X = c.Centre.X;
@@ -439,7 +452,7 @@ public sealed class PhysicsWorld
             Round = c is CircleCollider;
             Trigger = c.StepsAsTrigger;
             Immovable = c.BuiltImmovable;
-            grid.Cells(c.Centre - half, c.Centre + half, out CellX0, out CellY0, out CellX1, out CellY1);
+            ContactGrid.Cells(c.Centre - half, c.Centre + half, out CellX0, out CellY0, out CellX1, out CellY1);
             PushX = 0f;
             PushY = 0f;
         }

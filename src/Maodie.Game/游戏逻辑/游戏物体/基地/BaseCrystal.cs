@@ -125,7 +125,7 @@ public sealed class BaseCrystal : BaseMaodie
 
     public override void OnCollisionStay(Collider other)
     {
-        if (collider2D is not null && other.Owner.GetComponent<BaseMaodie>() is { } unit)
+        if (collider2D is not null && UnitOf(other) is { } unit)
         {
             collider2D.isTrigger = unit.maodieType == maodieType;
         }

@@ -251,7 +251,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnCollisionStay(Collider other)
     {
-        if (other.Owner.GetComponent<BaseMaodie>() is { roleProperty: { } property } && property.f_bzid != roleProperty.f_bzid)
+        if (UnitOf(other) is { roleProperty: { } property } && property.f_bzid != roleProperty.f_bzid)
         {
             SetTrigger();
         }
@@ -259,7 +259,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnTriggerExit(Collider other)
     {
-        if (other.Owner.GetComponent<BaseMaodie>() is { roleProperty: not null })
+        if (UnitOf(other) is { roleProperty: not null })
         {
             ScheduleCall(nameof(DelaySetTrigger), 2f);
         }
@@ -282,6 +282,10 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     }
 
     protected static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The unit a collider belongs to, if any: the one it names as its holder, else the one on its object.</summary>
+    protected static BaseMaodie? UnitOf(Collider other) =>
+        other.Holder as BaseMaodie ?? other.Owner.GetComponent<BaseMaodie>();
 
     /// <summary>
     /// Launches projectile <paramref name="bulletName"/> of the "bullet" bundle from <paramref name="node"/> at the
@@ -333,6 +337,10 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         animator = GetComponent<AnimationPlayer>();
         sp = GetComponent<SpriteRenderer>();
         collider1 = GetComponent<Collider>();
+        if (collider1 is not null)
+        {
+            collider1.Holder ??= this;
+        }
         spriteAtlas = ResMgr.Instance.Load<SpriteAtlas>(HpBarAtlasPath);
     }
 
