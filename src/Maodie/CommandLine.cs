@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -18,6 +18,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --panel NAME         boot the game and show one panel template (GamePanel, ReadyPanel, …)
           --level D-L          go straight into level L of difficulty D (e.g. 1-1, 2-7), without the menus;
                                the keys 1-9 choose the unit kind a tap places
+          --crowd N            with --level: fill the lane with N sturdy units a side (frame-rate checks)
           --help               this text
         """;
 
@@ -36,6 +37,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         string? panel = null;
         var levelDifficulty = 0;
         var levelNumber = 0;
+        var crowd = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -108,6 +110,13 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                     }
 
                     break;
+                case "--crowd":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out crowd) || crowd is < 1 or > 2000)
+                    {
+                        error = "--crowd needs a number of units a side, 1-2000";
+                    }
+
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -127,6 +136,11 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             frames = headless ? 600 : 0;
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber);
+        if (error is null && crowd > 0 && levelDifficulty == 0)
+        {
+            error = "--crowd goes with --level, e.g. --level 1-1 --crowd 150";
+        }
+
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd);
     }
 }

@@ -74,6 +74,11 @@ static void Start(CommandLine options, DataFolders folders)
         {
             throw new InvalidOperationException($"level {options.LevelDifficulty}-{options.LevelNumber} could not be started");
         }
+
+        if (options.Crowd > 0)
+        {
+            Maodie.Game.游戏逻辑.测试脚本.DirectLevel.Crowd(options.Crowd);
+        }
     }
     else
     {

@@ -171,4 +171,77 @@ public sealed class DelayedCallTests : EngineTest
         Assert.Equal(0, Target.Calls);
         Assert.Equal(0, Host.Loop.Delayed.PendingCount);
     }
+
+    [Fact]
+    public void A_cancelled_call_stays_cancelled_while_later_calls_reuse_its_record()
+    {
+        Target.ScheduleCall("dropped", 0.1f, () => Target.Called.Add("dropped"));
+        Target.ScheduleCall("kept", 0.3f, () => Target.Called.Add("kept"));
+        Target.CancelCall("dropped");
+        Assert.Equal(1, Host.Loop.Delayed.PendingCount);
+        Assert.False(Target.IsCallScheduled("dropped"));
+
+        Host.Advance(0.2); // the cancelled call reaches the front and leaves
+        for (var i = 0; i < 3; i++)
+        {
+            Target.ScheduleCall("again", 0.05f, () => Target.Called.Add("again"));
+            Host.Advance(0.1);
+        }
+
+        Host.Advance(0.2);
+        Assert.Equal(["again", "kept", "again", "again"], Target.Called);
+        Assert.Equal(0, Host.Loop.Delayed.PendingCount);
+    }
+
+    [Fact]
+    public void Many_waiting_calls_run_in_order_whatever_the_order_they_were_scheduled_in()
+    {
+        var random = new GameRandom(5);
+        var expected = new List<(float Due, int Order)>();
+        for (var i = 0; i < 200; i++)
+        {
+            var delay = random.Range(0, 20) / 10f; // many calls share a due time
+            var order = i;
+            Target.ScheduleCall("c" + i, delay, () => Target.Called.Add(order.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            expected.Add((delay, order));
+        }
+
+        for (var i = 0; i < 200; i += 7)
+        {
+            Target.CancelCall("c" + i);
+        }
+
+        Host.Advance(3);
+
+        var order2 = expected.Where(e => e.Order % 7 != 0).OrderBy(e => e.Due).ThenBy(e => e.Order).Select(e => e.Order.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(order2, Target.Called);
+    }
+
+    [Fact]
+    public void Scheduling_the_same_named_call_again_allocates_nothing()
+    {
+        long Rounds(bool schedule)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                if (schedule)
+                {
+                    Target.ScheduleCall(nameof(Plain.Ping), 0.01f);
+                }
+
+                Host.Step(2);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Target.Called.Capacity = 100; // the probe's own list of calls must not grow while measured
+        Rounds(schedule: true); // the call is made once and a record kept for reuse
+        Rounds(schedule: false);
+        var frames = Rounds(schedule: false);
+
+        Assert.Equal(frames, Rounds(schedule: true));
+        Assert.Equal(40, Target.Calls);
+    }
 }

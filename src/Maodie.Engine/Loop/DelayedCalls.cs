@@ -9,19 +9,27 @@ namespace Maodie.Engine.Loop;
 /// One-shot calls after a delay of scaled time: named calls on components (cancellable by name) and
 /// delayed destruction of objects. Due calls run in order of their due time, then of scheduling;
 /// a call never runs in the frame in which it was scheduled.
+/// <para>
+/// The calls wait in a queue ordered by due time, so calls that are not due cost nothing per frame: a
+/// frame looks at the front only. A cancelled call is marked and dropped when it reaches the front;
+/// components and objects count their waiting calls, so cancelling for one that has none costs nothing.
+/// </para>
 /// </summary>
 public sealed class DelayedCalls
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     private readonly GameClock clock;
-    private readonly List<Call> pending = [];
+    private readonly PriorityQueue<Call, (double Due, long Sequence)> pending = new();
     private readonly List<Call> due = [];
+    private readonly Stack<Call> spare = [];
     private long sequence;
+    private int waiting;
 
     internal DelayedCalls(GameClock clock) => this.clock = clock;
 
-    public int PendingCount => pending.Count;
+    /// <summary>Calls scheduled and neither run nor cancelled yet.</summary>
+    public int PendingCount => waiting;
 
     internal void Schedule(Component component, string name, float delay, Action? action)
     {
@@ -30,7 +38,7 @@ public sealed class DelayedCalls
             return;
         }
 
-        if (action is null)
+        if (action is null && !(component.NamedCalls?.TryGetValue(name, out action) ?? false))
         {
             var method = MethodCache.GetOrAdd((component.GetType(), name), static key =>
                 key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
@@ -40,33 +48,35 @@ public sealed class DelayedCalls
                 return;
             }
 
-            // A method that returns something is still called for its effect.
-            action = method.ReturnType == typeof(void)
-                ? method.CreateDelegate<Action>(component)
-                : () => method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
+            // The call is made once per component and name and kept, so scheduling it again allocates nothing.
+            action = CallTo(method, component);
+            (component.NamedCalls ??= []).Add(name, action);
         }
 
-        pending.Add(new Call(component, null, name, clock.TimeExact + (float.IsNaN(delay) ? 0f : Math.Max(0f, delay)), clock.FrameCount, sequence++, action));
+        Enqueue(Take().Set(component, null, name, clock.TimeExact + (float.IsNaN(delay) ? 0f : Math.Max(0f, delay)), clock.FrameCount, sequence++, action));
+        component.WaitingCalls++;
     }
 
     internal void ScheduleDestroy(SceneObject target, float delay)
     {
         if (!target.IsDestroyed)
         {
-            pending.Add(new Call(null, target, "", clock.TimeExact + delay, clock.FrameCount, sequence++, null));
+            Enqueue(Take().Set(null, target, "", clock.TimeExact + (delay > 0f ? delay : 0f), clock.FrameCount, sequence++, null));
+            target.WaitingDestroys++;
         }
     }
 
     /// <summary>Drops the pending calls of <paramref name="component"/> named <paramref name="name"/> (all of them when null).</summary>
     internal void Cancel(Component component, string? name)
     {
-        for (var i = pending.Count - 1; i >= 0; i--)
+        if (component.WaitingCalls > 0)
         {
-            var c = pending[i];
-            if (c.Component == component && (name is null || c.Name == name))
+            foreach (var (c, _) in pending.UnorderedItems)
             {
-                c.Cancelled = true;
-                pending.RemoveAt(i);
+                if (!c.Cancelled && c.Component == component && (name is null || c.Name == name))
+                {
+                    Drop(c);
+                }
             }
         }
 
@@ -82,12 +92,14 @@ public sealed class DelayedCalls
 
     internal void CancelDestroy(SceneObject target)
     {
-        for (var i = pending.Count - 1; i >= 0; i--)
+        if (target.WaitingDestroys > 0)
         {
-            if (pending[i].Target == target)
+            foreach (var (c, _) in pending.UnorderedItems)
             {
-                pending[i].Cancelled = true;
-                pending.RemoveAt(i);
+                if (!c.Cancelled && c.Target == target)
+                {
+                    Drop(c);
+                }
             }
         }
 
@@ -102,9 +114,14 @@ public sealed class DelayedCalls
 
     internal bool IsScheduled(Component component, string name)
     {
-        foreach (var c in pending)
+        if (component.WaitingCalls == 0)
         {
-            if (c.Component == component && c.Name == name)
+            return false;
+        }
+
+        foreach (var (c, _) in pending.UnorderedItems)
+        {
+            if (!c.Cancelled && c.Component == component && c.Name == name)
             {
                 return true;
             }
@@ -115,20 +132,26 @@ public sealed class DelayedCalls
 
     internal void Run()
     {
-        if (pending.Count == 0)
-        {
-            return;
-        }
-
+        // The front is the earliest call. Once it is not due, or was scheduled this frame (then its due
+        // time is now, and every other call due now was scheduled after it), nothing behind it can run.
         var now = clock.TimeExact;
         var frame = clock.FrameCount;
-        for (var i = 0; i < pending.Count; i++)
+        while (pending.TryPeek(out var c, out _))
         {
-            var c = pending[i];
-            if (c.Due <= now && c.Frame < frame)
+            if (c.Cancelled)
             {
-                due.Add(c);
+                spare.Push(pending.Dequeue());
+                continue;
             }
+
+            if (c.Due > now || c.Frame >= frame)
+            {
+                break;
+            }
+
+            pending.Dequeue();
+            Forget(c);
+            due.Add(c);
         }
 
         if (due.Count == 0)
@@ -136,12 +159,6 @@ public sealed class DelayedCalls
             return;
         }
 
-        foreach (var c in due)
-        {
-            pending.Remove(c);
-        }
-
-        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var c in due)
         {
             if (c.Cancelled)
@@ -166,25 +183,79 @@ public sealed class DelayedCalls
             }
         }
 
+        foreach (var c in due)
+        {
+            spare.Push(c.Set(null, null, "", 0, 0, 0, null));
+        }
+
         due.Clear();
     }
 
-    private sealed class Call(Component? component, SceneObject? target, string name, double due, long frame, long sequence, Action? action)
+    private void Enqueue(Call call)
     {
-        public Component? Component { get; } = component;
+        pending.Enqueue(call, (call.Due, call.Sequence));
+        waiting++;
+    }
 
-        public SceneObject? Target { get; } = target;
+    /// <summary>Cancels a waiting call; it leaves the queue when it reaches the front.</summary>
+    private void Drop(Call call)
+    {
+        call.Cancelled = true;
+        Forget(call);
+    }
 
-        public string Name { get; } = name;
+    /// <summary>A call leaves the count of waiting calls, its component's and its object's.</summary>
+    private void Forget(Call call)
+    {
+        waiting--;
+        if (call.Component is { } component)
+        {
+            component.WaitingCalls--;
+        }
+        else if (call.Target is { } target)
+        {
+            target.WaitingDestroys--;
+        }
+    }
 
-        public double Due { get; } = due;
+    // Its own method: a lambda capturing the caller's parameters would cost an allocation on every call of it.
+    private static Action CallTo(MethodInfo method, Component component) =>
+        method.ReturnType == typeof(void)
+            ? method.CreateDelegate<Action>(component)
+            : () => method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null); // called for its effect
 
-        public long Frame { get; } = frame;
+    private Call Take() => spare.Count > 0 ? spare.Pop() : new Call();
 
-        public long Sequence { get; } = sequence;
+    /// <summary>A waiting call; the records are reused once run or dropped.</summary>
+    private sealed class Call
+    {
+        public Component? Component { get; private set; }
 
-        public Action? Action { get; } = action;
+        public SceneObject? Target { get; private set; }
+
+        public string Name { get; private set; } = "";
+
+        public double Due { get; private set; }
+
+        public long Frame { get; private set; }
+
+        public long Sequence { get; private set; }
+
+        public Action? Action { get; private set; }
 
         public bool Cancelled { get; set; }
+
+        public Call Set(Component? component, SceneObject? target, string name, double due, long frame, long sequence, Action? action)
+        {
+            Component = component;
+            Target = target;
+            Name = name;
+            Due = due;
+            Frame = frame;
+            Sequence = sequence;
+            Action = action;
+            Cancelled = false;
+            return this;
+        }
     }
 }

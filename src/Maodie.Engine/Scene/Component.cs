@@ -57,6 +57,12 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>Delayed calls of this component waiting to run.</summary>
+    internal int WaitingCalls { get; set; }
+
+    /// <summary>The component's methods called later by name, made into calls once.</summary>
+    internal Dictionary<string, Action>? NamedCalls { get; set; }
+
     public T? GetComponent<T>()
         where T : class => Owner.GetComponent<T>();
 

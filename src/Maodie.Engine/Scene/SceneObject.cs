@@ -44,6 +44,9 @@ public sealed class SceneObject
     /// <summary>A number the watcher keeps on the object for its own bookkeeping.</summary>
     public int WatchSlot { get; set; } = -1;
 
+    /// <summary>Delayed destructions of this object waiting to run.</summary>
+    internal int WaitingDestroys { get; set; }
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>

@@ -26,6 +26,9 @@ public static class DirectLevel
 
     public const string BattleMusic = "多分风";
 
+    /// <summary>How many times their table hit points the units of a crowd get, so the crowd holds while it is watched.</summary>
+    public const int CrowdHpFactor = 1000;
+
     /// <summary>Reads "D-L" (difficulty D of 1 … 11, level L of 1 … 10).</summary>
     public static bool TryParse(string? text, out int difficulty, out int level)
     {
@@ -109,5 +112,50 @@ public static class DirectLevel
         levels.CreateFirstWave();
         InputMgr.Instance.StartOrCloseInputMgr(true);
         return true;
+    }
+
+    /// <summary>
+    /// Fills the lane with <paramref name="perSide"/> units of each side, of the walking kinds in turn and
+    /// far sturdier than their table makes them, one frame after the level started: a crowd for watching
+    /// the battle's frame rate.
+    /// </summary>
+    public static void Crowd(int perSide)
+    {
+        MonoMgr.Instance.StartRoutine(PlaceCrowd(perSide));
+    }
+
+    private static System.Collections.IEnumerator PlaceCrowd(int perSide)
+    {
+        yield return null;
+        var kinds = GameDataMgr.Instance.playerMaodieList.FindAll(r => r.f_bzlx == 0 && r.f_bzys > 0f);
+        if (kinds.Count == 0)
+        {
+            Log.Warning("人群: 没有可用的耄耋");
+            yield break;
+        }
+
+        var random = Runtime.Random;
+        for (var i = 0; i < perSide; i++)
+        {
+            var role = Sturdy(kinds[i % kinds.Count]);
+            设计模式优化.实现类.MaodieFactory.CreateMaodie(role, 游戏物体.耄耋.E_MaodieType.Player, null,
+                new System.Numerics.Vector3(random.Range(-13f, -3f), random.Range(-3.5f, 4.5f), 0f));
+            设计模式优化.实现类.MaodieFactory.CreateMaodie(role, 游戏物体.耄耋.E_MaodieType.Enemy, null,
+                new System.Numerics.Vector3(random.Range(3f, 13f), random.Range(-3.5f, 4.5f), 0f));
+        }
+
+        Log.Info("人群: 每方 " + perSide.ToString(CultureInfo.InvariantCulture) + " 个耄耋");
+    }
+
+    private static T_Role Sturdy(T_Role role)
+    {
+        return new T_Role
+        {
+            f_bzid = role.f_bzid, f_bzmc = role.f_bzmc, f_bzlx = role.f_bzlx,
+            f_bzxl = (int)Math.Min((long)role.f_bzxl * CrowdHpFactor, int.MaxValue),
+            f_bzgj = role.f_bzgj, f_bzfy = role.f_bzfy, f_bzys = role.f_bzys, f_bzgjjg = role.f_bzgjjg,
+            f_bzgjjl = role.f_bzgjjl, f_bzqd = role.f_bzqd, f_bzshj = role.f_bzshj, f_bl1 = role.f_bl1,
+            f_bzjy = role.f_bzjy, f_num = role.f_num, f_miaoshu = role.f_miaoshu, f_jineng = role.f_jineng,
+        };
     }
 }

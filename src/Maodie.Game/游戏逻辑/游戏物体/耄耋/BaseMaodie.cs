@@ -50,6 +50,9 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public SpriteAtlas? spriteAtlas;
     public Collider? collider1;
 
+    private RoutineHandle? passThrough;
+    private double passThroughStart;
+
     /// <summary>The roster of the other side.</summary>
     protected MaodieRoster OpposingRoster => maodieType == E_MaodieType.Player
         ? GameObjectMgr.Instance.enemyMaodies
@@ -267,10 +270,22 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public void SetTrigger()
     {
-        if (collider1 is not null && Owner.ActiveInHierarchy)
+        if (collider1 is null || !Owner.ActiveInHierarchy)
         {
-            StartRoutine(CorSetTrigger());
+            return;
         }
+
+        // A pass started at this same moment is still running: another one would make the collider a trigger
+        // now and solid again at the same time, so it would change nothing (a unit touching several units
+        // of other kinds hears of them all in one step).
+        var now = Runtime.Clock.TimeExact;
+        if (passThrough is { IsRunning: true } && passThroughStart == now)
+        {
+            return;
+        }
+
+        passThrough = StartRoutine(CorSetTrigger());
+        passThroughStart = now;
     }
 
     public void DelaySetTrigger()
