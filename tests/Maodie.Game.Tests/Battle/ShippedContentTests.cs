@@ -341,6 +341,26 @@ public sealed class ShippedContentTests : HostTest
     }
 
     [Fact]
+    public void A_crowd_fills_the_lane_with_sturdy_walking_units_of_several_kinds_on_both_sides()
+    {
+        Assert.True(DirectLevel.Boot(Host.Folders, 1, 1));
+        Host.Step(2);
+        var objects = GameObjectMgr.Instance;
+        var (players, enemies) = (objects.playerMaodies.Count, objects.enemyMaodies.Count);
+
+        DirectLevel.Crowd(12);
+        Host.Step(2);
+
+        Assert.Equal(players + 12, objects.playerMaodies.Count);
+        Assert.True(objects.enemyMaodies.Count >= enemies + 12);
+        var crowd = objects.playerMaodies.Where(u => u is not BaseCrystal).ToList();
+        Assert.All(crowd, u => Assert.True(u.hp >= 1000 && u.roleProperty.f_bzys > 0f && u.roleProperty.f_bzlx == 0, u.roleProperty.f_bzmc));
+        Assert.True(crowd.Select(u => u.roleProperty.f_bzmc).Distinct().Count() > 3);
+        Assert.Contains("人群: 每方 12 个耄耋", Logs.Messages(Maodie.Engine.Diagnostics.LogLevel.Info));
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void In_a_level_started_directly_a_number_key_selects_a_kind_and_a_tap_in_the_band_places_it()
     {
         DirectLevel.Boot(Host.Folders, 1, 1);
