@@ -24,7 +24,6 @@ public sealed class DesktopHost : EngineHost
     private List<double>? submitTimes;
     private double frameStart;
     private readonly DrawListRenderer renderer;
-    private RenderTexture2D picture;
     private bool windowOpen;
     private DesktopAudio? audio;
 
@@ -38,8 +37,6 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         windowOpen = true;
-        picture = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
-        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         Screen.Resize(PictureWidth, PictureHeight);
         renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
         TextMetrics = renderer.Metrics;
@@ -151,24 +148,19 @@ public sealed class DesktopHost : EngineHost
 
     protected override void AfterFrame()
     {
-        Raylib.BeginTextureMode(picture);
-        var bg = Drawing.Background;
-        Raylib.ClearBackground(new Color(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), (byte)255));
-        renderer.Draw(LastDrawList);
-        DrawPicture?.Invoke();
-        submitTimes?.Add((realClock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-        Raylib.EndTextureMode();
-
+        // The picture is drawn straight into the window, scaled into its letterbox: every pixel is filled
+        // once, at the window's own size, with no picture in between to copy.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var box = PictureBox();
-        Raylib.DrawTexturePro(
-            picture.Texture,
-            new Rectangle(0, 0, PictureWidth, -PictureHeight),
-            box,
-            Vector2.Zero,
-            0f,
-            Color.White);
+        var scale = box.Width / PictureWidth;
+        var bg = Drawing.Background;
+        Raylib.DrawRectangleRec(box, new Color(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), (byte)255));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, scale));
+        renderer.Draw(LastDrawList, box, scale);
+        DrawPicture?.Invoke();
+        Raylib.EndMode2D();
+        submitTimes?.Add((realClock.Elapsed.TotalSeconds - frameStart) * 1000.0);
         Raylib.EndDrawing();
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -188,7 +180,6 @@ public sealed class DesktopHost : EngineHost
         if (windowOpen)
         {
             renderer.Dispose();
-            Raylib.UnloadRenderTexture(picture);
             if (AudioAvailable)
             {
                 audio?.Dispose();

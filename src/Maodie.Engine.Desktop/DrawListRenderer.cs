@@ -7,9 +7,11 @@ using EngineTexture = Maodie.Engine.Rendering.Texture;
 namespace Maodie.Engine.Desktop;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> into the current picture: quads with their texture (uploaded
-/// from the PNG bytes the first time it is drawn, kept while it is in use), thick lines with their
-/// colours running along them, text in the merged glyph font, and clip rectangles as scissor areas.
+/// Draws a frame's <see cref="DrawList"/>: quads with their texture (uploaded from the PNG bytes the first
+/// time it is drawn, kept while it is in use), thick lines with their colours running along them, text in
+/// the merged glyph font, and clip rectangles as scissor areas. The list is in picture pixels; the caller
+/// sets the transform that puts the picture on the screen, and <see cref="Draw"/> is told where the
+/// picture lies in screen pixels, so the picture's edges and clip rectangles cut in the right places.
 /// </summary>
 public sealed unsafe class DrawListRenderer : IDisposable
 {
@@ -35,7 +37,8 @@ public sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Textures uploaded so far.</summary>
     public int TextureCount => textures.Count;
 
-    public void Draw(DrawList list)
+    /// <summary>Draws the list into the picture lying at <paramref name="box"/> of the screen, <paramref name="scale"/> screen pixels per picture pixel.</summary>
+    public void Draw(DrawList list, Rectangle box, float scale)
     {
         frame++;
         if (frame % UnusedFrames == 0)
@@ -45,6 +48,9 @@ public sealed unsafe class DrawListRenderer : IDisposable
 
         PrepareGlyphs(list);
         Rlgl.DisableBackfaceCulling();
+
+        // Nothing leaves the picture: everything is cut at its edges, and a clip rectangle within them.
+        Scissor(box);
         var clipped = false;
         foreach (ref readonly var c in list.Commands)
         {
@@ -62,14 +68,18 @@ public sealed unsafe class DrawListRenderer : IDisposable
                 case DrawKind.Clip:
                     if (clipped)
                     {
-                        Raylib.EndScissorMode();
+                        Scissor(box);
                         clipped = false;
                     }
 
                     if (c.HasClip)
                     {
                         var r = c.ClipRect;
-                        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                        var x0 = MathF.Max(box.X + (r.X * scale), box.X);
+                        var y0 = MathF.Max(box.Y + (r.Y * scale), box.Y);
+                        var x1 = MathF.Min(box.X + ((r.X + r.Width) * scale), box.X + box.Width);
+                        var y1 = MathF.Min(box.Y + ((r.Y + r.Height) * scale), box.Y + box.Height);
+                        Scissor(new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0)));
                         clipped = true;
                     }
 
@@ -77,13 +87,17 @@ public sealed unsafe class DrawListRenderer : IDisposable
             }
         }
 
-        if (clipped)
-        {
-            Raylib.EndScissorMode();
-        }
-
+        Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Cuts what follows to a rectangle of screen pixels (whole pixels, covering the rectangle).</summary>
+    private static void Scissor(Rectangle r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
     }
 
     public void Dispose()
