@@ -45,6 +45,12 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     /// <summary>Multiplies the speed of every state.</summary>
     public float speed = 1f;
 
+    /// <summary>
+    /// Plays the clips mirrored left to right, for an object drawn facing the other way: rotations turn the
+    /// other way and positions change the sign of their x.
+    /// </summary>
+    public bool mirrored;
+
     /// <summary>The state playing now, or null before the first frame or without a controller.</summary>
     public ControllerState? CurrentState => EnsureBound() ? state : null;
 
@@ -385,7 +391,8 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         var owner = Owner;
         if (clip.Position.Count > 0)
         {
-            owner.LocalPosition = AnimationClip.Sample(clip.Position, t);
+            var p = AnimationClip.Sample(clip.Position, t);
+            owner.LocalPosition = mirrored ? new System.Numerics.Vector3(-p.X, p.Y, p.Z) : p;
         }
 
         if (clip.Scale.Count > 0)
@@ -395,7 +402,8 @@ public sealed class AnimationPlayer : Component, ILateUpdate
 
         if (clip.Rotation.Count > 0)
         {
-            owner.LocalRotation = AnimationClip.Sample(clip.Rotation, t);
+            var r = AnimationClip.Sample(clip.Rotation, t);
+            owner.LocalRotation = mirrored ? -r : r;
         }
 
         if (clip.Color.Count == 0 && clip.Sprites.Count == 0)

@@ -12,6 +12,28 @@ public sealed class AnimationPlayerTests : EngineTest
     public AnimationPlayerTests() => Host.FrameSeconds = 0.1;
 
     [Theory]
+    [InlineData(false, 1.2f, 0.6f, 36f)]
+    [InlineData(true, -1.2f, 0.6f, -36f)]
+    public void A_mirrored_player_turns_rotations_and_x_positions_the_other_way(bool mirrored, float x, float y, float degrees)
+    {
+        var clip = new AnimationClip("lunge", 1f, loop: false);
+        clip.Position.Add(new CurveKey<Vector3>(0f, V(0f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(1f, V(2f, 1f)));
+        clip.Rotation.Add(new CurveKey<float>(0f, 0f));
+        clip.Rotation.Add(new CurveKey<float>(1f, 60f));
+        clip.Scale.Add(new CurveKey<Vector3>(0f, Vector3.One));
+        clip.Scale.Add(new CurveKey<Vector3>(1f, new Vector3(2f, 1f, 1f)));
+        var (o, player, _) = Animated(Single(clip.Seal()));
+        player.mirrored = mirrored;
+
+        Host.Step(6);
+
+        AssertNear(V(x, y), o.LocalPosition);
+        AssertNear(degrees, o.LocalRotation, 1e-3f);
+        AssertNear(new Vector3(1.6f, 1f, 1f), o.LocalScale); // a stretch is the same either way
+    }
+
+    [Theory]
     [InlineData(0, 0f, 0f, 1f)]
     [InlineData(1, 0.2f, 0.4f, 0.9f)]
     [InlineData(5, 1f, 2f, 0.5f)]

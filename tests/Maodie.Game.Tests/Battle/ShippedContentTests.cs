@@ -93,6 +93,7 @@ public sealed class ShippedContentTests : HostTest
         Assert.True(unit.血条父物体!.ActiveSelf);
         Assert.Equal(bar, unit.血条图片?.GetComponent<SpriteRenderer>()?.sprite?.Name);
         Assert.Equal(side == E_MaodieType.Enemy, unit.sp!.flipX);
+        Assert.Equal(side == E_MaodieType.Enemy, unit.animator!.mirrored); // its blows turn its way too
         var other = side == E_MaodieType.Player ? unit.敌人血条位置 : unit.玩家血条位置;
         Assert.False(other!.ActiveSelf);
         AssertNoErrors();

@@ -72,6 +72,12 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             sp.flipX = enemy;
         }
 
+        // The unit's blows are drawn for a unit facing right; facing left, they turn the other way too.
+        if (animator is not null)
+        {
+            animator.mirrored = enemy;
+        }
+
         血条父物体 = enemy ? 敌人血条位置 : 玩家血条位置;
         血条图片 = 血条父物体?.FindChild(HpBarImageName);
         hpBarSizeX = 1f;
