@@ -23,6 +23,9 @@ public class T_Role : IRecord<T_Role>
     public string f_miaoshu = null!;
     public string f_jineng = null!;
 
+    /// <summary>A row of its own with the same values, to change without touching the table's.</summary>
+    public T_Role Copy() => (T_Role)MemberwiseClone();
+
     public static IReadOnlyList<TableField<T_Role>> Fields { get; } =
     [
         Field.String<T_Role>("f_bzid", r => r.f_bzid, (r, v) => r.f_bzid = v!),

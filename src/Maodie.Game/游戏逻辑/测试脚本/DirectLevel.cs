@@ -149,13 +149,8 @@ public static class DirectLevel
 
     private static T_Role Sturdy(T_Role role)
     {
-        return new T_Role
-        {
-            f_bzid = role.f_bzid, f_bzmc = role.f_bzmc, f_bzlx = role.f_bzlx,
-            f_bzxl = (int)Math.Min((long)role.f_bzxl * CrowdHpFactor, int.MaxValue),
-            f_bzgj = role.f_bzgj, f_bzfy = role.f_bzfy, f_bzys = role.f_bzys, f_bzgjjg = role.f_bzgjjg,
-            f_bzgjjl = role.f_bzgjjl, f_bzqd = role.f_bzqd, f_bzshj = role.f_bzshj, f_bl1 = role.f_bl1,
-            f_bzjy = role.f_bzjy, f_num = role.f_num, f_miaoshu = role.f_miaoshu, f_jineng = role.f_jineng,
-        };
+        var copy = role.Copy();
+        copy.f_bzxl = (int)Math.Min((long)role.f_bzxl * CrowdHpFactor, int.MaxValue);
+        return copy;
     }
 }
