@@ -8,7 +8,7 @@ using Maodie.Game.游戏逻辑.测试脚本;
 namespace Maodie.Benchmarks;
 
 /// <summary>
-/// A frame of a level played with the game's own tables, templates, animations and sounds: level 1-1
+/// A frame of a level played with the game's own tables, templates, animations and sounds: level 2-1
 /// with a crowd of sturdy units of every walking kind on both sides, fighting with their projectiles,
 /// effects and hp bars, and the battle interface shown. Headless, so the frame includes building the
 /// draw list but not drawing it.
@@ -30,9 +30,9 @@ public class ShippedBattleBenchmarks
         WavDecoder.Register();
         writable = Path.Combine(Path.GetTempPath(), "maodie-bench-battle-" + Guid.NewGuid().ToString("N"));
         var folders = new DataFolders(ShippedData(), writable, writable);
-        if (!DirectLevel.Boot(folders, 1, 1))
+        if (!DirectLevel.Boot(folders, 2, 1))
         {
-            throw new InvalidOperationException("level 1-1 did not start");
+            throw new InvalidOperationException("level 2-1 did not start");
         }
 
         DirectLevel.Crowd(UnitsPerSide);
@@ -49,7 +49,7 @@ public class ShippedBattleBenchmarks
         }
     }
 
-    [Benchmark(Description = "one frame of level 1-1 with a crowd")]
+    [Benchmark(Description = "one frame of level 2-1 with a crowd")]
     public void Frame() => host.Step();
 
     /// <summary>The data folder the build put beside the benchmarks (the measuring process runs from a folder below it).</summary>

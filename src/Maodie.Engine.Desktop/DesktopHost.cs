@@ -55,6 +55,9 @@ public sealed class DesktopHost : EngineHost
 
     public bool AudioAvailable { get; }
 
+    /// <summary>True when the last <see cref="Run"/> ended because the player closed the window.</summary>
+    public bool ClosedByPlayer { get; private set; }
+
     /// <summary>Draws into the picture after the frame's draw list, on top of it.</summary>
     public Action? DrawPicture { get; set; }
 
@@ -66,7 +69,7 @@ public sealed class DesktopHost : EngineHost
         var frames = 0;
         var frameTimes = new List<double>();
         submitTimes = [];
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !QuitRequested)
         {
             var now = realClock.Elapsed.TotalSeconds;
             frameStart = now;
@@ -92,6 +95,7 @@ public sealed class DesktopHost : EngineHost
             }
         }
 
+        ClosedByPlayer = Raylib.WindowShouldClose();
         ReportFrameTimes("Frames (update, drawing and presenting)", frameTimes);
         ReportFrameTimes("Frames up to the hand-over of the picture to the GPU (update, draw list, draw calls)", submitTimes);
         submitTimes = null;

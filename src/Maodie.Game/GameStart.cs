@@ -2,12 +2,15 @@ using Maodie.Engine;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Content;
 using Maodie.Engine.Storage;
-using Maodie.Game.Framework.Mono;
 using Maodie.Game.Framework.Pool;
 
 namespace Maodie.Game;
 
-/// <summary>Puts the game into a freshly made host: the data folders, the frame hub and the start scene.</summary>
+/// <summary>
+/// The one way into the game. <see cref="Install"/> puts the game into a freshly made host; every entry
+/// goes through it (the executable, a level started directly, the tests, the benchmarks and the tools),
+/// and the rest of the game reaches its managers, screens and battlefield directly, each made on first use.
+/// </summary>
 public static class GameStart
 {
     public const string StartSceneName = "开始场景";
@@ -16,14 +19,22 @@ public static class GameStart
     /// <summary>The scenes in build order: a scene's number is its place here.</summary>
     public static readonly string[] SceneList = [StartSceneName, BattleSceneName];
 
-    public static void Boot(DataFolders folders)
+    /// <summary>
+    /// The data folders, the scenes in build order, the decoders of the game's assets and the component kinds
+    /// its templates may name. Nothing else is made here: the managers and panels come into being when first used.
+    /// </summary>
+    public static void Install(DataFolders folders)
     {
         Runtime.Host.Folders = folders;
         Runtime.Scenes.SetBuildList(SceneList);
         RenderingAssets.Register();
         RegisterComponentKinds();
-        _ = MonoMgr.Instance;
-        游戏逻辑.UI面板.BattleHudHooks.Wire();
+    }
+
+    /// <summary>The normal start: the game installed, the loading overlay, then the start scene.</summary>
+    public static void Boot(DataFolders folders)
+    {
+        Install(folders);
         var overlay = new Engine.Scene.SceneObject("LoadingOverlay");
         overlay.AddComponent<Framework.Scene.SceneLoadProgress>();
         overlay.KeepAcrossScenes();
@@ -34,6 +45,27 @@ public static class GameStart
         else
         {
             Runtime.World.ChangeScene(StartSceneName, 0);
+        }
+    }
+
+    /// <summary>
+    /// Ends the game: the player's progress is saved (when this run read it, so a level started directly
+    /// leaves the saves alone), then the host stops: the window closes, a headless run ends.
+    /// </summary>
+    public static void Quit()
+    {
+        SaveProgress();
+        Runtime.Host.Quit();
+    }
+
+    /// <summary>Saves the player's units and record, if this run has them from the normal start.</summary>
+    public static void SaveProgress()
+    {
+        var player = 游戏逻辑.管理器.GameDataMgr.Instance;
+        if (player.progressLoaded)
+        {
+            player.SavePlayerRoleData();
+            player.SavePlayerKeyAndLevelData();
         }
     }
 
@@ -76,5 +108,17 @@ public static class GameStart
         ComponentKinds.Register<游戏逻辑.UI物件.RewardTipsItem>();
         ComponentKinds.Register<游戏逻辑.UI物件.CottonswabShake>();
         ComponentKinds.Register<游戏逻辑.游戏物体.钥匙.MianQian>();
+
+        // The screens around the battle.
+        ComponentKinds.Register<游戏逻辑.UI面板.BeginPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.ChooseLevelPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.ReadyPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.TipPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.KaifaPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.SettingPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.SettlementPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.WinPanel>();
+        ComponentKinds.Register<游戏逻辑.UI物件.LevelItem>();
+        ComponentKinds.Register<游戏逻辑.UI物件.BoxItem>();
     }
 }

@@ -37,6 +37,12 @@ try
         using var host = new DesktopHost(options.Seed, folders.WritableFolder);
         Start(options, folders);
         host.Run(options.Frames, options.Screenshot);
+
+        // Closing the window is quitting too: the progress is kept as when quitting from the start menu.
+        if (host.ClosedByPlayer)
+        {
+            GameStart.SaveProgress();
+        }
     }
 
     return 0;
@@ -55,17 +61,17 @@ static void Start(CommandLine options, DataFolders folders)
 {
     if (options.DrawBench)
     {
-        Maodie.Engine.Runtime.Host.Folders = folders;
+        GameStart.Install(folders);
         DrawBenchScene.Build();
     }
     else if (options.RenderTest)
     {
-        Maodie.Engine.Runtime.Host.Folders = folders;
+        GameStart.Install(folders);
         RenderTestScene.Build();
     }
     else if (options.UiTest)
     {
-        Maodie.Engine.Runtime.Host.Folders = folders;
+        GameStart.Install(folders);
         UiTestScene.Build();
     }
     else if (options.LevelDifficulty > 0)

@@ -70,7 +70,6 @@ internal static class RenderTestScene
     /// <summary>The battle background filling the view and one of each unit standing in the lane.</summary>
     private static void ShippedPictures(SceneWorld world, ViewCamera camera)
     {
-        RenderingAssets.Register();
         var background = Runtime.Resources.Load<SpriteAtlas>("图片/战斗背景")?.GetSprite("战斗背景");
         if (background is not null)
         {

@@ -9,7 +9,7 @@ namespace Maodie.Tests;
 /// a seeded random source, a fresh temporary writable folder, no console output, and a capture of
 /// everything logged.
 /// </summary>
-public abstract class HostTest : IDisposable
+public abstract partial class HostTest : IDisposable
 {
     protected HostTest(int seed = 12345)
     {
@@ -21,6 +21,7 @@ public abstract class HostTest : IDisposable
         {
             Folders = new DataFolders(Path.Combine(AppContext.BaseDirectory, "Data"), TempFolder, Path.Combine(TempFolder, "config")),
         };
+        Install(Host);
     }
 
     protected HeadlessHost Host { get; }
@@ -45,6 +46,12 @@ public abstract class HostTest : IDisposable
 
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>
+    /// What a test project puts into every fresh host before its test begins: the game's projects install the
+    /// game here, through the one start-up step every entry into the game takes.
+    /// </summary>
+    static partial void Install(HeadlessHost host);
 
     /// <summary>Fails when anything was logged as an error.</summary>
     protected void AssertNoErrors() => Assert.Empty(Logs.Errors);

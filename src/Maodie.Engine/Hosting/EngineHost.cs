@@ -100,6 +100,12 @@ public abstract class EngineHost : IDisposable
     /// <summary>Character widths for laying out interface texts; a drawing host replaces it with its font's.</summary>
     public TextMetrics TextMetrics { get; set; } = new();
 
+    /// <summary>True once the game asked to end; the host stops after the frame that asked.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to stop running frames: the window closes, a headless run ends.</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>What the last frame drew (or would have drawn, without a window).</summary>
     public DrawList LastDrawList => Drawing.List;
 

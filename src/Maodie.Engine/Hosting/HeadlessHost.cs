@@ -33,10 +33,10 @@ public sealed class HeadlessHost : EngineHost
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each, fewer if the game asks to quit.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !QuitRequested; i++)
         {
             RunFrame(FrameSeconds);
         }

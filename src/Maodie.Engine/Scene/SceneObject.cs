@@ -47,6 +47,16 @@ public sealed class SceneObject
     /// <summary>Delayed destructions of this object waiting to run.</summary>
     internal int WaitingDestroys { get; set; }
 
+    /// <summary>
+    /// Which use of the object this is. An object handed out again and again (by a pool) begins a new life
+    /// each time, so whoever holds it from an earlier use can tell that it is now somebody else's
+    /// (see <see cref="LifeRef{T}"/>).
+    /// </summary>
+    public int Life { get; private set; }
+
+    /// <summary>Starts the next life of the object: what was held of the last one no longer reaches it.</summary>
+    public void BeginLife() => Life++;
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>

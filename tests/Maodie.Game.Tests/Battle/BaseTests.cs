@@ -2,7 +2,9 @@ using System.Numerics;
 using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.UI;
 using Maodie.Game.Tests.Progress;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 
 namespace Maodie.Game.Tests.Battle;
@@ -38,7 +40,7 @@ public sealed class BaseTests : BattleTest
         enemyBase.Dead();
 
         Assert.True(Levels.isWin);
-        Assert.Equal([result], Results);
+        Assert.Equal(result, ResultShown);
         Assert.Equal(unlocks, next.isShow);
         Assert.Equal(unlocks, Levels.nowDifficultyInfo.isDone);
         Assert.Equal(3, Data.playerKey);
@@ -62,7 +64,7 @@ public sealed class BaseTests : BattleTest
         playerBase.Dead();
 
         Assert.False(Levels.isWin);
-        Assert.Equal(["关卡失败"], Results);
+        Assert.Equal("关卡失败", ResultShown);
         Assert.Equal(0, Data.playerKey);
         Assert.Equal(0, Data.playerExp);
         Assert.Empty(SwabEvents);
@@ -88,7 +90,11 @@ public sealed class BaseTests : BattleTest
         Assert.Empty(ActiveSpiders);
         Assert.Empty(Objects.enemyMaodies);
 
-        // The replay fields its own first wave only: 100 strength less 20 kept back, 10 a spider.
+        // The replay fields its own first wave only: 100 strength less 20 kept back, 10 a spider. The result
+        // panel stopped the game; it goes, as it does when the player goes on from it.
+        Assert.NotNull(ResultShown);
+        UIMgr.Instance.HidePanel<SettlementPanel>();
+        UIMgr.Instance.HidePanel<WinPanel>();
         Levels.PlayerLevelLose();
         Host.Advance(10);
         Assert.Equal(8, ActiveSpiders.Count);

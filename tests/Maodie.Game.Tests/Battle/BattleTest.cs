@@ -6,10 +6,14 @@ using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.AB;
 using Maodie.Game.Framework.EventCenter;
 using Maodie.Game.Framework.Music;
 using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.UI;
 using Maodie.Game.Tests.Progress;
+using Maodie.Game.游戏逻辑.UI物件;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.基地;
 using Maodie.Game.游戏逻辑.游戏物体.子弹;
 using Maodie.Game.游戏逻辑.游戏物体.特效;
@@ -23,7 +27,8 @@ namespace Maodie.Game.Tests.Battle;
 
 /// <summary>
 /// A small battlefield: unit, projectile, effect, base and swab templates, every sound the battle plays,
-/// the three kinds of anchor, one level of a difficulty, and a record of what reached the HUD hooks.
+/// the three kinds of anchor and one level of a difficulty. What reaches the screens is read off the
+/// shipped panels themselves (the battle screen once a test shows it, the result panels, the sun overlay).
 /// </summary>
 public abstract class BattleTest : HostTest
 {
@@ -93,15 +98,6 @@ public abstract class BattleTest : HostTest
         Levels.difficultyList.Add(Levels.nowDifficultyInfo);
         Levels.nowDifficultyLevelList.Add(Level);
 
-        // The battlefield manager wires the level manager's hooks when it is made.
-        _ = Objects;
-        GameHooks.ShowGamePanelTips = t => Tips.Add(t);
-        GameHooks.ShowGamePanelWaveNum = n => WaveNumbers.Add(n);
-        GameHooks.ShowSettlementPanel = t => Results.Add(t);
-        GameHooks.ShowWinPanel = () => Results.Add("WinPanel");
-        GameHooks.ShowSunPanel = () => SunPanel.Add(true);
-        GameHooks.HideSunPanel = () => SunPanel.Add(false);
-        GameHooks.ReduceMaodieNum = (_, n) => CardCounts.Add(n);
         EventCenter.Instance.AddEventListener<int>(E_EventType.添加棉签, n => SwabEvents.Add(n));
     }
 
@@ -117,17 +113,71 @@ public abstract class BattleTest : HostTest
 
     protected T_GameLevel Level { get; }
 
-    protected List<string> Tips { get; } = [];
-
-    protected List<int> WaveNumbers { get; } = [];
-
-    protected List<string> Results { get; } = [];
-
-    protected List<bool> SunPanel { get; } = [];
-
-    protected List<int> CardCounts { get; } = [];
-
     protected List<int> SwabEvents { get; } = [];
+
+    /// <summary>The announcement the battle screen shows now, or null while its tip line is hidden.</summary>
+    protected string? TipShown => Hud.txt提示 is { } tip && tip.Owner.ActiveInHierarchy ? tip.text : null;
+
+    /// <summary>The battle screen's wave label.</summary>
+    protected string WaveShown => Hud.txt波数!.text;
+
+    /// <summary>The battle screen, once <see cref="ShowHud"/> has shown it.</summary>
+    protected GamePanel Hud => UIMgr.Instance.GetPanel<GamePanel>() ?? throw new InvalidOperationException("the battle screen has not been shown");
+
+    /// <summary>
+    /// The result the screens show after a few frames: the settlement panel's title, "WinPanel" for the win
+    /// panel, or null when neither is open.
+    /// </summary>
+    protected string? ResultShown
+    {
+        get
+        {
+            Host.Step(2);
+            var ui = UIMgr.Instance;
+            if (ui.GetPanel<WinPanel>() is { } win && win.Owner.ActiveSelf)
+            {
+                return "WinPanel";
+            }
+
+            return ui.GetPanel<SettlementPanel>() is { } settlement && settlement.Owner.ActiveSelf ? settlement.txt标题!.text : null;
+        }
+    }
+
+    /// <summary>Whether the sun overlay is shown (after the frame its template takes to arrive).</summary>
+    protected bool SunShown
+    {
+        get
+        {
+            StepWithTimeStopped(3);
+            return UIMgr.Instance.GetPanel<SunPanel>() is { } sun && sun.Owner.ActiveSelf;
+        }
+    }
+
+    /// <summary>Shows the shipped battle screen, as a level's entry does; game time stands still while it loads.</summary>
+    protected GamePanel ShowHud()
+    {
+        UIMgr.Instance.ShowPanel<GamePanel>(E_UILayer.Middle);
+        StepWithTimeStopped(2);
+        return Hud;
+    }
+
+    /// <summary>A shipped unit card for <paramref name="row"/>, selected as a tap on it would.</summary>
+    protected static MaodieItem SelectCard(T_Role row)
+    {
+        var card = ABMgr.Instance.LoadRes<SceneObject>(GamePanel.ItemBundle, GamePanel.CardItemName)!.GetComponent<MaodieItem>()!;
+        card.InitInfo(row);
+        card.ClickItem(null);
+        return card;
+    }
+
+    /// <summary>Runs frames with game time stopped, so that loads arrive and the battle does not move on.</summary>
+    protected void StepWithTimeStopped(int frames)
+    {
+        var scale = Host.Clock.TimeScale;
+        Host.Clock.TimeScale = 0f;
+        Host.Step(frames);
+        Host.Clock.TimeScale = scale;
+    }
 
     /// <summary>
     /// Names of the sounds started so far (each clip outlasts any test). Clips arrive from the bundle

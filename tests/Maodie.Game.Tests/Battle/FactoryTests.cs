@@ -2,6 +2,8 @@ using System.Numerics;
 using Maodie.Engine;
 using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 
@@ -15,11 +17,12 @@ public sealed class FactoryTests : BattleTest
     public void A_player_placement_takes_one_from_the_stock_and_the_card_shows_the_rest(int stock, int left)
     {
         var row = Role("2001", "蜘蛛耄耋", num: stock);
+        var card = SelectCard(row);
 
         MaodieFactory.CreateMaodie(row, E_MaodieType.Player, null, new Vector3(-13.5f, 1f, 0f));
 
         Assert.Equal(left, row.f_num);
-        Assert.Equal([left], CardCounts);
+        Assert.Equal(left, card.ShownNum);
         var unit = Assert.Single(Objects.playerMaodies);
         Assert.Equal(new Vector3(-13.5f, 1f, 0f), unit.Owner.Position);
         Assert.Equal(100, unit.hp);
@@ -32,6 +35,7 @@ public sealed class FactoryTests : BattleTest
     {
         var anchors = new[] { new SceneObject("a") { Position = new Vector3(12f, 2f, 0f) }, new SceneObject("b") { Position = new Vector3(12f, -2f, 0f) } };
         var row = Role("2001", "蜘蛛耄耋", num: 3);
+        var card = SelectCard(row);
 
         for (var i = 0; i < 10; i++)
         {
@@ -40,7 +44,7 @@ public sealed class FactoryTests : BattleTest
 
         Assert.All(Objects.enemyMaodies, u => Assert.Contains(u.Owner.Position, anchors.Select(a => a.Position)));
         Assert.Equal(3, row.f_num);
-        Assert.Empty(CardCounts);
+        Assert.Equal(3, card.ShownNum);
 
         MaodieFactory.CreateMaodie(row, E_MaodieType.Enemy, anchors, new Vector3(5f, 0f, 0f));
         Assert.Equal(new Vector3(5f, 0f, 0f), Objects.enemyMaodies[^1].Owner.Position);
@@ -70,7 +74,7 @@ public sealed class FactoryTests : BattleTest
         Levels.nowWaveNum = Level.f_gkzbc;
 
         Objects.AdvClearEnemy();
-        Assert.Equal([true], SunPanel);
+        Assert.True(SunShown);
         Assert.Contains("召唤太阳", SoundsPlayed);
 
         Host.Advance(0.55);
@@ -79,7 +83,7 @@ public sealed class FactoryTests : BattleTest
         Host.Advance(0.5);
         Assert.All(units, u => Assert.False(u.Owner.ActiveSelf));
         Host.Advance(0.3);
-        Assert.Equal([true, false], SunPanel);
+        Assert.False(SunShown);
         Assert.Equal([enemyBase], Objects.enemyMaodies);
         Assert.True(enemyBase.Owner.ActiveSelf);
         Assert.Equal(20, Data.playerExp);
@@ -93,7 +97,9 @@ public sealed class FactoryTests : BattleTest
 
         Objects.AdvClearEnemy();
 
-        Assert.Equal([true, false], SunPanel);
+        // Shown and hidden within the one step, before its template could arrive: it never appears.
+        Assert.False(SunShown);
+        Assert.Null(UIMgr.Instance.GetPanel<SunPanel>());
         Assert.Single(Objects.enemyMaodies);
     }
 
@@ -113,7 +119,7 @@ public sealed class FactoryTests : BattleTest
         Host.Advance(1);
 
         Assert.All(next, u => Assert.True(u.Owner.ActiveSelf));
-        Assert.Equal([true, false], SunPanel);
+        Assert.False(SunShown);
     }
 
     /// <summary>A unit kind that only counts its attacks.</summary>

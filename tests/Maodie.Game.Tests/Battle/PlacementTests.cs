@@ -21,6 +21,7 @@ public sealed class PlacementTests : BattleTest
         camera = new SceneObject("camera").AddComponent<ViewCamera>();
         camera.HalfHeight = 8f;
         placement = new SceneObject("placement").AddComponent<ScreenClickMgr>();
+        Objects.ResumeLevel();
         Host.Step(1);
     }
 
@@ -29,7 +30,7 @@ public sealed class PlacementTests : BattleTest
     private static T_Role Select(string name, int stock)
     {
         var row = Role("2001", name, num: stock);
-        Objects.playerRoleInfo = row;
+        SelectCard(row);
         return row;
     }
 
@@ -88,7 +89,7 @@ public sealed class PlacementTests : BattleTest
 
         Assert.Single(Objects.playerMaodies);
         Assert.Equal(0, row.f_num);
-        Assert.Equal([0], CardCounts);
+        Assert.Equal(0, Objects.nowRoleItem!.ShownNum);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class RosterTests : BattleTest
     [Fact]
     public void Killing_the_last_enemy_of_a_wave_starts_the_next_wave_at_once()
     {
+        ShowHud();
+        Objects.ResumeLevel();
         SpawnBase(EnemyBaseRow, E_MaodieType.Enemy, 15f);
         var last = Spawn(spider, E_MaodieType.Enemy, new Vector3(10f, 0f, 0f));
         Levels.nowWaveNum = 1;
@@ -25,8 +27,8 @@ public sealed class RosterTests : BattleTest
         last.Dead();
 
         Assert.Equal(2, Levels.nowWaveNum);
-        Assert.Equal(["下一波敌人即将到来"], Tips);
-        Assert.Equal([2], WaveNumbers);
+        Assert.Equal("下一波敌人即将到来", TipShown);
+        Assert.Equal("第2波", WaveShown);
         Assert.Single(Objects.enemyMaodies); // the first unit comes one frame after the wave starts
         Host.Step(1);
         Assert.Equal(2, Objects.enemyMaodies.Count);
@@ -35,6 +37,8 @@ public sealed class RosterTests : BattleTest
     [Fact]
     public void After_the_last_wave_no_tip_is_shown_and_the_wave_number_stays()
     {
+        ShowHud();
+        Objects.ResumeLevel();
         SpawnBase(EnemyBaseRow, E_MaodieType.Enemy, 15f);
         var last = Spawn(spider, E_MaodieType.Enemy, new Vector3(10f, 0f, 0f));
         Levels.nowWaveNum = Level.f_gkzbc;
@@ -43,20 +47,23 @@ public sealed class RosterTests : BattleTest
         Host.Advance(5);
 
         Assert.Equal(Level.f_gkzbc, Levels.nowWaveNum);
-        Assert.Empty(Tips);
+        Assert.Null(TipShown);
         Assert.Single(Objects.enemyMaodies);
     }
 
     [Fact]
     public void Losing_the_last_player_unit_triggers_nothing()
     {
+        ShowHud();
+        Objects.ResumeLevel();
         var unit = Spawn(spider, E_MaodieType.Player, new Vector3(-10f, 0f, 0f));
 
         unit.Dead();
 
         Assert.Empty(Objects.playerMaodies);
-        Assert.Empty(WaveNumbers);
-        Assert.Empty(Results);
+        Assert.Equal(1, Levels.nowWaveNum);
+        Assert.Equal("第1波", WaveShown);
+        Assert.Null(ResultShown);
     }
 
     [Fact]

@@ -325,9 +325,9 @@ public sealed class ShippedContentTests : HostTest
     }
 
     [Fact]
-    public void Going_straight_into_level_1_1_creates_both_bases_and_the_first_wave()
+    public void Going_straight_into_level_2_1_creates_both_bases_and_the_first_wave()
     {
-        Assert.True(DirectLevel.Boot(Host.Folders, 1, 1));
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
         Host.Step(10);
 
         var objects = GameObjectMgr.Instance;
@@ -336,7 +336,7 @@ public sealed class ShippedContentTests : HostTest
         Assert.Contains(objects.enemyMaodies, u => u is BaseCrystal { maodieType: E_MaodieType.Enemy });
         Assert.Contains(objects.enemyMaodies, u => u is not BaseCrystal);
         Assert.Equal(1, GameLevelMgr.Instance.nowWaveNum);
-        Assert.Equal("1_1", GameLevelMgr.Instance.nowLevelInfo?.f_gkid);
+        Assert.Equal("2_1", GameLevelMgr.Instance.nowLevelInfo?.f_gkid);
         Assert.All(GameDataMgr.Instance.playerMaodieList, r => Assert.True(r.f_num >= DirectLevel.StartingStock));
         AssertNoErrors();
     }
@@ -344,7 +344,7 @@ public sealed class ShippedContentTests : HostTest
     [Fact]
     public void A_crowd_fills_the_lane_with_sturdy_walking_units_of_several_kinds_on_both_sides()
     {
-        Assert.True(DirectLevel.Boot(Host.Folders, 1, 1));
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
         Host.Step(2);
         var objects = GameObjectMgr.Instance;
         var (players, enemies) = (objects.playerMaodies.Count, objects.enemyMaodies.Count);
@@ -364,7 +364,7 @@ public sealed class ShippedContentTests : HostTest
     [Fact]
     public void In_a_level_started_directly_a_number_key_selects_a_kind_and_a_tap_in_the_band_places_it()
     {
-        DirectLevel.Boot(Host.Folders, 1, 1);
+        DirectLevel.Boot(Host.Folders, 2, 1);
         WaitForTheCards();
 
         Runtime.Input.PressKey(Key.Digit3);
@@ -419,7 +419,7 @@ public sealed class ShippedContentTests : HostTest
     [Fact]
     public void A_cherry_bomb_placed_in_the_band_blows_up_through_its_attack_animation()
     {
-        DirectLevel.Boot(Host.Folders, 1, 1);
+        DirectLevel.Boot(Host.Folders, 2, 1);
         WaitForTheCards();
         Runtime.Input.PressKey(Key.Digit9);
         Host.Step(1);
@@ -447,7 +447,7 @@ public sealed class ShippedContentTests : HostTest
     [InlineData("足球耄耋", "bullet足球")]
     public void A_thrower_launches_its_ball_at_the_striking_moment_of_its_attack(string kind, string bulletKey)
     {
-        DirectLevel.Boot(Host.Folders, 1, 1);
+        DirectLevel.Boot(Host.Folders, 2, 1);
         Host.Step(2);
         var role = GameDataMgr.Instance.playerMaodieList.Single(r => r.f_bzmc == kind);
         var target = MaodieFactoryTarget();
@@ -492,7 +492,7 @@ public sealed class ShippedContentTests : HostTest
     [Fact]
     public void The_two_bases_wear_the_looks_of_their_sides()
     {
-        DirectLevel.Boot(Host.Folders, 1, 1);
+        DirectLevel.Boot(Host.Folders, 2, 1);
         Host.Step(2);
 
         var bases = GameObjectMgr.Instance.playerMaodies.Concat(GameObjectMgr.Instance.enemyMaodies).OfType<BaseCrystal>().ToList();

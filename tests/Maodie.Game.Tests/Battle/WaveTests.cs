@@ -51,10 +51,12 @@ public sealed class WaveTests : BattleTest
     {
         Data.enemyMaodieList.Add(Role("A", "蜘蛛耄耋", strength: 10, speed: 0f));
         var seen = new List<double>();
+        Levels.nowWaveNum = 5;
+        ShowHud();
 
         Objects.CreateFirstWaveEnemy();
         Assert.Equal(1, Levels.nowWaveNum);
-        Assert.Equal([1], WaveNumbers);
+        Assert.Equal("第1波", WaveShown);
         Assert.Empty(Objects.enemyMaodies);
 
         Host.Step(1);
@@ -84,6 +86,7 @@ public sealed class WaveTests : BattleTest
     {
         Data.enemyMaodieList.Add(Role("A", "蜘蛛耄耋", strength: 10));
         Levels.nowWaveNum = Level.f_gkzbc;
+        ShowHud();
 
         Objects.CreateNowWaveEnemy();
         Host.Advance(3);
@@ -91,7 +94,7 @@ public sealed class WaveTests : BattleTest
         Assert.Equal(Level.f_gkzbc, Levels.nowWaveNum);
         Assert.Contains("当前波次的强度:100", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
         Assert.Empty(Objects.enemyMaodies);
-        Assert.Empty(WaveNumbers);
+        Assert.Equal("第3波", WaveShown);
     }
 
     [Fact]

@@ -1,6 +1,11 @@
 using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
+using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 using Maodie.Tests;
 using static Maodie.Game.Tests.Progress.ProgressTables;
 
@@ -9,26 +14,6 @@ namespace Maodie.Game.Tests.Progress;
 /// <summary>The difficulty and level lists, wave strength, level starts and results, and the difficulty saves.</summary>
 public sealed class LevelCatalogueTests : HostTest
 {
-    private readonly List<string> calls = [];
-
-    public LevelCatalogueTests()
-    {
-        GameHooks.ShowGamePanelTips = t => calls.Add("提示 " + t);
-        GameHooks.ShowGamePanelLevelNum = (d, l) => calls.Add("关卡 " + d + "_" + l);
-        GameHooks.CreatePlayerBase = () => calls.Add("玩家基地");
-        GameHooks.CreateEnemyBase = () => calls.Add("敌人基地");
-        GameHooks.CreateFirstWaveEnemy = () =>
-        {
-            Levels.nowWaveNum = 1;
-            calls.Add("第一波");
-        };
-        GameHooks.CreateNowWaveEnemy = () =>
-        {
-            Levels.nowWaveNum++;
-            calls.Add("下一波");
-        };
-    }
-
     private static GameLevelMgr Levels => GameLevelMgr.Instance;
 
     private void LoadShippedLevels()
@@ -36,6 +21,41 @@ public sealed class LevelCatalogueTests : HostTest
         LoadShipped(Host);
         Levels.LoadDifficultyData();
         Levels.LoadGameLevelData();
+        GameDataMgr.Instance.LoadRoleData();
+    }
+
+    /// <summary>The shipped battle screen, shown and loaded.</summary>
+    private GamePanel ShowHud()
+    {
+        UIMgr.Instance.ShowPanel<GamePanel>();
+        Host.Step(2);
+        return UIMgr.Instance.GetPanel<GamePanel>()!;
+    }
+
+    /// <summary>
+    /// What a level's start put on the screen and the field, in order: the level label (when it changed from
+    /// <paramref name="labelBefore"/>), the announcement, the bases in the order they were set up, and the wave.
+    /// </summary>
+    private static List<string> Happened(GamePanel hud, string labelBefore)
+    {
+        var seen = new List<string>();
+        if (hud.txt关卡数!.text != labelBefore)
+        {
+            seen.Add("关卡 " + hud.txt关卡数.text);
+        }
+
+        if (hud.txt提示!.Owner.ActiveSelf)
+        {
+            seen.Add("提示 " + hud.txt提示.text);
+        }
+
+        if (PoolMgr.Instance.poolDic.TryGetValue("base" + MaodieFactory.BaseTemplateName, out var bases))
+        {
+            seen.AddRange(bases.usedList.Select(b => b.GetComponent<BaseMaodie>()!.maodieType == E_MaodieType.Player ? "玩家基地" : "敌人基地"));
+        }
+
+        seen.Add(hud.txt波数!.text);
+        return seen;
     }
 
     private void Choose(int difficultyId)
@@ -151,10 +171,13 @@ public sealed class LevelCatalogueTests : HostTest
         LoadShippedLevels();
         Choose(1);
         Levels.nowLevelNum = 3;
+        var hud = ShowHud();
+        var label = hud.txt关卡数!.text;
 
         Levels.CreateFirstWave();
 
-        Assert.Equal(["提示 第3关的第一波敌人即将到来", "玩家基地", "敌人基地", "第一波"], calls);
+        Assert.Equal(["提示 第3关的第一波敌人即将到来", "玩家基地", "敌人基地", "第1波"], Happened(hud, label));
+        Assert.True(GameObjectMgr.Instance.IsLevelRunning);
     }
 
     [Fact]
@@ -164,13 +187,15 @@ public sealed class LevelCatalogueTests : HostTest
         Choose(4);
         Levels.nowLevelNum = 9;
         Levels.nowWaveNum = 5;
+        var hud = ShowHud();
+        var label = hud.txt关卡数!.text;
 
         Levels.PlayerLevelWin();
 
         Assert.Equal(10, Levels.nowLevelNum);
         Assert.Equal(1, Levels.nowWaveNum);
         Assert.Equal("4_10", Levels.nowLevelInfo!.f_gkid);
-        Assert.Equal(["关卡 4_10", "提示 第10关的第一波敌人即将到来", "玩家基地", "敌人基地", "第一波"], calls);
+        Assert.Equal(["关卡 4_10", "提示 第10关的第一波敌人即将到来", "玩家基地", "敌人基地", "第1波"], Happened(hud, label));
     }
 
     [Fact]
@@ -180,12 +205,14 @@ public sealed class LevelCatalogueTests : HostTest
         Choose(2);
         Levels.nowLevelNum = 10;
         Levels.nowWaveNum = 4;
+        var hud = ShowHud();
+        var label = hud.txt关卡数!.text;
 
         Levels.PlayerLevelWin();
 
         Assert.Equal(11, Levels.nowLevelNum);
         Assert.Equal(4, Levels.nowWaveNum);
-        Assert.Empty(calls);
+        Assert.Equal(["第4波"], Happened(hud, label));
     }
 
     [Fact]
@@ -195,12 +222,14 @@ public sealed class LevelCatalogueTests : HostTest
         Choose(2);
         Levels.nowLevelNum = 6;
         Levels.nowWaveNum = 3;
+        var hud = ShowHud();
+        hud.txt关卡数!.text = "";
 
         Levels.PlayerLevelLose();
 
         Assert.Equal(6, Levels.nowLevelNum);
         Assert.Equal(1, Levels.nowWaveNum);
-        Assert.Equal(["关卡 2_6", "提示 第6关的第一波敌人即将到来", "玩家基地", "敌人基地", "第一波"], calls);
+        Assert.Equal(["关卡 2_6", "提示 第6关的第一波敌人即将到来", "玩家基地", "敌人基地", "第1波"], Happened(hud, ""));
     }
 
     [Fact]
@@ -210,12 +239,15 @@ public sealed class LevelCatalogueTests : HostTest
         Choose(11);
         Levels.nowLevelNum = 2;
         Levels.nowWaveNum = 7;
+        var hud = ShowHud();
+        var label = hud.txt关卡数!.text;
 
         Levels.NoLimitLevelWin();
 
-        Assert.Equal(["敌人基地", "玩家基地", "下一波"], calls);
+        Assert.Equal(["敌人基地", "玩家基地", "第8波"], Happened(hud, label));
         Assert.Equal(2, Levels.nowLevelNum);
         Assert.Equal(8, Levels.nowWaveNum);
+        Assert.True(GameObjectMgr.Instance.IsLevelRunning);
     }
 
     [Fact]
@@ -240,21 +272,21 @@ public sealed class LevelCatalogueTests : HostTest
     }
 
     [Fact]
-    public void Without_hooks_starting_a_level_does_nothing_else()
+    public void A_level_started_on_a_fresh_run_makes_the_battlefield_manager_and_gets_both_bases_and_its_first_wave()
     {
         LoadShippedLevels();
         Choose(1);
-        GameHooks.ShowGamePanelTips = null;
-        GameHooks.ShowGamePanelLevelNum = null;
-        GameHooks.CreatePlayerBase = null;
-        GameHooks.CreateEnemyBase = null;
-        GameHooks.CreateFirstWaveEnemy = null;
-        GameHooks.CreateNowWaveEnemy = null;
 
-        Levels.PlayerLevelWin();
-        Levels.NoLimitLevelWin();
+        // Nothing of the battle exists yet: the level manager reaches the battlefield, which is made on first use.
+        Assert.Null(Engine.Runtime.World.Find(nameof(GameObjectMgr)));
+        Levels.CreateFirstWave();
+        Host.Step(2);
 
-        Assert.Equal(2, Levels.nowLevelNum);
+        var battlefield = GameObjectMgr.Instance;
+        Assert.Single(battlefield.playerMaodies, u => u.roleProperty.f_bzlx == 1);
+        Assert.Contains(battlefield.enemyMaodies, u => u.roleProperty.f_bzlx == 1);
+        Assert.True(battlefield.enemyMaodies.Count > 1, "the first wave comes");
+        Assert.Equal(1, Levels.nowWaveNum);
         AssertNoErrors();
     }
 
@@ -345,14 +377,4 @@ public sealed class LevelCatalogueTests : HostTest
         AssertNoErrors();
     }
 
-    [Fact]
-    public void A_new_host_forgets_the_hooks()
-    {
-        Assert.NotNull(GameHooks.CreatePlayerBase);
-
-        using var next = new Maodie.Engine.Hosting.HeadlessHost(1);
-
-        Assert.Null(GameHooks.CreatePlayerBase);
-        Assert.Null(GameHooks.ShowGamePanelTips);
-    }
 }

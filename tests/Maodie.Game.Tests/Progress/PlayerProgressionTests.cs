@@ -1,5 +1,8 @@
+using System.Globalization;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.EventCenter;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Tests;
 using static Maodie.Game.Tests.Progress.ProgressTables;
@@ -185,11 +188,12 @@ public sealed class PlayerProgressionTests : HostTest
     public void Base_upgrade_costs_the_price_on_the_row_being_left(int baseLevel, int swabs, int expectedLevel, int expectedSwabs)
     {
         LoadShippedData();
+        UIMgr.Instance.ShowPanel<ReadyPanel>();
+        Host.Step(2);
+        var ready = UIMgr.Instance.GetPanel<ReadyPanel>()!;
         Data.playerBaseLevel = baseLevel;
         Data.playerKey = swabs;
-        var refreshed = new List<(int Level, int Hp, int Price, int Swabs)>();
-        GameHooks.RefreshReadyPanelBase = () =>
-            refreshed.Add((Data.playerBaseLevel, Data.playerBaseInfo!.f_bzxl, Data.playerBaseInfo.f_bzshj, Data.playerKey));
+        ready.txt基地等级!.text = "";
 
         Data.PlayerBaseUpgrade();
 
@@ -197,7 +201,16 @@ public sealed class PlayerProgressionTests : HostTest
         Assert.Equal(expectedSwabs, Data.playerKey);
         var upgraded = expectedLevel != baseLevel;
         var next = Data.BaseCrystalList[expectedLevel];
-        Assert.Equal(upgraded ? [(expectedLevel, next.f_bzxl, next.f_bzshj, expectedSwabs)] : [], refreshed);
+        var shown = (ready.txt基地等级.text, ready.txt基地血量!.text, ready.txt升级棉签!.text, ready.txt剩余棉签!.text);
+        var expected = ("等级:" + (expectedLevel + 1), "血量:" + next.f_bzxl, next.f_bzshj.ToString(CultureInfo.InvariantCulture), expectedSwabs.ToString(CultureInfo.InvariantCulture));
+        if (upgraded)
+        {
+            Assert.Equal(expected, shown);
+        }
+        else
+        {
+            Assert.Equal("", ready.txt基地等级.text);
+        }
         Assert.Equal(upgraded, File.Exists(SaveFile(GameDataMgr.PlayerDataFile)));
         AssertNoErrors();
     }
@@ -246,16 +259,18 @@ public sealed class PlayerProgressionTests : HostTest
     }
 
     [Fact]
-    public void Added_swabs_refresh_the_battle_count_once_per_call()
+    public void Added_swabs_refresh_the_battle_count_at_once()
     {
-        var refreshes = 0;
-        GameHooks.RefreshGamePanelKeys = () => refreshes++;
+        UIMgr.Instance.ShowPanel<GamePanel>();
+        Host.Step(2);
+        var hud = UIMgr.Instance.GetPanel<GamePanel>()!;
 
         Data.AddPlayerKey1(4);
+        Assert.Equal("4", hud.txt绿钥匙数量!.text);
         Data.AddPlayerKey1();
 
         Assert.Equal(5, Data.playerKey);
-        Assert.Equal(2, refreshes);
+        Assert.Equal("5", hud.txt绿钥匙数量.text);
     }
 
     // ---- Advert reward ----

@@ -11,6 +11,9 @@ using Maodie.Game.Framework.UI;
 using Maodie.Game.Tests.Progress;
 using Maodie.Game.游戏逻辑.UI物件;
 using Maodie.Game.游戏逻辑.UI面板;
+using Maodie.Game.游戏逻辑.广告;
+using Maodie.Game.游戏逻辑.游戏物体.耄耋;
+using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 using Maodie.Game.游戏逻辑.游戏物体.钥匙;
 using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Tests;
@@ -25,9 +28,6 @@ public sealed class BattleHudTests : HostTest
 {
     public BattleHudTests()
     {
-        RenderingAssets.Register();
-        GameStart.RegisterComponentKinds();
-        BattleHudHooks.Wire();
         Runtime.World.ChangeScene(GameStart.BattleSceneName, 1);
         ProgressTables.LoadShipped(Host);
         Data.LoadRoleData();
@@ -121,28 +121,33 @@ public sealed class BattleHudTests : HostTest
     // ---------------- the managers' entries ----------------
 
     [Fact]
-    public void The_managers_entries_change_the_wave_level_and_cotton_swab_texts()
+    public void Going_on_from_level_9_shows_level_10_its_announcement_and_its_first_wave_on_the_screen()
     {
         var panel = ShowPanel();
+        Levels.LoadNowLevelInfo();
+        Levels.nowLevelNum = 9;
 
-        GameHooks.ShowGamePanelWaveNum!(4);
-        GameHooks.ShowGamePanelLevelNum!(11, 10);
+        Levels.PlayerLevelWin();
         Data.AddPlayerKey1(5);
 
-        Assert.Equal("第4波", panel.txt波数!.text);
-        Assert.Equal("11_10", panel.txt关卡数!.text);
+        Assert.Equal("2_10", panel.txt关卡数!.text);
+        Assert.Equal("第1波", panel.txt波数!.text);
+        Assert.Equal("第10关的第一波敌人即将到来", TipOf(panel));
         Assert.Equal("42", panel.txt绿钥匙数量!.text);
+        Assert.Equal(2, Objects.playerMaodies.Count + Objects.enemyMaodies.Count);
     }
 
     [Fact]
-    public void Before_the_panel_is_asked_for_the_entries_do_nothing()
+    public void Before_the_panel_is_asked_for_the_managers_reach_no_screen_and_change_nothing_else()
     {
-        GameHooks.ShowGamePanelWaveNum!(4);
-        GameHooks.ShowGamePanelTips!("下一波敌人即将到来");
-        GameHooks.RefreshGamePanelKeys!();
+        Levels.LoadNowLevelInfo();
+        Data.AddPlayerKey1(3);
+        Levels.PlayerLevelLose();
         Host.Step(3);
 
         Assert.Null(UIMgr.Instance.GetPanel<GamePanel>());
+        Assert.Equal(40, Data.playerKey);
+        Assert.Equal(1, Levels.nowWaveNum);
         AssertNoErrors();
     }
 
@@ -152,11 +157,11 @@ public sealed class BattleHudTests : HostTest
         var panel = ShowPanel();
         var line = panel.txt提示!;
 
-        GameHooks.ShowGamePanelTips!("第7关的第一波敌人即将到来");
+        panel.ChangeTips("第7关的第一波敌人即将到来");
         Assert.True(line.Owner.ActiveSelf);
         Assert.Equal("第7关的第一波敌人即将到来", line.text);
         Host.Advance(1.5);
-        GameHooks.ShowGamePanelTips!(GameObjectMgr.NextWaveTips);
+        panel.ChangeTips(GameObjectMgr.NextWaveTips);
         Assert.Equal(GameObjectMgr.NextWaveTips, line.text);
 
         Host.Advance(0.45);
@@ -223,13 +228,15 @@ public sealed class BattleHudTests : HostTest
     public void Only_in_the_start_scene_does_a_selected_card_show_its_unit_on_the_preparation_screen(int scene, bool shown)
     {
         var panel = ShowPanel();
-        var asked = new List<T_Role>();
-        GameHooks.ShowReadyPanelMaodieInfo = asked.Add;
+        UIMgr.Instance.ShowPanel<ReadyPanel>();
+        Host.Step(3);
+        var ready = UIMgr.Instance.GetPanel<ReadyPanel>()!;
         Runtime.World.ChangeScene(scene == 0 ? GameStart.StartSceneName : GameStart.BattleSceneName, scene);
 
         CardOf(panel, 2).ClickItem(null);
 
-        Assert.Equal(shown ? [Units[2]] : [], asked);
+        Assert.Equal(shown, ready.txt兵种名!.Owner.ActiveSelf);
+        Assert.Equal(shown ? Units[2].f_bzmc : ready.txt兵种名.text, ready.txt兵种名.text);
     }
 
     [Fact]
@@ -239,12 +246,14 @@ public sealed class BattleHudTests : HostTest
         var card = CardOf(panel, 1);
         card.ClickItem(null);
 
-        GameHooks.ReduceMaodieNum!(Objects.nowRoleItem, 0);
+        MaodieFactory.CreateMaodie(Units[1], E_MaodieType.Player, null, new Vector3(-13.5f, 0f, 0f));
         Assert.Equal("0", card.txtNum!.text);
 
         UIMgr.Instance.HidePanel<GamePanel>();
         Host.Step(1);
-        GameHooks.ReduceMaodieNum!(Objects.nowRoleItem, 5);
+        Units[1].f_num = 5;
+        MaodieFactory.CreateMaodie(Units[1], E_MaodieType.Player, null, new Vector3(-13.5f, 1f, 0f));
+        Assert.Equal(4, Units[1].f_num);
         AssertNoErrors();
 
         // A new card after a destroyed selection clears the old one without touching it.
@@ -554,35 +563,37 @@ public sealed class BattleHudTests : HostTest
     // ---------------- buttons ----------------
 
     [Theory]
-    [InlineData("btn快速充能", GamePanel.AdvertStrongestUnit)]
-    [InlineData("btn召唤太阳", GamePanel.AdvertSun)]
-    public void An_advert_button_asks_for_its_boost_and_pays_nothing_without_the_advert_service(string button, int reward)
+    [InlineData("btn快速充能", E_RewardType.获取核弹)]
+    [InlineData("btn召唤太阳", E_RewardType.召唤太阳)]
+    public void An_advert_button_sets_its_boost_pending_and_pays_nothing_without_the_advert_service(string button, E_RewardType reward)
     {
         var panel = ShowPanel();
         var stock = Units.Select(u => u.f_num).ToList();
+        RewardObtain.rewardType = E_RewardType.广告全开;
 
         panel.GetControl<UiButton>(button)!.Click();
         Host.Step(2);
-        Assert.True(Logs.Contains(LogLevel.Info, GamePanel.NoAdvertMessage));
+
+        Assert.Equal(reward, RewardObtain.rewardType);
+        Assert.True(Logs.Contains(LogLevel.Info, RewardObtain.NoAdvertMessage));
         Assert.Equal(stock, Units.Select(u => u.f_num));
         Assert.Null(UIMgr.Instance.GetPanel<SunPanel>());
-
-        var asked = new List<int>();
-        GameHooks.PlayRewardAdvert = asked.Add;
-        panel.GetControl<UiButton>(button)!.Click();
-        Assert.Equal([reward], asked);
     }
 
     [Fact]
-    public void The_pause_button_opens_the_pause_menu()
+    public void The_pause_button_opens_the_pause_menu_which_stops_game_time_until_it_closes()
     {
         var panel = ShowPanel();
-        var opened = 0;
-        GameHooks.ShowSettingPanel = () => opened++;
 
         panel.GetControl<UiButton>("btn暂停")!.Click();
+        Host.Step(2);
 
-        Assert.Equal(1, opened);
+        var menu = UIMgr.Instance.GetPanel<SettingPanel>()!;
+        Assert.True(menu.Owner.ActiveSelf);
+        Assert.Same(UIMgr.Instance.GetLayerFather(E_UILayer.Top), menu.Owner.Parent);
+        Assert.Equal(0f, Runtime.Clock.TimeScale);
+        menu.GetControl<UiButton>("btn继续游戏")!.Click();
+        Assert.Equal(1f, Runtime.Clock.TimeScale);
     }
 
     // ---------------- sun overlay ----------------
@@ -590,16 +601,16 @@ public sealed class BattleHudTests : HostTest
     [Fact]
     public void The_sun_overlay_is_shown_on_the_middle_layer_and_hidden_again()
     {
-        GameHooks.ShowSunPanel!();
+        UIMgr.Instance.ShowPanel<SunPanel>(E_UILayer.Middle);
         Host.Step(3);
         var sun = UIMgr.Instance.GetPanel<SunPanel>()!;
         Assert.True(sun.Owner.ActiveSelf);
         Assert.Same(UIMgr.Instance.GetLayerFather(E_UILayer.Middle), sun.Owner.Parent);
 
-        GameHooks.HideSunPanel!();
+        UIMgr.Instance.HidePanel<SunPanel>();
         Assert.False(sun.Owner.ActiveSelf);
 
-        GameHooks.ShowSunPanel!();
+        UIMgr.Instance.ShowPanel<SunPanel>(E_UILayer.Middle);
         Assert.True(sun.Owner.ActiveSelf);
         Assert.Single(Runtime.World.FindComponents<SunPanel>(includeInactive: true));
         AssertNoErrors();
@@ -613,6 +624,8 @@ public sealed class BattleHudTests : HostTest
         Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<GamePanel>() is { } p && p.MaodieItems.Count == Units.Count, maxFrames: 20));
         return UIMgr.Instance.GetPanel<GamePanel>()!;
     }
+
+    private static string? TipOf(GamePanel panel) => panel.txt提示!.Owner.ActiveSelf ? panel.txt提示.text : null;
 
     private static MaodieItem CardOf(GamePanel panel, int slot) =>
         panel.maodieTrans[slot].Owner.Children.Single().GetComponent<MaodieItem>()!;

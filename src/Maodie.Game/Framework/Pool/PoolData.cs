@@ -67,6 +67,8 @@ public sealed class PoolData
             usedList.Add(obj);
         }
 
+        // A new use: whoever still holds the object from its last use (a shot, a target) must let it go.
+        obj.BeginLife();
         obj.SetActive(true);
         if (PoolMgr.isOpenLayout)
         {

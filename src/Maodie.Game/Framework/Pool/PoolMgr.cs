@@ -29,6 +29,9 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
     internal SceneObject? poolObj;
 
     private readonly Dictionary<string, PoolData>.AlternateLookup<ReadOnlySpan<char>> poolBySpan;
+
+    // Pooled objects found attached to an object being parked; shared by nested parks, each using its own end.
+    private readonly List<SceneObject> attached = [];
     private readonly Dictionary<string, PoolObjectBase>.AlternateLookup<ReadOnlySpan<char>> poolObjectBySpan;
 
     private PoolMgr()
@@ -94,7 +97,11 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         return Adopt(pool, name, obj);
     }
 
-    /// <summary>Switches the object off and parks it in the pool named like it; an unknown name is logged and ignored.</summary>
+    /// <summary>
+    /// Switches the object off and parks it in the pool named like it; an unknown name is logged and ignored.
+    /// Pooled objects attached to it (an effect following a unit) go back to their own pools first, so they
+    /// leave with it instead of showing again on its next use.
+    /// </summary>
     public void PushObj(SceneObject? obj)
     {
         if (obj is null)
@@ -106,6 +113,11 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         {
             Log.Error($"缓存池中没有键为 \"{obj.Name}\" 的池子，无法放回对象");
             return;
+        }
+
+        if (obj.ChildCount > 0)
+        {
+            PushAttached(obj);
         }
 
         pool.Push(obj);
@@ -165,6 +177,37 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         poolObj = null;
     }
 
+    /// <summary>Returns the pooled objects in use below <paramref name="holder"/> to their pools, detached from it.</summary>
+    private void PushAttached(SceneObject holder)
+    {
+        var start = attached.Count;
+        CollectAttached(holder, attached);
+        for (var i = start; i < attached.Count; i++)
+        {
+            var obj = attached[i];
+            obj.SetParent(null);
+            PushObj(obj);
+        }
+
+        attached.RemoveRange(start, attached.Count - start);
+    }
+
+    private void CollectAttached(SceneObject holder, List<SceneObject> into)
+    {
+        for (var i = 0; i < holder.ChildCount; i++)
+        {
+            var child = holder.GetChild(i);
+            if (child.ActiveSelf && poolDic.TryGetValue(child.Name, out var pool) && pool.usedList.Contains(child))
+            {
+                into.Add(child);
+            }
+            else if (child.ChildCount > 0)
+            {
+                CollectAttached(child, into);
+            }
+        }
+    }
+
     private static SceneObject? MakeFromResource(string path)
     {
         var template = ResMgr.Instance.Load<Template>(path);
@@ -183,6 +226,7 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
     private SceneObject Adopt(PoolData? pool, string name, SceneObject obj)
     {
         obj.Name = name;
+        obj.BeginLife();
         if (pool is null)
         {
             poolDic.Add(name, new PoolData(poolObj, name, obj));

@@ -64,6 +64,10 @@ public abstract class BasePanel : Component
         return null;
     }
 
+    /// <summary>The widget registered under <paramref name="name"/> if it is of kind <typeparamref name="T"/>, else null; nothing is logged.</summary>
+    protected T? Control<T>(string name)
+        where T : class => controlDic.GetValueOrDefault(name) as T;
+
     /// <summary>Builds the widget index. Panels that extend the creation step call this first.</summary>
     protected override void OnCreated()
     {

@@ -88,7 +88,7 @@ public sealed class MaodieItem : BasePanel
         if (objects.nowRoleItem is not null && objects.nowRoleItem != this)
         {
             // Every card shares the normal background. A card destroyed with its panel counts as none.
-            if (objects.nowRoleItem is MaodieItem { IsDestroyed: false, imgBK: { IsDestroyed: false } other })
+            if (objects.nowRoleItem is { IsDestroyed: false, imgBK: { IsDestroyed: false } other })
             {
                 other.sprite = spriteSource;
             }
@@ -104,9 +104,9 @@ public sealed class MaodieItem : BasePanel
             imgBK.sprite = spriteSelect;
         }
 
-        if (SceneMgr.Instance.NowSceneIndex == StartSceneIndex && roleInfo is not null)
+        if (SceneMgr.Instance.NowSceneIndex == StartSceneIndex && roleInfo is { } role)
         {
-            GameHooks.ShowReadyPanelMaodieInfo?.Invoke(roleInfo);
+            UIMgr.Instance.GetPanel<UI面板.ReadyPanel>(p => p.ChangeMaodieInfo(role));
         }
     }
 

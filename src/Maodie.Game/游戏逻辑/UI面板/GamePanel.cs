@@ -8,6 +8,7 @@ using Maodie.Game.Framework.AB;
 using Maodie.Game.Framework.EventCenter;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI物件;
+using Maodie.Game.游戏逻辑.广告;
 using Maodie.Game.游戏逻辑.游戏物体.钥匙;
 using Maodie.Game.游戏逻辑.管理器;
 
@@ -28,14 +29,6 @@ public sealed class GamePanel : BasePanel
 
     /// <summary>How long an announcement stays, in seconds of game time.</summary>
     public const float TipsLifeTime = 2f;
-
-    /// <summary>The pending advert reward of "btn快速充能": the strongest unit.</summary>
-    public const int AdvertStrongestUnit = 1;
-
-    /// <summary>The pending advert reward of "btn召唤太阳": the sun attack.</summary>
-    public const int AdvertSun = 2;
-
-    public const string NoAdvertMessage = "暂无可用广告";
 
     public UiText? txt关卡数;
     public UiText? txt波数;
@@ -149,13 +142,13 @@ public sealed class GamePanel : BasePanel
         switch (btnName)
         {
             case "btn暂停":
-                GameHooks.ShowSettingPanel?.Invoke();
+                UIMgr.Instance.ShowPanel<SettingPanel>(E_UILayer.Top);
                 break;
             case "btn快速充能":
-                PlayAdvert(AdvertStrongestUnit);
+                RewardObtain.WatchFor(E_RewardType.获取核弹);
                 break;
             case "btn召唤太阳":
-                PlayAdvert(AdvertSun);
+                RewardObtain.WatchFor(E_RewardType.召唤太阳);
                 break;
         }
     }
@@ -193,18 +186,6 @@ public sealed class GamePanel : BasePanel
     {
         EventCenter.Instance.RemoveEventListener(E_EventType.添加奖励物件, onRewardNote);
         EventCenter.Instance.RemoveEventListener(E_EventType.添加棉签, onSwabNote);
-    }
-
-    private static void PlayAdvert(int reward)
-    {
-        if (GameHooks.PlayRewardAdvert is { } play)
-        {
-            play(reward);
-            return;
-        }
-
-        // Without the advert service nothing is shown, so nothing is paid.
-        Log.Info(NoAdvertMessage);
     }
 
     private void CardLoaded(Template? template, int index, T_Role role, int shown)

@@ -1,30 +1,25 @@
 using System.Globalization;
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
-using Maodie.Engine.Rendering;
 using Maodie.Engine.Storage;
 using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.Container;
 using Maodie.Game.ExcelData.DataClass;
-using Maodie.Game.Framework.Input;
 using Maodie.Game.Framework.Mono;
-using Maodie.Game.Framework.Music;
 using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.游戏逻辑.测试脚本;
 
 /// <summary>
 /// Straight into one level, without the menus: the tables are read at once, the managers filled from them
-/// (no save files are read, so every run starts alike), every unit kind gets a starting stock, and the
-/// battle scene starts the chosen level. The number keys choose the unit kind a tap places; what the battle
-/// interface would show (the tips, the wave number, the level's end) is written to the log.
+/// (no save file is read or written, so every run starts alike and the player's progress is left alone),
+/// every unit kind gets a starting stock, and the battle scene begins the chosen level as the preparation
+/// screen would. The number keys choose the unit kind a tap places.
 /// </summary>
 public static class DirectLevel
 {
     /// <summary>Stock of each unit kind at the start.</summary>
     public const int StartingStock = 20;
-
-    public const string BattleMusic = "多分风";
 
     /// <summary>How many times their table hit points the units of a crowd get, so the crowd holds while it is watched.</summary>
     public const int CrowdHpFactor = 1000;
@@ -45,15 +40,14 @@ public static class DirectLevel
     /// <summary>Puts the game into a freshly made host and starts level <paramref name="level"/> of difficulty <paramref name="difficulty"/>.</summary>
     public static bool Boot(DataFolders folders, int difficulty, int level)
     {
-        Runtime.Host.Folders = folders;
-        Runtime.Scenes.SetBuildList(GameStart.SceneList);
-        RenderingAssets.Register();
-        GameStart.RegisterComponentKinds();
-        _ = MonoMgr.Instance;
+        GameStart.Install(folders);
         return Start(difficulty, level);
     }
 
-    /// <summary>The level's set-up once the game is booted; false (logged) when the tables or the level are missing.</summary>
+    /// <summary>
+    /// The level's set-up once the game is installed; false (logged) when the tables or the level are missing.
+    /// The battle then begins as it does from the preparation screen, with the tutorial on the first difficulty.
+    /// </summary>
     public static bool Start(int difficulty, int level)
     {
         var tables = BinaryDataMgr.Instance;
@@ -101,16 +95,8 @@ public static class DirectLevel
             return false;
         }
 
-        MusicMgr.Instance.PlayBKMusic(BattleMusic);
-        _ = GameObjectMgr.Instance;
-        GameHooks.ShowSettlementPanel ??= static title => Log.Info("关卡结束: " + title);
-        GameHooks.ShowWinPanel ??= static () => Log.Info("关卡结束: 难度通关");
-        GameHooks.ShowGamePanelTips ??= static tips => Log.Info(tips);
-        GameHooks.ShowGamePanelWaveNum ??= static wave => Log.Info("第" + wave.ToString(CultureInfo.InvariantCulture) + "波");
         Log.Info("直接进入关卡 " + info.f_gkid + " " + info.f_gkname);
-        Framework.UI.UIMgr.Instance.ShowPanel<UI面板.GamePanel>(Framework.UI.E_UILayer.Middle);
-        levels.CreateFirstWave();
-        InputMgr.Instance.StartOrCloseInputMgr(true);
+        UI面板.ReadyPanel.BeginLoadedLevel();
         return true;
     }
 

@@ -6,6 +6,7 @@ using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData;
 using Maodie.Game.Framework.Mono;
 using Maodie.Game.Framework.Music;
+using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.游戏逻辑.测试脚本;
@@ -26,6 +27,7 @@ public sealed class 初始化 : Component
 
     public void LoadData()
     {
+        GameDataMgr.Instance.progressLoaded = true;
         GameLevelMgr.Instance.LoadDifficultyData();
         GameLevelMgr.Instance.LoadGameLevelData();
         GameDataMgr.Instance.LoadRoleData();
@@ -50,7 +52,7 @@ public sealed class 初始化 : Component
 
     protected override void OnStarted()
     {
-        GameHooks.ShowBeginPanel?.Invoke();
+        UIMgr.Instance.ShowPanel<UI面板.BeginPanel>(E_UILayer.Middle);
         MusicMgr.Instance.PlayBKMusic("冰");
 
         var data = GameDataMgr.Instance;

@@ -5,7 +5,9 @@ using Maodie.Game.ExcelData.Container;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.EventCenter;
 using Maodie.Game.Framework.Singleton;
+using Maodie.Game.Framework.UI;
 using Maodie.Game.Framework.Util;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.数据结构;
 
 namespace Maodie.Game.游戏逻辑.管理器;
@@ -49,6 +51,9 @@ public sealed class GameDataMgr : SingletonAutoMono<GameDataMgr>
 
     /// <summary>Whether the start-up data are in, so that a second start screen does not load them again.</summary>
     public bool isload;
+
+    /// <summary>True once this run filled the managers from the tables and the saves at the normal start; only then is progress saved on quitting.</summary>
+    public bool progressLoaded;
 
     /// <summary>Cotton swabs: an allowance per visit, refilled by <see cref="SetPlayerKey"/> and never saved.</summary>
     public int playerKey;
@@ -178,7 +183,7 @@ public sealed class GameDataMgr : SingletonAutoMono<GameDataMgr>
     public void AddPlayerKey1(int num)
     {
         playerKey += num;
-        GameHooks.RefreshGamePanelKeys?.Invoke();
+        UIMgr.Instance.GetPanel<GamePanel>(static p => p.ChangePlayerKey());
     }
 
     public void AddPlayerKey1() => AddPlayerKey1(1);
@@ -231,7 +236,7 @@ public sealed class GameDataMgr : SingletonAutoMono<GameDataMgr>
 
         playerKey -= price;
         playerBaseLevel += 1;
-        GameHooks.RefreshReadyPanelBase?.Invoke();
+        UIMgr.Instance.GetPanel<ReadyPanel>(static p => p.ShowBaseUpgrade());
         SavePlayerKeyAndLevelData();
     }
 

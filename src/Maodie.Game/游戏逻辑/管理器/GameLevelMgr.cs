@@ -4,7 +4,9 @@ using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.Container;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.Singleton;
+using Maodie.Game.Framework.UI;
 using Maodie.Game.Framework.Util;
+using Maodie.Game.游戏逻辑.UI面板;
 
 namespace Maodie.Game.游戏逻辑.管理器;
 
@@ -36,7 +38,7 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     public List<T_Difficulty> difficultyList = new(EndlessDifficultyId);
 
     /// <summary>The difficulty card selected on the level-choice screen.</summary>
-    public Component? nowSelectLevelItem;
+    public UI物件.LevelItem? nowSelectLevelItem;
 
     public int nowWaveNum = 1;
 
@@ -134,12 +136,14 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     {
         if (nowLevelInfo is { } level)
         {
-            GameHooks.ShowGamePanelTips?.Invoke("第" + level.f_gklevel.ToString(CultureInfo.InvariantCulture) + "关的第一波敌人即将到来");
+            var tips = "第" + level.f_gklevel.ToString(CultureInfo.InvariantCulture) + "关的第一波敌人即将到来";
+            UIMgr.Instance.GetPanel<GamePanel>(p => p.ChangeTips(tips));
         }
 
-        GameHooks.CreatePlayerBase?.Invoke();
-        GameHooks.CreateEnemyBase?.Invoke();
-        GameHooks.CreateFirstWaveEnemy?.Invoke();
+        var battlefield = GameObjectMgr.Instance;
+        battlefield.CreatePlayerBase();
+        battlefield.CreateEnemyBase();
+        battlefield.CreateFirstWaveEnemy();
     }
 
     /// <summary>Goes on to the next level; past the tenth nothing more happens.</summary>
@@ -163,9 +167,11 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     /// <summary>The next endless cycle: new bases and the next wave; level and wave numbers go on.</summary>
     public void NoLimitLevelWin()
     {
-        GameHooks.CreateEnemyBase?.Invoke();
-        GameHooks.CreatePlayerBase?.Invoke();
-        GameHooks.CreateNowWaveEnemy?.Invoke();
+        var battlefield = GameObjectMgr.Instance;
+        battlefield.CreateEnemyBase();
+        battlefield.CreatePlayerBase();
+        battlefield.ResumeLevel();
+        battlefield.CreateNowWaveEnemy();
     }
 
     /// <summary>Marks the chosen difficulty cleared, unlocks the next one (the last unlocks itself) and saves.</summary>
@@ -205,7 +211,9 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     {
         if (nowDifficultyInfo is { } difficulty)
         {
-            GameHooks.ShowGamePanelLevelNum?.Invoke(difficulty.f_ndid, nowLevelNum);
+            var id = difficulty.f_ndid;
+            var level = nowLevelNum;
+            UIMgr.Instance.GetPanel<GamePanel>(p => p.ChangeLevelNum(id, level));
         }
 
         nowWaveNum = 1;

@@ -11,6 +11,9 @@ using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.Music;
 using Maodie.Game.Framework.Pool;
 using Maodie.Game.Framework.Singleton;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI物件;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 using Maodie.Game.游戏逻辑.设计模式优化.接口;
@@ -35,7 +38,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
     public MaodieRoster enemyMaodies = [];
 
     /// <summary>The unit card selected in the battle HUD.</summary>
-    public Component? nowRoleItem;
+    public MaodieItem? nowRoleItem;
 
     /// <summary>The unit kind selected for placement; none while no card is chosen.</summary>
     public T_Role? playerRoleInfo;
@@ -48,11 +51,23 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
     public int difference = 20;
 
     public IEnemyCalculationStrategy calculationStrategy = null!;
-    public List<BaseMaodie> enemyMaodiesWithoutBase = [];
+
+    /// <summary>
+    /// The enemy units the running sun attack still has to kill, each as it was when the attack began: a unit
+    /// that died meanwhile and came back from the pool as another unit (perhaps of the player) is skipped.
+    /// </summary>
+    public List<LifeRef<BaseMaodie>> enemyMaodiesWithoutBase = [];
+
     public BaseMaodie? toRemoveMaodie;
 
     // The wave releases and sun attacks of the level being fought; a level's end stops them.
     private readonly List<RoutineHandle> levelRoutines = [];
+
+    /// <summary>
+    /// True from a level's first wave (or an endless cycle's) until a base falls or the battle is left: the
+    /// level is being fought, so taps place units and a cleared wave brings the next one.
+    /// </summary>
+    public bool IsLevelRunning { get; private set; }
 
     // ---------------- rosters ----------------
 
@@ -105,7 +120,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
             }
         }
 
-        if (toRemoveMaodie is { IsDestroyed: false } unit && !unit.Owner.IsDestroyed)
+        if (toRemoveMaodie is { IsDestroyed: false } unit && !unit.Owner.IsDestroyed && unit.Owner.ActiveInHierarchy)
         {
             enemyMaodies.Remove(unit);
             playerMaodies.Remove(unit);
@@ -125,10 +140,14 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
     public void CreatePlayerBase()
     {
         playerBasePoint = Runtime.World.FindWithTag(PlayerBaseTag);
-        if (GameDataMgr.Instance.playerBaseInfo is { } row)
+        var player = GameDataMgr.Instance;
+        if (player.playerBaseInfo is not { } row)
         {
-            MaodieFactory.CreateBase(row, E_MaodieType.Player, playerBasePoint);
+            Log.Error("玩家基地等级 " + player.playerBaseLevel.ToString(CultureInfo.InvariantCulture) + " 没有基地行，无法创建玩家基地");
+            return;
         }
+
+        MaodieFactory.CreateBase(row, E_MaodieType.Player, playerBasePoint);
     }
 
     public void CreateEnemyBase()
@@ -157,7 +176,8 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
     {
         var levels = GameLevelMgr.Instance;
         levels.nowWaveNum = 1;
-        GameHooks.ShowGamePanelWaveNum?.Invoke(levels.nowWaveNum);
+        IsLevelRunning = true;
+        ShowWaveNum(levels.nowWaveNum);
         StartLevelRoutine(CreateNowWaveEnemyReal());
     }
 
@@ -174,18 +194,23 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
             return;
         }
 
-        GameHooks.ShowGamePanelWaveNum?.Invoke(levels.nowWaveNum);
+        ShowWaveNum(levels.nowWaveNum);
         StartLevelRoutine(CreateNowWaveEnemyReal());
     }
 
     public List<T_Role> CalculateEnemyData() => calculationStrategy.CalculateEnemyData();
 
+    /// <summary>The next endless cycle goes on fighting where the last one ended.</summary>
+    public void ResumeLevel() => IsLevelRunning = true;
+
     /// <summary>
-    /// Stops what the finished level still had running: enemy waves being released and sun attacks, so that
-    /// none of its enemies appears after the result, in a replay or in the next level.
+    /// Ends the level being fought, before anything else of its end or of leaving the battle happens: enemy
+    /// waves still being released and sun attacks stop, so that none of its enemies appears after the result,
+    /// in a replay, the next level or another scene; a cleared wave brings no other; taps place nothing.
     /// </summary>
     public void EndLevel()
     {
+        IsLevelRunning = false;
         foreach (var handle in levelRoutines)
         {
             StopRoutine(handle);
@@ -195,17 +220,22 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         if (enemyMaodiesWithoutBase.Count > 0)
         {
             enemyMaodiesWithoutBase.Clear();
-            GameHooks.HideSunPanel?.Invoke();
+            UIMgr.Instance.HidePanel<SunPanel>();
         }
     }
 
     protected override void OnCreated()
     {
         calculationStrategy = new DefaultEnemyCalculationStrategy();
-        GameHooks.CreatePlayerBase = CreatePlayerBase;
-        GameHooks.CreateEnemyBase = CreateEnemyBase;
-        GameHooks.CreateFirstWaveEnemy = CreateFirstWaveEnemy;
-        GameHooks.CreateNowWaveEnemy = CreateNowWaveEnemy;
+
+        // Whatever leaves the battle scene leaves its level: its units go with the scene, and nothing of it
+        // may go on in the next one.
+        Runtime.World.SceneChanged += LeaveScene;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Runtime.World.SceneChanged -= LeaveScene;
     }
 
     private static void PushAll(MaodieRoster roster)
@@ -231,9 +261,12 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         roster.Clear();
     }
 
+    private static void ShowWaveNum(int wave) => UIMgr.Instance.GetPanel<GamePanel>(p => p.ChangeWaveNum(wave));
+
     private void CheckEnemyMaodieListsCount()
     {
-        if (enemyMaodies.Count != 1)
+        // A level that has ended (its enemy base has just fallen) brings no further wave and announces none.
+        if (enemyMaodies.Count != 1 || !IsLevelRunning)
         {
             return;
         }
@@ -241,10 +274,19 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         var levels = GameLevelMgr.Instance;
         if (levels.nowLevelInfo is { } level && levels.nowWaveNum < level.f_gkzbc)
         {
-            GameHooks.ShowGamePanelTips?.Invoke(NextWaveTips);
+            UIMgr.Instance.GetPanel<GamePanel>(static p => p.ChangeTips(NextWaveTips));
         }
 
         CreateNowWaveEnemy();
+    }
+
+    private void LeaveScene(string scene)
+    {
+        EndLevel();
+
+        // The units went with the old scene; the rosters must not keep pointing at them.
+        playerMaodies.Clear();
+        enemyMaodies.Clear();
     }
 
     private List<T_Role> CalculateEachWaveEnemyData() => calculationStrategy.CalculateEnemyData();
@@ -269,7 +311,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
 
     private IEnumerator SunClearEnemyMaodie()
     {
-        GameHooks.ShowSunPanel?.Invoke();
+        UIMgr.Instance.ShowPanel<SunPanel>(E_UILayer.Middle);
         MusicMgr.Instance.PlaySound("召唤太阳");
         var copy = enemyMaodies.ToArray();
         foreach (var unit in copy)
@@ -282,8 +324,8 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
 
         for (var i = 0; i < enemyMaodiesWithoutBase.Count; i++)
         {
-            var unit = enemyMaodiesWithoutBase[i];
-            if (unit.Owner.ActiveInHierarchy)
+            // Killed meanwhile: skipped, also when its object is already another unit's.
+            if (enemyMaodiesWithoutBase[i].Live is { } unit)
             {
                 unit.Dead();
             }
@@ -292,6 +334,6 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         }
 
         enemyMaodiesWithoutBase.Clear();
-        GameHooks.HideSunPanel?.Invoke();
+        UIMgr.Instance.HidePanel<SunPanel>();
     }
 }

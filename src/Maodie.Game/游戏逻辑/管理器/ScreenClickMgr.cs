@@ -35,8 +35,15 @@ public sealed class ScreenClickMgr : Component
             return;
         }
 
+        // Between a level's end and the next level's first wave there is nothing to place units for.
+        var battlefield = GameObjectMgr.Instance;
+        if (!battlefield.IsLevelRunning)
+        {
+            return;
+        }
+
         var world = camera.ScreenToWorld(screen);
-        var role = GameObjectMgr.Instance.playerRoleInfo;
+        var role = battlefield.playerRoleInfo;
         if (role is null || !CheckPosIsVaild(new Vector2(world.X, world.Y)) || role.f_num <= 0)
         {
             return;

@@ -5,6 +5,8 @@ using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Game.Framework.EventCenter;
 using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
 
@@ -40,6 +42,7 @@ public sealed class BaseCrystal : BaseMaodie
         {
             if (CheckTargetListIsNull())
             {
+                ShowAim(null);
                 return;
             }
 
@@ -49,14 +52,11 @@ public sealed class BaseCrystal : BaseMaodie
 
         if (target is null || !target.Owner.ActiveInHierarchy || !IsEnemyWithinTheAttackRange(target))
         {
+            ShowAim(null);
             return;
         }
 
-        if (lineRenderer is not null)
-        {
-            lineRenderer.SetPosition(0, Owner.Position);
-            lineRenderer.SetPosition(1, target.Owner.Position);
-        }
+        ShowAim(target);
 
         if (now - lastAttackTime >= roleProperty.f_bzgjjg)
         {
@@ -84,31 +84,37 @@ public sealed class BaseCrystal : BaseMaodie
         CreateKeyObj(n);
     }
 
+    /// <summary>
+    /// The level's end. It ends the level first, so that nothing of the level goes on: the enemy base's own
+    /// removal from the roster brings no further wave and no announcement, and no wave still being released
+    /// or sun attack puts units on the field after the result.
+    /// </summary>
     public override void Dead()
     {
         var objects = GameObjectMgr.Instance;
         var levels = GameLevelMgr.Instance;
+        var ui = UIMgr.Instance;
+        objects.EndLevel();
         if (maodieType == E_MaodieType.Enemy)
         {
             objects.RemoveEnemyMaodie(this);
             objects.ClearMaodieList();
-            objects.EndLevel();
             RandomlydropKey();
             levels.isWin = true;
             GameDataMgr.Instance.playerExp += roleProperty.f_bzjy;
             GameDataMgr.Instance.temExp += roleProperty.f_bzjy;
             if (levels.nowDifficultyInfo?.f_ndid == GameLevelMgr.EndlessDifficultyId)
             {
-                GameHooks.ShowSettlementPanel?.Invoke(WinTitle);
+                ui.ShowPanel<SettlementPanel>(E_UILayer.Top, static p => p.ChangeTitle(WinTitle));
             }
             else if (levels.nowLevelNum == GameLevelMgr.LevelsPerDifficulty)
             {
-                GameHooks.ShowWinPanel?.Invoke();
+                ui.ShowPanel<WinPanel>(E_UILayer.Middle, static p => p.ChangeLevelAndExp());
                 levels.LockDifficuly();
             }
             else
             {
-                GameHooks.ShowSettlementPanel?.Invoke(WinTitle);
+                ui.ShowPanel<SettlementPanel>(E_UILayer.Top, static p => p.ChangeTitle(WinTitle));
             }
         }
         else
@@ -116,8 +122,7 @@ public sealed class BaseCrystal : BaseMaodie
             levels.isWin = false;
             objects.RemovePlayerMaodie(this);
             objects.ClearMaodieList();
-            objects.EndLevel();
-            GameHooks.ShowSettlementPanel?.Invoke(LoseTitle);
+            ui.ShowPanel<SettlementPanel>(E_UILayer.Top, static p => p.ChangeTitle(LoseTitle));
         }
 
         PoolMgr.Instance.PushObj(Owner);
@@ -150,6 +155,14 @@ public sealed class BaseCrystal : BaseMaodie
         }
     }
 
+    /// <summary>The base's trigger state carries over from one use to the next; only its aim goes.</summary>
+    protected override void OnDisabled()
+    {
+        target = null;
+        ShowAim(null);
+        血条父物体?.SetActive(false);
+    }
+
     protected override void OnEnabled()
     {
         // Routines end when the base goes back to its pool; each use of the base pulses its line again.
@@ -177,6 +190,25 @@ public sealed class BaseCrystal : BaseMaodie
 
             yield return null;
         }
+    }
+
+    /// <summary>The aiming line from the base to <paramref name="aimed"/>; out while the base has nothing in range to shoot at.</summary>
+    private void ShowAim(BaseMaodie? aimed)
+    {
+        if (lineRenderer is null)
+        {
+            return;
+        }
+
+        if (aimed is null)
+        {
+            lineRenderer.Enabled = false;
+            return;
+        }
+
+        lineRenderer.SetPosition(0, Owner.Position);
+        lineRenderer.SetPosition(1, aimed.Owner.Position);
+        lineRenderer.Enabled = true;
     }
 
     /// <summary>Puts on the look of the base's side (the enemy's house is its own picture, drawn facing left).</summary>

@@ -22,8 +22,6 @@ public sealed class Bullet : Component, IFrameUpdate
     /// <summary>How close a straight projectile must come to hit.</summary>
     public const float HitDistance = 0.1f;
 
-    public BaseMaodie? AtkParty;
-    public BaseMaodie? injuredParty;
     public E_子弹轨迹 轨迹 = E_子弹轨迹.直线;
     public SceneObject? startPoint;
     public SceneObject? endPoint;
@@ -33,6 +31,23 @@ public sealed class Bullet : Component, IFrameUpdate
     public float startTime;
     public SpriteRenderer? sp;
     public bool isAtk;
+
+    private LifeRef<BaseMaodie> firedBy;
+    private LifeRef<BaseMaodie> aimedAt;
+
+    /// <summary>The shooter, as long as the unit that fired is on the field; none once it died or its object is another unit's.</summary>
+    public BaseMaodie? AtkParty
+    {
+        get => firedBy.Live;
+        set => firedBy = value;
+    }
+
+    /// <summary>The target, as long as the unit aimed at is on the field; none once it died or its object is another unit's.</summary>
+    public BaseMaodie? injuredParty
+    {
+        get => aimedAt.Live;
+        set => aimedAt = value;
+    }
 
     /// <summary>Launch: [shooter, target].</summary>
     public void SetAttackerAndInjurer(BaseMaodie[] parties) => SetAttackerAndInjurer(parties[0], parties[1]);
@@ -53,9 +68,8 @@ public sealed class Bullet : Component, IFrameUpdate
 
     public void Update()
     {
-        if (AtkParty is null || injuredParty is null || AtkParty.IsDestroyed || injuredParty.IsDestroyed
-            || AtkParty.Owner.IsDestroyed || injuredParty.Owner.IsDestroyed
-            || !AtkParty.Owner.ActiveInHierarchy || !injuredParty.Owner.ActiveInHierarchy)
+        // Either party gone (dead, back in its pool, or its object already serving another unit): no hit.
+        if (AtkParty is not { } from || injuredParty is not { } to)
         {
             DelayPush2Pool();
             return;
@@ -63,11 +77,11 @@ public sealed class Bullet : Component, IFrameUpdate
 
         if (轨迹 == E_子弹轨迹.直线)
         {
-            FlyStraight(injuredParty);
+            FlyStraight(to);
         }
         else
         {
-            FlyArc(AtkParty, injuredParty);
+            FlyArc(from, to);
         }
     }
 
@@ -134,12 +148,12 @@ public sealed class Bullet : Component, IFrameUpdate
         }
 
         isAtk = true;
-        if (AtkParty?.roleProperty is null || injuredParty?.roleProperty is null || !injuredParty.Owner.ActiveInHierarchy)
+        if (AtkParty is not { roleProperty: not null } from || injuredParty is not { roleProperty: not null } to)
         {
             return;
         }
 
-        injuredParty.MeleeAtkInjured(AtkParty);
+        to.MeleeAtkInjured(from);
     }
 
     private void ResetForNextLaunch()

@@ -37,7 +37,6 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public E_MaodieType maodieType = E_MaodieType.Player;
     public AnimationPlayer? animator;
     public int hp;
-    public BaseMaodie? target;
     public float lastAttackTime;
     public float lastFindTime;
     public float findTime = 0.5f;
@@ -52,6 +51,17 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     private RoutineHandle? passThrough;
     private double passThroughStart;
+    private LifeRef<BaseMaodie> targetLife;
+
+    /// <summary>
+    /// The opposing unit this unit fights. It reads as none once that unit's life on the field is over, even
+    /// when its object is already back on the field as somebody else (the pool hands objects out again).
+    /// </summary>
+    public BaseMaodie? target
+    {
+        get => targetLife.Live;
+        set => targetLife = value;
+    }
 
     /// <summary>The roster of the other side.</summary>
     protected MaodieRoster OpposingRoster => maodieType == E_MaodieType.Player
@@ -96,6 +106,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void Update()
     {
+        KeepInLane();
         var now = Runtime.Clock.Time;
         if (target is null || now - lastFindTime >= findTime || !target.Owner.ActiveInHierarchy)
         {
@@ -369,10 +380,30 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     {
         target = null;
         血条父物体?.SetActive(false);
+
+        // A pass through other units ends with this use; the next use starts solid.
+        if (collider1 is not null)
+        {
+            collider1.isTrigger = false;
+        }
     }
 
     /// <summary>Sets the attack trigger of the unit's animation.</summary>
     protected void TriggerAttack() => animator?.SetTrigger(AttackTrigger);
+
+    /// <summary>
+    /// Bodies pressing on each other push units sideways; a unit pushed off the lane comes back to its edge,
+    /// so that a crowd stays on the lane where it can be seen and reached.
+    /// </summary>
+    private void KeepInLane()
+    {
+        var position = Owner.Position;
+        var y = Math.Clamp(position.Y, ScreenClickMgr.BandBottom, ScreenClickMgr.BandTop);
+        if (y != position.Y)
+        {
+            Owner.Position = new Vector3(position.X, y, position.Z);
+        }
+    }
 
     private IEnumerator CorSetTrigger()
     {

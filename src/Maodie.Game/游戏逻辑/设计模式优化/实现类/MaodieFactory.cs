@@ -53,7 +53,12 @@ public static class MaodieFactory
         if (side == E_MaodieType.Player)
         {
             role.f_num -= 1;
-            GameHooks.ReduceMaodieNum?.Invoke(objects.nowRoleItem, role.f_num);
+
+            // The selection may point at a card destroyed with its panel: that counts as no card.
+            if (objects.nowRoleItem is { IsDestroyed: false } card && !card.Owner.IsDestroyed)
+            {
+                card.ReduceMaodieNum(role.f_num);
+            }
         }
 
         if (role.f_bzmc == CherryBombName)
@@ -80,7 +85,7 @@ public static class MaodieFactory
         unit.maodieType = side;
         unit.SetData(role);
         unit.SetFilpXAndBar();
-        (unit as Maodie.Game.游戏逻辑.游戏物体.基地.BaseCrystal)?.ShowSide();
+        (unit as 游戏物体.基地.BaseCrystal)?.ShowSide();
         GameObjectMgr.Instance.AddMaodie(unit);
     }
 }

@@ -1,0 +1,100 @@
+using Maodie.Engine;
+using Maodie.Engine.UI;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.Framework.Pool;
+using Maodie.Game.Framework.Scene;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.管理器;
+
+namespace Maodie.Game.游戏逻辑.UI面板;
+
+/// <summary>
+/// The settings, which are also the pause menu: the game stands still while it is open, in either scene.
+/// Music and sound effects on or off; go on, or (in battle) leave the battle for the start menu.
+/// </summary>
+public sealed class SettingPanel : BasePanel
+{
+    /// <summary>The volume of the sound effects while they are on.</summary>
+    public const float SoundOnVolume = 0.5f;
+
+    public UiToggle? tog音乐;
+    public UiToggle? tog音效;
+
+    public override void ShowMe()
+    {
+        Runtime.Clock.TimeScale = 0f;
+    }
+
+    public override void HideMe()
+    {
+        Runtime.Clock.TimeScale = 1f;
+    }
+
+    protected override void ClickBtn(string btnName)
+    {
+        switch (btnName)
+        {
+            case "btn继续游戏":
+                UIMgr.Instance.HidePanel<SettingPanel>();
+                break;
+            case "btn返回首页":
+                UIMgr.Instance.HidePanel<SettingPanel>();
+                if (SceneMgr.Instance.NowSceneIndex != 0)
+                {
+                    AbandonBattle();
+                }
+
+                break;
+        }
+    }
+
+    protected override void ToggleValueChange(string sliderName, bool value)
+    {
+        switch (sliderName)
+        {
+            case "tog音乐":
+                if (!value)
+                {
+                    MusicMgr.Instance.StopBKMusic();
+                }
+
+                break;
+            case "tog音效":
+                MusicMgr.Instance.ChangeSoundValue(value ? SoundOnVolume : 0f);
+                break;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        tog音乐 ??= Control<UiToggle>("tog音乐");
+        tog音效 ??= Control<UiToggle>("tog音效");
+    }
+
+    /// <summary>Leaves the battle for the start menu: the level ends first, then the battlefield and the pools go.</summary>
+    private void AbandonBattle()
+    {
+        var ui = UIMgr.Instance;
+        var battlefield = GameObjectMgr.Instance;
+        battlefield.EndLevel();
+        ui.HidePanel<GamePanel>();
+        MusicMgr.Instance.ClearSound();
+        battlefield.ClearMaodie();
+        PoolMgr.Instance.ClearPool();
+        SceneMgr.Instance.LoadSceneAsyn(GameStart.StartSceneName, () =>
+        {
+            ClearBattlefield();
+            GameDataMgr.Instance.ResetTempExp();
+            UIMgr.Instance.ShowPanel<BeginPanel>(E_UILayer.Middle);
+            GameObjectMgr.Instance.playerRoleInfo = null;
+            ScheduleCall(nameof(ClearBattlefield), 2f, ClearBattlefield);
+        });
+    }
+
+    private static void ClearBattlefield()
+    {
+        GameObjectMgr.Instance.ClearMaodie();
+        PoolMgr.Instance.ClearPool();
+    }
+}
