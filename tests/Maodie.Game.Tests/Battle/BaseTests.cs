@@ -1,11 +1,13 @@
 using System.Numerics;
 using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
+using Maodie.Engine.UI;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.Tests.Progress;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
+using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.Tests.Battle;
 
@@ -113,6 +115,72 @@ public sealed class BaseTests : BattleTest
 
         Assert.Empty(ActiveSpiders);
         Assert.Empty(Objects.enemyMaodies);
+    }
+
+    [Fact]
+    public void A_won_level_announces_no_next_wave_and_keeps_its_wave_number_though_one_enemy_unit_was_left()
+    {
+        ShowHud();
+        Objects.ResumeLevel();
+        Levels.nowWaveNum = 1;
+        var enemyBase = SpawnBase(EnemyBaseRow, E_MaodieType.Enemy, 15f);
+        _ = Spawn(spider, E_MaodieType.Enemy, new Vector3(10f, 0f, 0f));
+
+        enemyBase.Dead();
+
+        Assert.Equal(1, Levels.nowWaveNum);
+        Assert.Null(TipShown);
+        Assert.Equal("第1波", WaveShown);
+        Assert.Equal("关卡胜利", ResultShown);
+    }
+
+    [Fact]
+    public void Going_on_after_a_won_endless_cycle_brings_the_next_wave_and_skips_none()
+    {
+        Levels.nowDifficultyInfo!.f_ndid = GameLevelMgr.EndlessDifficultyId;
+        Level.f_gkzbc = 100;
+        Objects.ResumeLevel();
+        Levels.nowWaveNum = 3;
+        var enemyBase = SpawnBase(EnemyBaseRow, E_MaodieType.Enemy, 15f);
+        _ = Spawn(spider, E_MaodieType.Enemy, new Vector3(10f, 0f, 0f));
+
+        enemyBase.Dead();
+        Assert.Equal("关卡胜利", ResultShown);
+        UIMgr.Instance.GetPanel<SettlementPanel>()!.GetControl<UiButton>("btn关卡")!.Click();
+
+        Assert.Equal(4, Levels.nowWaveNum);
+        Assert.Equal(1f, Host.Clock.TimeScale);
+        Assert.True(Objects.IsLevelRunning);
+        Host.Advance(3);
+        Assert.Equal(9, Objects.enemyMaodies.Count); // the new enemy base and the fourth wave's eight spiders
+    }
+
+    [Fact]
+    public void The_aiming_line_goes_out_with_its_target_and_comes_back_with_the_next()
+    {
+        var playerBase = SpawnBase(PlayerBaseRow, E_MaodieType.Player, -15f);
+        var line = playerBase.lineRenderer!;
+        Host.Step(1);
+        Assert.False(line.Enabled);
+
+        var near = Spawn(Role("e", "蜘蛛耄耋", speed: 0f), E_MaodieType.Enemy, new Vector3(-13f, 0f, 0f));
+        Host.Step(1);
+        Assert.True(line.Enabled);
+        Assert.Equal(new Vector3(-13f, 0f, 0f), line.GetPosition(1));
+
+        near.Dead();
+        Host.Step(1);
+        Assert.False(line.Enabled);
+
+        // Nothing of it lingers for minutes while no one comes in range.
+        _ = Spawn(Role("e", "蜘蛛耄耋", speed: 0f), E_MaodieType.Enemy, new Vector3(5f, 0f, 0f));
+        Host.Advance(60);
+        Assert.False(line.Enabled);
+
+        var next = Spawn(Role("e", "蜘蛛耄耋", speed: 0f), E_MaodieType.Enemy, new Vector3(-12.5f, 1f, 0f));
+        Host.Advance(0.6);
+        Assert.True(line.Enabled);
+        Assert.Equal(next.Owner.Position, line.GetPosition(1));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.Input;
+using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 
@@ -32,6 +33,27 @@ public sealed class PlacementTests : BattleTest
         var row = Role("2001", name, num: stock);
         SelectCard(row);
         return row;
+    }
+
+    [Fact]
+    public void After_the_level_ends_taps_place_nothing_until_the_next_level_begins()
+    {
+        var row = Select("蜘蛛耄耋", 5);
+        var enemyBase = SpawnBase(EnemyBaseRow, E_MaodieType.Enemy, 15f);
+        SpawnBase(PlayerBaseRow, E_MaodieType.Player, -15f);
+        Tap(0f, 0f);
+        Assert.Equal(4, row.f_num);
+
+        enemyBase.Dead();
+        InputMgr.Instance.isStart = true; // even with the input left on (the win panel does not switch it off)
+        Tap(0f, 1f);
+        Tap(0f, 2f);
+        Assert.Equal(4, row.f_num);
+        Assert.DoesNotContain(Objects.playerMaodies, u => u.roleProperty.f_bzid == row.f_bzid);
+
+        Levels.PlayerLevelLose();
+        Tap(0f, 1f);
+        Assert.Equal(3, row.f_num);
     }
 
     [Fact]

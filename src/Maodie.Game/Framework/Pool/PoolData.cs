@@ -14,7 +14,8 @@ public sealed class PoolData
     /// <summary>Objects in use, in the order they were last handed out.</summary>
     public readonly List<SceneObject> usedList = [];
 
-    public readonly int maxNum;
+    /// <summary>How many objects the pool makes at most; see <see cref="PoolMgr.RaiseBound"/>.</summary>
+    public int maxNum;
 
     /// <summary>Parent of the parked objects, under the pool root; null while the layout is off.</summary>
     public readonly SceneObject? rootObj;

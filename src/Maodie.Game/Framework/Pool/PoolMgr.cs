@@ -123,6 +123,29 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         pool.Push(obj);
     }
 
+    /// <summary>
+    /// Lets the pool of template <paramref name="resName"/> of bundle <paramref name="abName"/> make
+    /// <paramref name="more"/> objects beyond its bound, for a run that fills the field far beyond ordinary
+    /// play; a pool not made yet is made first. False (logged) when no such template exists.
+    /// </summary>
+    public bool RaiseBound(string abName, string resName, int more)
+    {
+        var key = abName + resName;
+        if (!poolDic.TryGetValue(key, out var pool))
+        {
+            if (GetObj(abName, resName) is not { } first)
+            {
+                return false;
+            }
+
+            PushObj(first);
+            pool = poolDic[key];
+        }
+
+        pool.maxNum += Math.Max(0, more);
+        return true;
+    }
+
     /// <summary>A returned data object of class <typeparamref name="T"/>, or a new one; taking does not reset it.</summary>
     public T GetObj<T>(string nameSpace = "")
         where T : class, IPoolObject, new()

@@ -92,8 +92,17 @@ public sealed class WinPanel : BasePanel
         });
     }
 
+    /// <summary>
+    /// Clears what a battle may have left. The call made 2 s after the start scene came in acts only while the
+    /// game is still there: a player quick enough to be in the next battle by then keeps its units and pools.
+    /// </summary>
     private static void ClearBattlefield()
     {
+        if (SceneMgr.Instance.NowSceneIndex != 0 || GameObjectMgr.Instance.IsLevelRunning)
+        {
+            return;
+        }
+
         GameObjectMgr.Instance.ClearMaodie();
         PoolMgr.Instance.ClearPool();
     }

@@ -6,6 +6,7 @@ using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.Container;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.Mono;
+using Maodie.Game.Framework.Pool;
 using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.游戏逻辑.测试脚本;
@@ -118,6 +119,14 @@ public static class DirectLevel
         {
             Log.Warning("人群: 没有可用的耄耋");
             yield break;
+        }
+
+        // Both sides take their units from the pool of their kind, whose bound is set for ordinary battles:
+        // each kind's pool makes room for its share of the crowd on both sides, on top of the waves.
+        var perKind = (perSide + kinds.Count - 1) / kinds.Count;
+        foreach (var kind in kinds)
+        {
+            PoolMgr.Instance.RaiseBound("maodie", kind.f_bzmc, 2 * perKind);
         }
 
         var random = Runtime.Random;
