@@ -6,8 +6,10 @@ namespace Maodie.Engine.Desktop;
 /// Mouse button events on X11: a second connection to the display of its own, on which the root window's
 /// XInput2 raw button events are selected. Raw events reach every client that asks for them, beside the
 /// window's own button events (which only one client may take), and come from the master pointer, so each
-/// press is counted once. They carry the device's button numbers; the pointer's button mapping turns them
-/// into the buttons the window sees. Read once per frame without waiting; nothing is allocated per event.
+/// press is counted once. They carry the device's button numbers; the pointer's button mapping (read again
+/// whenever the display says it changed) turns them into the buttons the window sees, so a left-handed
+/// mouse still clicks with the button the window calls left. Read once per frame without waiting; nothing
+/// is allocated per event.
 /// </summary>
 internal sealed unsafe class X11MouseButtonEvents : IMouseButtonEvents
 {
