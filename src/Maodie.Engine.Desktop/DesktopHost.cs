@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Hosting;
+using Maodie.Engine.Input;
 using Raylib_cs;
 using EngineKey = Maodie.Engine.Input.Key;
 
@@ -11,6 +12,13 @@ namespace Maodie.Engine.Desktop;
 /// The desktop host: a resizable window that shows the 16:9 picture letterboxed, feeds mouse and
 /// keyboard to the engine and drives the frame loop from real time. F11 toggles fullscreen, F12 saves
 /// a screenshot.
+/// <para>
+/// The window's own key and button state is read once per frame, after its event poll, and a press
+/// and release that both arrive within one poll leave no trace in it. Keys therefore come from the
+/// window's queue of keys pressed during the poll; mouse buttons also from the platform's button events
+/// (<see cref="IMouseButtonEvents"/>, where the platform has them). A tap or click caught only there is
+/// fed as a press and its release, which the engine's input shows in two frames.
+/// </para>
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
@@ -18,6 +26,8 @@ public sealed class DesktopHost : EngineHost
     public const int PictureHeight = 1080;
 
     private static readonly (EngineKey Engine, KeyboardKey Device)[] KeyMap = BuildKeyMap();
+    private static readonly EngineKey[] KeyByCode = BuildKeyByCode();
+    private static readonly MouseButton[] DeviceButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly string screenshotFolder;
     private readonly Stopwatch realClock = new();
@@ -26,6 +36,9 @@ public sealed class DesktopHost : EngineHost
     private readonly DrawListRenderer renderer;
     private bool windowOpen;
     private DesktopAudio? audio;
+    private readonly IMouseButtonEvents? buttonEvents;
+    private readonly int[] buttonPresses = new int[InputState.MouseButtonCount];
+    private readonly int[] buttonReleases = new int[InputState.MouseButtonCount];
 
     public DesktopHost(int seed, string screenshotFolder, string title = "耄耋", int width = 1280, int height = 720)
         : base(seed)
@@ -37,6 +50,7 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         windowOpen = true;
+        buttonEvents = OpenButtonEvents();
         Screen.Resize(PictureWidth, PictureHeight);
         renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
         TextMetrics = renderer.Metrics;
@@ -167,12 +181,12 @@ public sealed class DesktopHost : EngineHost
         submitTimes?.Add((realClock.Elapsed.TotalSeconds - frameStart) * 1000.0);
         Raylib.EndDrawing();
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Input.GetKeyDown(EngineKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Input.GetKeyDown(EngineKey.F12))
         {
             var name = "screenshot-" + Clock.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
             SaveScreenshot(Path.Combine(screenshotFolder, name));
@@ -183,6 +197,8 @@ public sealed class DesktopHost : EngineHost
     {
         if (windowOpen)
         {
+            // The window's message handler is given back before the window goes.
+            buttonEvents?.Dispose();
             renderer.Dispose();
             if (AudioAvailable)
             {
@@ -209,35 +225,39 @@ public sealed class DesktopHost : EngineHost
         return new Rectangle((w - bw) / 2f, (h - bh) / 2f, bw, bh);
     }
 
+    private static unsafe IMouseButtonEvents? OpenButtonEvents()
+    {
+        try
+        {
+            return IMouseButtonEvents.Open((nint)Raylib.GetWindowHandle());
+        }
+        catch (Exception e)
+        {
+            // Catching quick clicks is a help, never a reason for the window not to run.
+            Log.Info("Quick clicks may be missed (" + e.Message + "): the mouse buttons are read once per frame.");
+            return null;
+        }
+    }
+
     private void FeedInput()
     {
         var input = Input;
-        if (!Raylib.IsWindowFocused())
+        var box = PictureBox();
+        var mouse = Raylib.GetMousePosition();
+        var focused = Raylib.IsWindowFocused();
+        if (focused)
+        {
+            FeedKeys(input);
+        }
+        else
         {
             input.ReleaseAll();
         }
 
-        foreach (var (engineKey, deviceKey) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(deviceKey))
-            {
-                input.PressKey(engineKey);
-            }
+        var inPicture = mouse.X >= box.X && mouse.Y >= box.Y && mouse.X < box.X + box.Width && mouse.Y < box.Y + box.Height;
+        FeedMouseButtons(input, focused, inPicture);
 
-            if (Raylib.IsKeyReleased(deviceKey))
-            {
-                input.ReleaseKey(engineKey);
-            }
-        }
-
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-
-        var box = PictureBox();
-        var mouse = Raylib.GetMousePosition();
-        var inPicture = new Vector2((mouse.X - box.X) / box.Width * PictureWidth, (mouse.Y - box.Y) / box.Height * PictureHeight);
-        input.SetMousePosition(inPicture);
+        input.SetMousePosition(new Vector2((mouse.X - box.X) / box.Width * PictureWidth, (mouse.Y - box.Y) / box.Height * PictureHeight));
         input.AddScroll(Raylib.GetMouseWheelMove());
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -253,6 +273,83 @@ public sealed class DesktopHost : EngineHost
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Presses from the window's queue of keys pressed during its poll, which keeps a key tapped within one
+    /// poll: down no more, it is fed as a press and its release. Releases from the key state.
+    /// </summary>
+    private static void FeedKeys(InputState input)
+    {
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (uint)code < (uint)KeyByCode.Length ? KeyByCode[code] : EngineKey.None;
+            if (key == EngineKey.None)
+            {
+                continue;
+            }
+
+            var device = (KeyboardKey)code;
+            if (Raylib.IsKeyDown(device) && !Raylib.IsKeyPressed(device))
+            {
+                // Down at both polls yet pressed in between: it was let go and pressed again.
+                input.ReleaseKey(key);
+            }
+
+            input.PressKey(key);
+            if (!Raylib.IsKeyDown(device))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+
+        foreach (var (engineKey, deviceKey) in KeyMap)
+        {
+            if (Raylib.IsKeyReleased(deviceKey))
+            {
+                input.ReleaseKey(engineKey);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The buttons' state at the poll, and a click that the platform's button events saw but the state
+    /// cannot show (pressed and released within the poll, or let go and pressed again). Events count only
+    /// while the window has the focus and the pointer is over the picture; a press whose release has not
+    /// come yet waits for it.
+    /// </summary>
+    private void FeedMouseButtons(InputState input, bool focused, bool inPicture)
+    {
+        buttonEvents?.Collect(buttonPresses, buttonReleases);
+        for (var b = 0; b < DeviceButtons.Length; b++)
+        {
+            var held = focused && Raylib.IsMouseButtonDown(DeviceButtons[b]);
+            var counted = focused && inPicture;
+            if (counted && buttonPresses[b] > 0 && buttonReleases[b] > 0 && !Raylib.IsMouseButtonPressed(DeviceButtons[b]))
+            {
+                input.SetMouseButton(b, true);
+                input.SetMouseButton(b, false);
+            }
+
+            if (!counted || held || buttonReleases[b] > 0)
+            {
+                buttonPresses[b] = 0;
+                buttonReleases[b] = 0;
+            }
+
+            input.SetMouseButton(b, held);
+        }
+    }
+
+    private static EngineKey[] BuildKeyByCode()
+    {
+        var byCode = new EngineKey[KeyMap.Max(k => (int)k.Device) + 1];
+        foreach (var (engineKey, deviceKey) in KeyMap)
+        {
+            byCode[(int)deviceKey] = engineKey;
+        }
+
+        return byCode;
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

@@ -35,18 +35,117 @@ public sealed class InputStateTests : HostTest
         Assert.False(Input.GetKeyUp(Key.Space));
     }
 
-    [Fact]
-    public void A_tap_between_two_frames_is_seen_as_both_down_and_up()
+    public enum Switch
     {
-        Input.PressKey(Key.Escape);
-        Input.ReleaseKey(Key.Escape);
-        Input.ReleaseKey(Key.A); // never pressed: nothing
-        Host.Step();
+        Key,
+        LeftButton,
+        MiddleButton,
+    }
 
-        Assert.True(Input.GetKeyDown(Key.Escape));
-        Assert.True(Input.GetKeyUp(Key.Escape));
-        Assert.False(Input.GetKey(Key.Escape));
-        Assert.False(Input.GetKeyUp(Key.A));
+    /// <summary>
+    /// Scripts of presses and releases: the events of each gap between frames ('+' press, '-' release,
+    /// '_' none), and what each frame from the first on shows ('D' went down and is held, 'H' held,
+    /// 'U' went up and is let go, '.' nothing).
+    /// </summary>
+    private static readonly (string Gaps, string Frames)[] Scripts =
+    [
+        ("+-", "D U . ."), // a quick tap: its press in one frame, its release in the next
+        ("+ -", "D U ."), // press and release in two gaps
+        ("+ _ _ -", "D H H U ."),
+        ("+-+-+-", "D U ."), // several taps within one gap: one comes through
+        ("+-+", "D H H"), // ... ending held: one press
+        ("+ -+", "D U D H"), // let go and pressed again within one gap: the release, then the new press
+        ("+- +", "D U D H"), // pressed again in the gap in which the quick tap's release is still due
+        ("+- _ +-", "D U D U ."), // two quick taps, the second right after the first one's release
+        ("-", ". ."), // a release of something never pressed
+    ];
+
+    public static TheoryData<Switch, string, string> PressScripts()
+    {
+        var data = new TheoryData<Switch, string, string>();
+        foreach (var device in Enum.GetValues<Switch>())
+        {
+            foreach (var (gaps, frames) in Scripts)
+            {
+                data.Add(device, gaps, frames);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PressScripts))]
+    public void Each_frame_shows_at_most_one_change_so_a_quick_tap_is_a_press_and_then_a_release(Switch device, string gaps, string frames)
+    {
+        var events = gaps.Split(' ');
+        var expected = frames.Split(' ');
+        var seen = new List<string>();
+        var position = new Vector2(40, 50);
+        Input.SetMousePosition(position);
+        for (var f = 0; f < expected.Length; f++)
+        {
+            foreach (var e in f < events.Length ? events[f] : "")
+            {
+                if (e != '_')
+                {
+                    Feed(device, e == '+');
+                }
+            }
+
+            Host.Step();
+            seen.Add(Observe(device));
+
+            // Whatever the device, "any key down" is true in the frames in which it went down.
+            Assert.Equal(seen[^1] == "D", Input.AnyKeyDown);
+            if (device == Switch.LeftButton)
+            {
+                TouchState? touch = seen[^1] switch { "D" => TouchState.Began, "H" => TouchState.Stationary, "U" => TouchState.Ended, _ => null };
+                Assert.Equal(touch, Input.TouchCount == 0 ? null : Input.GetTouch(0).State);
+                Assert.Equal(touch is null ? 0 : 1, Input.TouchCount);
+                Assert.True(touch is null || Input.GetTouch(0).Position == position);
+            }
+            else
+            {
+                Assert.Equal(0, Input.TouchCount);
+            }
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
+    private static int ButtonOf(Switch device) => device == Switch.LeftButton ? 0 : 2;
+
+    private void Feed(Switch device, bool press)
+    {
+        if (device != Switch.Key)
+        {
+            Input.SetMouseButton(ButtonOf(device), press);
+        }
+        else if (press)
+        {
+            Input.PressKey(Key.Digit1);
+        }
+        else
+        {
+            Input.ReleaseKey(Key.Digit1);
+        }
+    }
+
+    private string Observe(Switch device)
+    {
+        var b = ButtonOf(device);
+        var (held, down, up) = device == Switch.Key
+            ? (Input.GetKey(Key.Digit1), Input.GetKeyDown(Key.Digit1), Input.GetKeyUp(Key.Digit1))
+            : (Input.GetMouseButton(b), Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
+        return (held, down, up) switch
+        {
+            (true, true, false) => "D",
+            (true, false, false) => "H",
+            (false, false, true) => "U",
+            (false, false, false) => ".",
+            _ => $"held {held}, down {down}, up {up}",
+        };
     }
 
     [Fact]

@@ -7,6 +7,13 @@ namespace Maodie.Engine.Input;
 /// <see cref="SetMouseButton"/>, <see cref="SetTouches"/>); the frame loop turns them into this frame's
 /// state at its start, so every reader in one frame sees the same picture. On the desktop the left
 /// mouse button also acts as the first touch.
+/// <para>
+/// A key or button shows at most one change per frame: a press and its release fed between the same
+/// two frames (a quick tap or click) are a press (held, went down, touch Began) in the first frame and
+/// the release (went up, touch Ended) in the next, so readers that wait for a press and then its release
+/// see both. Of several taps within one gap, one press and its release come through (see
+/// <see cref="ButtonStates"/>).
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -14,26 +21,14 @@ public sealed class InputState
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    private readonly bool[] keyHeld = new bool[KeyCount];
-    private readonly bool[] keyDown = new bool[KeyCount];
-    private readonly bool[] keyUp = new bool[KeyCount];
-    private readonly bool[] pendingKeyHeld = new bool[KeyCount];
-    private readonly bool[] pendingKeyDown = new bool[KeyCount];
-    private readonly bool[] pendingKeyUp = new bool[KeyCount];
-
-    private readonly bool[] mouseHeld = new bool[MouseButtonCount];
-    private readonly bool[] mouseDown = new bool[MouseButtonCount];
-    private readonly bool[] mouseUp = new bool[MouseButtonCount];
-    private readonly bool[] pendingMouseHeld = new bool[MouseButtonCount];
-    private readonly bool[] pendingMouseDown = new bool[MouseButtonCount];
-    private readonly bool[] pendingMouseUp = new bool[MouseButtonCount];
+    private readonly ButtonStates keys = new(KeyCount);
+    private readonly ButtonStates mouse = new(MouseButtonCount);
 
     private readonly List<TouchPoint> touches = [];
     private readonly List<TouchPoint> pendingTouches = [];
     private bool hasPendingTouches;
     private Vector2 pendingMousePosition;
     private float pendingScroll;
-    private bool anyPendingDown;
     private readonly System.Text.StringBuilder pendingCharacters = new();
     private string typedCharacters = "";
 
@@ -65,17 +60,17 @@ public sealed class InputState
 
     public TouchPoint GetTouch(int index) => touches[index];
 
-    public bool GetKey(Key key) => keyHeld[(int)key];
+    public bool GetKey(Key key) => keys.Held((int)key);
 
-    public bool GetKeyDown(Key key) => keyDown[(int)key];
+    public bool GetKeyDown(Key key) => keys.Down((int)key);
 
-    public bool GetKeyUp(Key key) => keyUp[(int)key];
+    public bool GetKeyUp(Key key) => keys.Up((int)key);
 
-    public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && mouseHeld[button];
+    public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && mouse.Held(button);
 
-    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && mouseDown[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && mouse.Down(button);
 
-    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && mouseUp[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && mouse.Up(button);
 
     /// <summary>
     /// The two named axes, from the keyboard: "Horizontal" (A/D, arrows left/right) and "Vertical"
@@ -90,47 +85,17 @@ public sealed class InputState
 
     // ---- fed by hosts between frames ----
 
-    public void PressKey(Key key)
-    {
-        var i = (int)key;
-        if (!pendingKeyHeld[i])
-        {
-            pendingKeyDown[i] = true;
-            anyPendingDown = true;
-        }
+    /// <summary>A key went down; a press while it is held (a repeat) is not a new press.</summary>
+    public void PressKey(Key key) => keys.Set((int)key, true);
 
-        pendingKeyHeld[i] = true;
-    }
-
-    public void ReleaseKey(Key key)
-    {
-        var i = (int)key;
-        if (pendingKeyHeld[i])
-        {
-            pendingKeyUp[i] = true;
-        }
-
-        pendingKeyHeld[i] = false;
-    }
+    public void ReleaseKey(Key key) => keys.Set((int)key, false);
 
     public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button >= MouseButtonCount)
+        if ((uint)button < MouseButtonCount)
         {
-            return;
+            mouse.Set(button, held);
         }
-
-        if (held && !pendingMouseHeld[button])
-        {
-            pendingMouseDown[button] = true;
-            anyPendingDown = true;
-        }
-        else if (!held && pendingMouseHeld[button])
-        {
-            pendingMouseUp[button] = true;
-        }
-
-        pendingMouseHeld[button] = held;
     }
 
     public void SetMousePosition(Vector2 position) => pendingMousePosition = position;
@@ -171,24 +136,14 @@ public sealed class InputState
     /// <summary>Called by the frame loop: the events fed since the last frame become this frame's state.</summary>
     internal void BeginFrame()
     {
-        Array.Copy(pendingKeyHeld, keyHeld, KeyCount);
-        Array.Copy(pendingKeyDown, keyDown, KeyCount);
-        Array.Copy(pendingKeyUp, keyUp, KeyCount);
-        Array.Clear(pendingKeyDown);
-        Array.Clear(pendingKeyUp);
-
-        Array.Copy(pendingMouseHeld, mouseHeld, MouseButtonCount);
-        Array.Copy(pendingMouseDown, mouseDown, MouseButtonCount);
-        Array.Copy(pendingMouseUp, mouseUp, MouseButtonCount);
-        Array.Clear(pendingMouseDown);
-        Array.Clear(pendingMouseUp);
+        var anyDown = keys.Advance();
+        anyDown |= mouse.Advance();
 
         var moved = pendingMousePosition != MousePosition;
         MousePosition = pendingMousePosition;
         ScrollDelta = pendingScroll;
         pendingScroll = 0;
-        AnyKeyDown = anyPendingDown;
-        anyPendingDown = false;
+        AnyKeyDown = anyDown;
         typedCharacters = pendingCharacters.Length == 0 ? "" : pendingCharacters.ToString();
         pendingCharacters.Clear();
         PointerOverUi = false;
@@ -201,10 +156,10 @@ public sealed class InputState
             pendingTouches.Clear();
             hasPendingTouches = false;
         }
-        else if (MouseActsAsTouch && (mouseHeld[0] || mouseDown[0] || mouseUp[0]))
+        else if (MouseActsAsTouch && (mouse.Held(0) || mouse.Up(0)))
         {
-            var state = mouseDown[0] ? TouchState.Began
-                : mouseUp[0] ? TouchState.Ended
+            var state = mouse.Down(0) ? TouchState.Began
+                : mouse.Up(0) ? TouchState.Ended
                 : moved ? TouchState.Moved
                 : TouchState.Stationary;
             touches.Add(new TouchPoint(0, MousePosition, state));
@@ -214,12 +169,12 @@ public sealed class InputState
     private float Axis(Key negA, Key negB, Key posA, Key posB)
     {
         var value = 0f;
-        if (keyHeld[(int)negA] || keyHeld[(int)negB])
+        if (keys.Held((int)negA) || keys.Held((int)negB))
         {
             value -= 1f;
         }
 
-        if (keyHeld[(int)posA] || keyHeld[(int)posB])
+        if (keys.Held((int)posA) || keys.Held((int)posB))
         {
             value += 1f;
         }
