@@ -159,6 +159,29 @@ public sealed class LevelFlowTests : HostTest
         AssertNoErrors();
     }
 
+    [Fact]
+    public void A_crowd_fighting_for_ten_seconds_stays_on_the_lane()
+    {
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        Host.Step(2);
+        DirectLevel.Crowd(300);
+
+        var lowest = float.MaxValue;
+        var highest = float.MinValue;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            Host.Step(1);
+            foreach (var unit in Battlefield.playerMaodies.Concat(Battlefield.enemyMaodies))
+            {
+                lowest = Math.Min(lowest, unit.Owner.Position.Y);
+                highest = Math.Max(highest, unit.Owner.Position.Y);
+            }
+        }
+
+        Assert.InRange(lowest, ScreenClickMgr.BandBottom, ScreenClickMgr.BandTop);
+        Assert.InRange(highest, ScreenClickMgr.BandBottom, ScreenClickMgr.BandTop);
+    }
+
     /// <summary>
     /// Thirty shipped levels in a row, each played by a player who picks cards and taps the field at random,
     /// ended by the battle or, if it takes long, by one base or the other falling; then on through the result

@@ -219,6 +219,9 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         var length = delta.Length();
         var direction = length > 0.00001f ? delta / length : Vector3.Zero;
         Owner.Position += direction * roleProperty.f_bzys * Runtime.Clock.DeltaTime;
+
+        // A target just pushed off the lane is followed only as far as its edge.
+        KeepInLane();
     }
 
     public void MoveAlongX()
