@@ -34,14 +34,69 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
     public readonly List<string> musicPlaylist = [.. DefaultPlaylist];
     public int currentMusicIndex;
 
+    /// <summary>The preference that holds whether the background music is on (1) or off (0).</summary>
+    public const string MusicOnKey = "MusicOn";
+
+    /// <summary>The preference that holds whether the sound effects are on (1) or off (0).</summary>
+    public const string SoundOnKey = "SoundOn";
+
+    /// <summary>The effects' volume when the player turns them on.</summary>
+    public const float SoundOnVolume = 0.5f;
+
+    /// <summary>Whether the background music plays; the player's choice, kept in the preferences.</summary>
+    public bool bkMusicOn = true;
+
+    /// <summary>The background track asked for last; it plays when the music is turned on again.</summary>
+    public string? bkMusicName;
+
     private MusicMgr()
     {
         MonoMgr.Instance.AddFixedUpdateListener(Update);
+        var preferences = Runtime.Preferences;
+        bkMusicOn = preferences.GetInt(MusicOnKey, 1) != 0;
+        if (preferences.GetInt(SoundOnKey, 1) == 0)
+        {
+            soundValue = 0f;
+        }
+    }
+
+    /// <summary>Whether the sound effects can be heard.</summary>
+    public bool SoundOn => soundValue > 0f;
+
+    /// <summary>
+    /// The player turns the background music on or off; the choice is kept. Turned on, the track of the
+    /// current screen plays again.
+    /// </summary>
+    public void SetMusicOn(bool on)
+    {
+        bkMusicOn = on;
+        Keep(MusicOnKey, on);
+        if (!on)
+        {
+            StopBKMusic();
+        }
+        else if (bkMusicName is { } name)
+        {
+            PlayBKMusic(name);
+        }
+    }
+
+    /// <summary>The player turns the sound effects on (at <see cref="SoundOnVolume"/>) or off; the choice is kept.</summary>
+    public void SetSoundOn(bool on)
+    {
+        ChangeSoundValue(on ? SoundOnVolume : 0f);
+        Keep(SoundOnKey, on);
     }
 
     /// <summary>Plays the named track of the "music" bundle in a loop.</summary>
     public void PlayBKMusic(string name)
     {
+        bkMusicName = name;
+        if (!bkMusicOn)
+        {
+            return;
+        }
+
         Log.Info("播放背景音乐:" + name);
         EnsureBKMusic();
         LoadMusicClip(name, clip =>
@@ -263,6 +318,13 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
         var host = new SceneObject("BKMusic");
         host.KeepAcrossScenes();
         bkMusic = host.AddComponent<AudioSource>();
+    }
+
+    private static void Keep(string key, bool on)
+    {
+        var preferences = Runtime.Preferences;
+        preferences.SetInt(key, on ? 1 : 0);
+        preferences.Save();
     }
 
     private static bool IsAlive(AudioSource? source) => source is { IsDestroyed: false };

@@ -1,4 +1,5 @@
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Input;
 using Maodie.Engine.Scene;
 using Maodie.Engine.UI;
 
@@ -62,6 +63,23 @@ public abstract class BasePanel : Component
 
         Log.Error("不存在对应名字" + name + "的组件");
         return null;
+    }
+
+    /// <summary>
+    /// A key pressed while this panel is on screen and no panel in front of it took the key. True when the
+    /// panel takes it (then no panel behind it hears of it); the default lets every key through.
+    /// </summary>
+    public virtual bool PressKey(Key key) => false;
+
+    /// <summary>Presses the button registered under <paramref name="name"/> as a tap on it would; true, so a key that does this is taken.</summary>
+    protected bool PressButton(string name)
+    {
+        if (controlDic.GetValueOrDefault(name) is UiButton { IsDestroyed: false } button && button.Owner.ActiveInHierarchy)
+        {
+            button.Click();
+        }
+
+        return true;
     }
 
     /// <summary>The widget registered under <paramref name="name"/> if it is of kind <typeparamref name="T"/>, else null; nothing is logged.</summary>

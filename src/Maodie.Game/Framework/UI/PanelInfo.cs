@@ -16,4 +16,6 @@ public sealed class PanelInfo<T> : BasePanelInfo
     public bool isHide;
 
     public PanelInfo(Action<T>? callBack) => this.callBack = callBack;
+
+    public override BasePanel? Made => isHide ? null : panel;
 }

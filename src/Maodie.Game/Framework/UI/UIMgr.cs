@@ -46,6 +46,7 @@ public sealed class UIMgr : BaseManager<UIMgr>
 
         var eventObj = MakeRoot(EventSystemPath);
         uiEventSystem = eventObj?.GetComponent<UIEventSystem>();
+        canvasObj.AddComponent<PanelKeys>();
     }
 
     /// <summary>The root canvas.</summary>
@@ -56,6 +57,24 @@ public sealed class UIMgr : BaseManager<UIMgr>
 
     /// <summary>The root input dispatcher marker, when its template carried one.</summary>
     public UIEventSystem? EventSystem => uiEventSystem;
+
+    /// <summary>
+    /// The panels on screen, the one in front first: a higher layer before a lower one, and within a layer
+    /// the one shown over the others (the later child of its layer) first.
+    /// </summary>
+    public void ShownPanels(List<BasePanel> into)
+    {
+        into.Clear();
+        foreach (var entry in panelDic.Values)
+        {
+            if (entry.Made is { IsDestroyed: false } panel && panel.Owner.ActiveInHierarchy)
+            {
+                into.Add(panel);
+            }
+        }
+
+        into.Sort(static (a, b) => Front(b).CompareTo(Front(a)));
+    }
 
     /// <summary>Attaches <paramref name="callBack"/> for pointer events of <paramref name="type"/> to a widget, adding its trigger holder when it has none.</summary>
     public static void AddCustomEventListener(Component control, PointerEventKind type, Action<PointerInfo> callBack)
@@ -171,6 +190,41 @@ public sealed class UIMgr : BaseManager<UIMgr>
         {
             callBack?.Invoke(info.panel);
         }
+    }
+
+    /// <summary>How far in front a panel is drawn: its layer, then its place among the layer's children.</summary>
+    private static long Front(BasePanel panel)
+    {
+        var obj = panel.Owner;
+        var layer = obj.Parent;
+        var place = 0;
+        if (layer is not null)
+        {
+            for (var i = 0; i < layer.ChildCount; i++)
+            {
+                if (layer.GetChild(i) == obj)
+                {
+                    place = i;
+                    break;
+                }
+            }
+        }
+
+        var layerIndex = layer?.Parent is { } canvas ? IndexIn(canvas, layer) : 0;
+        return ((long)layerIndex << 32) | (uint)place;
+    }
+
+    private static int IndexIn(SceneObject parent, SceneObject child)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i) == child)
+            {
+                return i;
+            }
+        }
+
+        return 0;
     }
 
     private static SceneObject? MakeRoot(string path)

@@ -1,3 +1,4 @@
+using Maodie.Engine.Input;
 using Maodie.Game.Framework.UI;
 
 namespace Maodie.Game.游戏逻辑.UI面板;
@@ -12,6 +13,13 @@ public sealed class BeginPanel : BasePanel
     public override void HideMe()
     {
     }
+
+    /// <summary>Enter starts; Esc on the first screen asks nothing and does nothing.</summary>
+    public override bool PressKey(Key key) => key switch
+    {
+        Key.Enter => PressButton("btn开始游戏"),
+        _ => true,
+    };
 
     protected override void ClickBtn(string btnName)
     {

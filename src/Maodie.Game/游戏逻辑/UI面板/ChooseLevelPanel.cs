@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Maodie.Engine.Input;
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
@@ -65,6 +66,14 @@ public sealed class ChooseLevelPanel : BasePanel
     }
 
     public override void HideMe() => ClearCards();
+
+    /// <summary>Enter goes into the chosen difficulty, Esc back to the start menu.</summary>
+    public override bool PressKey(Key key) => key switch
+    {
+        Key.Enter => PressButton("btn进入难度"),
+        Key.Escape => PressButton("btn返回"),
+        _ => true,
+    };
 
     protected override void ClickBtn(string btnName)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maodie.Engine.Input;
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
@@ -136,6 +137,9 @@ public sealed class GamePanel : BasePanel
 
         return false;
     }
+
+    /// <summary>Esc or Space pauses, as the pause button does.</summary>
+    public override bool PressKey(Key key) => key is Key.Escape or Key.Space && PressButton("btn暂停");
 
     protected override void ClickBtn(string btnName)
     {

@@ -1,3 +1,4 @@
+using Maodie.Engine.Input;
 using Maodie.Game.Framework.UI;
 
 namespace Maodie.Game.游戏逻辑.UI面板;
@@ -12,6 +13,9 @@ public sealed class KaifaPanel : BasePanel
     public override void HideMe()
     {
     }
+
+    /// <summary>Esc or Enter closes the information.</summary>
+    public override bool PressKey(Key key) => key is Key.Escape or Key.Enter ? PressButton("btn关闭") : true;
 
     protected override void ClickBtn(string btnName)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maodie.Engine.Input;
 using Maodie.Engine;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
@@ -212,6 +213,14 @@ public sealed class ReadyPanel : BasePanel
             box.OpenBox();
         }
     }
+
+    /// <summary>Enter goes into the battle, Esc back to the difficulty choice.</summary>
+    public override bool PressKey(Key key) => key switch
+    {
+        Key.Enter => PressButton("btn进入关卡"),
+        Key.Escape => PressButton("btn返回主页面"),
+        _ => true,
+    };
 
     protected override void ClickBtn(string btnName)
     {

@@ -1,3 +1,4 @@
+using Maodie.Engine.Input;
 using Maodie.Engine;
 using Maodie.Engine.UI;
 using Maodie.Game.Framework.Music;
@@ -10,25 +11,31 @@ namespace Maodie.Game.游戏逻辑.UI面板;
 
 /// <summary>
 /// The settings, which are also the pause menu: the game stands still while it is open, in either scene.
-/// Music and sound effects on or off; go on, or (in battle) leave the battle for the start menu.
+/// Music and sound effects on or off (kept for the next run; turned on again, the screen's music plays
+/// again); go on, or (in battle) leave the battle for the start menu.
 /// </summary>
 public sealed class SettingPanel : BasePanel
 {
-    /// <summary>The volume of the sound effects while they are on.</summary>
-    public const float SoundOnVolume = 0.5f;
-
     public UiToggle? tog音乐;
     public UiToggle? tog音效;
 
     public override void ShowMe()
     {
         Runtime.Clock.TimeScale = 0f;
+
+        // The toggles show how the music and the effects really are.
+        var music = MusicMgr.Instance;
+        tog音乐?.SetIsOnWithoutNotify(music.bkMusicOn);
+        tog音效?.SetIsOnWithoutNotify(music.SoundOn);
     }
 
     public override void HideMe()
     {
         Runtime.Clock.TimeScale = 1f;
     }
+
+    /// <summary>Esc, Space or Enter closes the menu and the game goes on.</summary>
+    public override bool PressKey(Key key) => PressButton("btn继续游戏");
 
     protected override void ClickBtn(string btnName)
     {
@@ -53,14 +60,10 @@ public sealed class SettingPanel : BasePanel
         switch (sliderName)
         {
             case "tog音乐":
-                if (!value)
-                {
-                    MusicMgr.Instance.StopBKMusic();
-                }
-
+                MusicMgr.Instance.SetMusicOn(value);
                 break;
             case "tog音效":
-                MusicMgr.Instance.ChangeSoundValue(value ? SoundOnVolume : 0f);
+                MusicMgr.Instance.SetSoundOn(value);
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maodie.Engine.Input;
 using Maodie.Engine;
 using Maodie.Engine.UI;
 using Maodie.Game.Framework.Input;
@@ -66,6 +67,9 @@ public sealed class SettlementPanel : BasePanel
         Runtime.Clock.TimeScale = 1f;
         InputMgr.Instance.isStart = true;
     }
+
+    /// <summary>Enter goes on (the next level, the replay or the next cycle); the battle behind hears no key.</summary>
+    public override bool PressKey(Key key) => key != Key.Enter || PressButton("btn关卡");
 
     protected override void ClickBtn(string btnName)
     {

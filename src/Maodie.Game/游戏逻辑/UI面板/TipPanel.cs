@@ -1,3 +1,4 @@
+using Maodie.Engine.Input;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Tween;
 using Maodie.Engine.UI;
@@ -37,6 +38,18 @@ public sealed class TipPanel : BasePanel
 
     public override void HideMe()
     {
+    }
+
+    /// <summary>Enter or Space is a tap on the tips; Esc goes on to the battle screen behind (its pause).</summary>
+    public override bool PressKey(Key key)
+    {
+        if (key == Key.Escape)
+        {
+            return false;
+        }
+
+        ClickPanel(null);
+        return true;
     }
 
     /// <summary>A tap anywhere on the panel; the pointer event is not used.</summary>

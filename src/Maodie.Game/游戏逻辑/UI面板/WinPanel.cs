@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Maodie.Engine.Input;
 using Maodie.Engine;
 using Maodie.Engine.UI;
 using Maodie.Game.Framework.Music;
@@ -53,6 +54,9 @@ public sealed class WinPanel : BasePanel
         GameDataMgr.Instance.ResetTempExp();
         Runtime.Clock.TimeScale = 1f;
     }
+
+    /// <summary>Enter goes back to the start; the battle behind hears no key.</summary>
+    public override bool PressKey(Key key) => key != Key.Enter || PressButton("btn返回首页");
 
     protected override void ClickBtn(string btnName)
     {
