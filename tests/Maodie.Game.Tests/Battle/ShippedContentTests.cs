@@ -376,7 +376,7 @@ public sealed class ShippedContentTests : HostTest
         var before = GameObjectMgr.Instance.playerMaodies.Count;
 
         var camera = ViewCamera.Main!;
-        Tap(camera.WorldToScreen(new Vector3(0f, -6f, 0f)));
+        Tap(camera.WorldToScreen(new Vector3(0f, -4f, 0f))); // below the band, above the cards
         Assert.Equal(stock, selected.f_num);
         Tap(camera.WorldToScreen(new Vector3(0f, 2f, 0f)));
 

@@ -41,7 +41,8 @@ public static class ArtGenerator
         return
         [
             ("图片/耄耋", Of(Cats.Names.Select(n => (n, (Func<Canvas>)(() => Cats.Draw(n)))))),
-            ("图片/血条", Of(Interface.HpBars())),
+            ("图片/阵营描边", Of(SideOutlines.All())),
+            ("图片/血条", Interface.HpBars().Select(b => (Func<SpriteImage>)(() => new SpriteImage(b.Name, b.Draw(), b.PivotX))).ToList()),
             ("图片/宝箱", Of(Interface.Chests())),
             ("图片/界面", Of(Interface.Widgets())),
             ("图片/基地", Of(Bases.All())),

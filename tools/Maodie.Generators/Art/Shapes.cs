@@ -301,3 +301,157 @@ internal sealed class SubtractShape(Shape a, Shape b) : Shape
 
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), -b.Distance(x, y));
 }
+
+/// <summary>
+/// The solid part of a drawn picture (pixels at least half covered) as a shape, for outlines around a whole
+/// drawing. Its distance is worked out once for every pixel centre (an exact Euclidean distance transform in
+/// both directions) and read between centres by linear interpolation, so it is close to half a pixel at the
+/// edge and grows and cuts like any other shape.
+/// </summary>
+public sealed class SilhouetteShape : Shape
+{
+    private const float Far = 1e12f;
+    private readonly int width;
+    private readonly int height;
+    private readonly float[] field;
+    private readonly Box bounds;
+
+    public SilhouetteShape(Canvas picture, float threshold = 0.5f)
+    {
+        if (picture.Width < 2 || picture.Height < 2)
+        {
+            throw new ArgumentException("A silhouette needs a picture of at least 2 × 2 pixels.", nameof(picture));
+        }
+
+        width = picture.Width;
+        height = picture.Height;
+        var inside = new bool[width * height];
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (picture.Get(x, y).A >= threshold)
+                {
+                    inside[(y * width) + x] = true;
+                    x0 = Math.Min(x0, x);
+                    y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+
+        if (x1 < 0)
+        {
+            throw new ArgumentException("The picture has no solid pixels.", nameof(picture));
+        }
+
+        bounds = new Box(x0, y0, x1 + 1, y1 + 1);
+        var toInside = SquaredDistances(inside, true);
+        var toOutside = SquaredDistances(inside, false);
+        field = new float[width * height];
+        for (var i = 0; i < field.Length; i++)
+        {
+            // Centre-to-centre distances, less the half pixel between a centre and the edge it lies beside.
+            field[i] = inside[i] ? 0.5f - MathF.Sqrt(toOutside[i]) : MathF.Sqrt(toInside[i]) - 0.5f;
+        }
+    }
+
+    public override Box Bounds => bounds;
+
+    public override float Distance(float x, float y)
+    {
+        // Between pixel centres; beyond the picture, from its border on.
+        var fx = Math.Clamp(x - 0.5f, 0f, width - 1f);
+        var fy = Math.Clamp(y - 0.5f, 0f, height - 1f);
+        var beyond = MathF.Sqrt(((x - 0.5f - fx) * (x - 0.5f - fx)) + ((y - 0.5f - fy) * (y - 0.5f - fy)));
+        var ix = Math.Min((int)fx, width - 2);
+        var iy = Math.Min((int)fy, height - 2);
+        var tx = fx - ix;
+        var ty = fy - iy;
+        var jx = ix + 1;
+        var jy = iy + 1;
+        var top = At(ix, iy) + ((At(jx, iy) - At(ix, iy)) * tx);
+        var bottom = At(ix, jy) + ((At(jx, jy) - At(ix, jy)) * tx);
+        return top + ((bottom - top) * ty) + beyond;
+    }
+
+    private float At(int x, int y) => field[(y * width) + x];
+
+    /// <summary>Squared distance from every pixel centre to the nearest centre whose inside flag is <paramref name="of"/>.</summary>
+    private float[] SquaredDistances(bool[] inside, bool of)
+    {
+        var d = new float[width * height];
+        for (var i = 0; i < d.Length; i++)
+        {
+            d[i] = inside[i] == of ? 0f : Far;
+        }
+
+        var line = new float[Math.Max(width, height)];
+        var result = new float[line.Length];
+        var hulls = new int[line.Length];
+        var cuts = new float[line.Length + 1];
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                line[y] = d[(y * width) + x];
+            }
+
+            Lower(line, height, result, hulls, cuts);
+            for (var y = 0; y < height; y++)
+            {
+                d[(y * width) + x] = result[y];
+            }
+        }
+
+        for (var y = 0; y < height; y++)
+        {
+            Array.Copy(d, y * width, line, 0, width);
+            Lower(line, width, result, hulls, cuts);
+            Array.Copy(result, 0, d, y * width, width);
+        }
+
+        return d;
+    }
+
+    /// <summary>One line of the transform: the lower envelope of the parabolas rooted at each sample.</summary>
+    private static void Lower(float[] f, int n, float[] result, int[] hulls, float[] cuts)
+    {
+        var k = 0;
+        hulls[0] = 0;
+        cuts[0] = float.NegativeInfinity;
+        cuts[1] = float.PositiveInfinity;
+        for (var q = 1; q < n; q++)
+        {
+            // The first cut lies at minus infinity, so the walk back always stops at the first parabola.
+            var s = Cut(f, hulls[k], q);
+            while (s <= cuts[k])
+            {
+                k--;
+                s = Cut(f, hulls[k], q);
+            }
+
+            k++;
+            hulls[k] = q;
+            cuts[k] = s;
+            cuts[k + 1] = float.PositiveInfinity;
+        }
+
+        k = 0;
+        for (var q = 0; q < n; q++)
+        {
+            while (cuts[k + 1] < q)
+            {
+                k++;
+            }
+
+            var p = hulls[k];
+            result[q] = ((q - p) * (q - p)) + f[p];
+        }
+    }
+
+    /// <summary>Where the parabolas rooted at samples <paramref name="p"/> and <paramref name="q"/> cross.</summary>
+    private static float Cut(float[] f, int p, int q) => ((f[q] + (q * q)) - (f[p] + (p * p))) / (2f * (q - p));
+}

@@ -11,11 +11,22 @@ internal static class Interface
     private static readonly Colour Cream = Colour.Hex("#fff6e6");
     private static readonly Colour Wood = Colour.Hex("#c97f45");
 
-    public static IEnumerable<(string Name, Func<Canvas> Draw)> HpBars()
+    /// <summary>Size of the hp bar's fill; the slot behind it is <see cref="BarInset"/> larger on every side.</summary>
+    public const int BarWidth = 176;
+
+    public const int BarHeight = 22;
+
+    public const int BarInset = 6;
+
+    /// <summary>
+    /// The hp bars: the fills have their pivot at their left end, so a fill scaled along x by the health left
+    /// shrinks towards it; the slot is centred.
+    /// </summary>
+    public static IEnumerable<(string Name, Func<Canvas> Draw, float PivotX)> HpBars()
     {
-        yield return ("我方血条", () => Bar(Colour.Hex("#5fd35a")));
-        yield return ("敌方血条", () => Bar(Colour.Hex("#f0524d")));
-        yield return ("血条底", BarSlot);
+        yield return ("我方血条", () => Bar(Colour.Hex("#5fd35a")), 0f);
+        yield return ("敌方血条", () => Bar(Colour.Hex("#f0524d")), 0f);
+        yield return ("血条底", BarSlot, 0.5f);
     }
 
     public static IEnumerable<(string Name, Func<Canvas> Draw)> Chests()
@@ -157,9 +168,9 @@ internal static class Interface
     }
 
     /// <summary>The bar a unit's health is drawn with; it is scaled along x by the health left.</summary>
-    private static Canvas Bar(Colour colour) => Fill(120, 16, colour);
+    private static Canvas Bar(Colour colour) => Fill(BarWidth, BarHeight, colour);
 
-    private static Canvas BarSlot() => Slot(128, 24);
+    private static Canvas BarSlot() => Slot(BarWidth + (BarInset * 2), BarHeight + (BarInset * 2));
 
     private static Canvas Fill(int w, int h, Colour colour)
     {

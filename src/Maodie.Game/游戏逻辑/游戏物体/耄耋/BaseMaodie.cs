@@ -88,6 +88,26 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             animator.mirrored = enemy;
         }
 
+        // The band of the side's colour around the unit, drawn for a unit facing right like the unit itself.
+        // Both bands and both bar holders are set every time, so a unit taken back from its pool for the other
+        // side changes over fully.
+        ShowOutline(Owner.FindChild("我方描边"), !enemy);
+        ShowOutline(Owner.FindChild("敌方描边"), enemy);
+        void ShowOutline(SceneObject? outline, bool shown)
+        {
+            if (outline is null)
+            {
+                return;
+            }
+
+            outline.SetActive(shown);
+            if (outline.GetComponent<SpriteRenderer>() is { } band)
+            {
+                band.flipX = enemy;
+            }
+        }
+
+        (enemy ? 玩家血条位置 : 敌人血条位置)?.SetActive(false);
         血条父物体 = enemy ? 敌人血条位置 : 玩家血条位置;
         血条图片 = 血条父物体?.FindChild(HpBarImageName);
         hpBarSizeX = 1f;
