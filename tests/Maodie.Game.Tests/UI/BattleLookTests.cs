@@ -144,7 +144,7 @@ public sealed class BattleLookTests : HostTest
     [Fact]
     public void The_bases_show_the_hp_bars_of_their_sides_over_their_own_unmirrored_looks()
     {
-        Assert.True(DirectLevel.Boot(Host.Folders, 1, 1));
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
         Host.Step(2);
 
         foreach (var side in new[] { E_MaodieType.Player, E_MaodieType.Enemy })
@@ -314,10 +314,10 @@ public sealed class BattleLookTests : HostTest
         return (xs.Min(), ys.Min(), xs.Max() - xs.Min(), ys.Max() - ys.Min());
     }
 
-    /// <summary>Level 1-1 started the way the command line starts it, with its battle screen and cards made.</summary>
+    /// <summary>Level 2-1 (no tutorial to dismiss) started the way the command line starts it, with its battle screen and cards made.</summary>
     private GamePanel StartLevelWithTheScreen()
     {
-        Assert.True(DirectLevel.Boot(Host.Folders, 1, 1));
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
         Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<GamePanel>() is { MaodieItems.Count: 9 }, maxFrames: 120));
         Host.Step(1);
         return UIMgr.Instance.GetPanel<GamePanel>()!;
