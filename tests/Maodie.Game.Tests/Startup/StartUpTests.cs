@@ -47,12 +47,15 @@ public sealed class StartUpTests : HostTest
     }
 
     [Fact]
-    public void A_later_launch_reads_the_saves_and_keeps_the_table_stock()
+    public void A_later_launch_reads_the_saves_and_keeps_the_stock_won_before_with_the_tables_figures()
     {
         Runtime.Preferences.SetInt(初始化.firstLaunchKey, 1);
         BinaryDataMgr.Instance.Save(new PlayerData { playerLevel = 3, playerExp = 150, playerBaseLevel = 2 }, GameDataMgr.PlayerDataFile);
-        var staleStock = new T_Role { f_bzid = "1001", f_bzmc = "蜘蛛耄耋", f_num = 99, f_miaoshu = "", f_jineng = "" };
-        BinaryDataMgr.Instance.Save(new List<T_Role> { staleStock }, GameDataMgr.PlayerRoleFile);
+
+        // A list saved by an earlier run: the spider's stock was won then; its figures are older than the table's.
+        var earlier = new T_Role { f_bzid = "1001", f_bzmc = "蜘蛛耄耋", f_bzgj = 1, f_num = 99, f_miaoshu = "", f_jineng = "" };
+        var gone = new T_Role { f_bzid = "9999", f_bzmc = "旧耄耋", f_num = 5, f_miaoshu = "", f_jineng = "" };
+        BinaryDataMgr.Instance.Save(new List<T_Role> { earlier, gone }, GameDataMgr.PlayerRoleFile);
 
         EnterStartScene();
         Host.Advance(1.5);
@@ -63,12 +66,15 @@ public sealed class StartUpTests : HostTest
         Assert.Equal(150, data.playerExp);
         Assert.Equal(2, data.playerBaseLevel);
         var spider = Assert.Single(data.playerMaodieList, r => r.f_bzmc == "蜘蛛耄耋");
-        Assert.NotEqual(99, spider.f_num);
+        Assert.Equal(99, spider.f_num);
+        Assert.Equal(12, spider.f_bzgj);
+        Assert.DoesNotContain(data.playerMaodieList, r => r.f_bzid == "9999");
+        Assert.Equal(5, data.playerMaodieList.Single(r => r.f_bzmc == "足球耄耋").f_num); // not in the save: the table's stock
 
-        // The unit list built from the table is saved over the old one.
+        // The list as it is now is saved over the old one.
         var saved = BinaryDataMgr.Instance.Load<List<T_Role>>(GameDataMgr.PlayerRoleFile)!;
         Assert.Equal(data.playerMaodieList.Count, saved.Count);
-        Assert.True(File.Exists(SaveFile(GameDataMgr.PlayerRoleFile)));
+        Assert.Equal(99, saved.Single(r => r.f_bzid == "1001").f_num);
     }
 
     [Fact]

@@ -35,11 +35,16 @@ public sealed class 初始化 : Component
         GameDataMgr.Instance.LoadPlayerLevelData();
     }
 
+    /// <summary>
+    /// The returning player's progress: the difficulties' flags, the levels, the player record, and the stock
+    /// of every unit (kept from run to run, so what was won stays won).
+    /// </summary>
     public void ReadData()
     {
         GameLevelMgr.Instance.ReadDifficultyData();
         GameLevelMgr.Instance.ReadGameLevelData();
         GameDataMgr.Instance.ReadPlayerKeyAndLevelData();
+        GameDataMgr.Instance.ReadPlayerRoleStock();
     }
 
     public void SaveData() => GameDataMgr.Instance.SavePlayerRoleData();

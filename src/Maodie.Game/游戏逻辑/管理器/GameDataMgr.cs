@@ -148,6 +148,37 @@ public sealed class GameDataMgr : SingletonAutoMono<GameDataMgr>
         playerMaodieList = TableLists.WithoutEmptyEntries(saved, PlayerRoleFile);
     }
 
+    /// <summary>
+    /// Brings back the stock of each unit from the saved list into the rows freshly built from the unit table,
+    /// matched by the unit's id: the player keeps what was won in earlier runs, and the units fight with the
+    /// table's current figures. Units the table no longer has are left out; new ones keep the table's stock.
+    /// </summary>
+    public void ReadPlayerRoleStock()
+    {
+        var saved = BinaryDataMgr.Instance.Load<List<T_Role>>(PlayerRoleFile);
+        if (saved is null)
+        {
+            return;
+        }
+
+        var stock = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var row in TableLists.WithoutEmptyEntries(saved, PlayerRoleFile))
+        {
+            if (row.f_bzid is { } id)
+            {
+                stock.TryAdd(id, row.f_num);
+            }
+        }
+
+        foreach (var row in playerMaodieList)
+        {
+            if (stock.TryGetValue(row.f_bzid, out var num))
+            {
+                row.f_num = Math.Max(0, num);
+            }
+        }
+    }
+
     public void SavePlayerKeyAndLevelData()
     {
         var data = new PlayerData
