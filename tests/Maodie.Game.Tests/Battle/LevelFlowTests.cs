@@ -24,6 +24,10 @@ namespace Maodie.Game.Tests.Battle;
 /// </summary>
 public sealed class LevelFlowTests : HostTest
 {
+    private readonly PlayerHands hands;
+
+    public LevelFlowTests() => hands = new PlayerHands(Host);
+
     private static GameObjectMgr Battlefield => GameObjectMgr.Instance;
 
     private static GamePanel Hud => UIMgr.Instance.GetPanel<GamePanel>()!;
@@ -292,29 +296,9 @@ public sealed class LevelFlowTests : HostTest
         Host.Step(1);
     }
 
-    private void PressKey(Key key)
-    {
-        Runtime.Input.PressKey(key);
-        Host.Step(1);
-        Runtime.Input.ReleaseKey(key);
-    }
+    private void PressKey(Key key) => hands.PressKey(key);
 
-    private void TapField(float x, float y) => Tap(ViewCamera.Main!.WorldToScreen(new Vector3(x, y, 0f)));
+    private void TapField(float x, float y) => hands.TapField(x, y);
 
-    /// <summary>A press and release on the middle of the widget, through the interface's pointer routing.</summary>
-    private void PressWidget(Component widget)
-    {
-        UIMgr.Instance.Canvas.Layout();
-        var at = widget.Owner.GetComponent<LayoutBox>()!.Rect.Center;
-        Tap(new Vector2(at.X, 1080f - at.Y));
-    }
-
-    private void Tap(Vector2 screen)
-    {
-        Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Began)]);
-        Host.Step(1);
-        Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Ended)]);
-        Host.Step(1);
-        Runtime.Input.SetTouches([]);
-    }
+    private void PressWidget(Component widget) => hands.Press(widget);
 }
