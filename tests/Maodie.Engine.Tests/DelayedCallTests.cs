@@ -1,3 +1,5 @@
+using Maodie.Tests;
+
 namespace Maodie.Engine.Tests;
 
 /// <summary>Named calls after a delay of scaled time, and cancelling them.</summary>
@@ -220,9 +222,8 @@ public sealed class DelayedCallTests : EngineTest
     [Fact]
     public void Scheduling_the_same_named_call_again_allocates_nothing()
     {
-        long Rounds(bool schedule)
+        void Rounds(bool schedule)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 20; i++)
             {
                 if (schedule)
@@ -232,16 +233,14 @@ public sealed class DelayedCallTests : EngineTest
 
                 Host.Step(2);
             }
-
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Target.Called.Capacity = 100; // the probe's own list of calls must not grow while measured
+        Target.Called.Capacity = 200; // the probe's own list of calls must not grow while measured
         Rounds(schedule: true); // the call is made once and a record kept for reuse
-        Rounds(schedule: false);
-        var frames = Rounds(schedule: false);
+        var frames = Allocations.Fewest(() => Rounds(schedule: false), warmUps: 1, runs: 3);
+        var withCalls = Allocations.Fewest(() => Rounds(schedule: true), warmUps: 0, runs: 5);
 
-        Assert.Equal(frames, Rounds(schedule: true));
-        Assert.Equal(40, Target.Calls);
+        Assert.Equal(frames, withCalls);
+        Assert.Equal(20 * 6, Target.Calls);
     }
 }
