@@ -140,6 +140,23 @@ public sealed class TimerTests : HostTest
     }
 
     [Fact]
+    public void Loops_stopped_by_a_callback_run_no_further_pass_in_that_frame()
+    {
+        Timers.CreateTimer(false, 100, () =>
+        {
+            events.Add("stop");
+            Timers.Stop();
+        });
+        Timers.CreateTimer(false, 200, Note("end"));
+
+        Host.RunFrame(0.25);
+        Host.Step(5);
+
+        Assert.Equal(["stop"], events);
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void A_timer_created_between_passes_is_first_counted_at_the_next_pass()
     {
         Host.Step(2);

@@ -18,12 +18,12 @@ namespace Maodie.Game.Framework.Timer;
 /// at which that much time has passed (<see cref="GameClock.HasElapsed"/>). Ticks are counted against that
 /// schedule, not from the frame the last one ran in, so frame lengths that do not divide 0.1 s do not stretch
 /// them; a frame that covers more than one tick (a long frame, a fast time scale) runs one pass for each.
-/// </remarks>
-/// <remarks>
+/// <para>
 /// Callbacks run inside a tick pass and may create, remove, hold or reset any timer. The pass walks a
 /// copy of its table, skips timers removed while it runs, and returns their records to the pool only
 /// when it is over, so a record is never reused for a new timer while the pass can still reach it.
 /// A timer created during a pass is first counted at the next pass.
+/// </para>
 /// </remarks>
 public sealed class TimerMgr : BaseManager<TimerMgr>
 {
