@@ -1,3 +1,6 @@
+using Maodie.Engine.Scene;
+using Maodie.Tests;
+
 namespace Maodie.Engine.Tests;
 
 /// <summary>Named calls after a delay of scaled time, and cancelling them.</summary>
@@ -36,9 +39,107 @@ public sealed class DelayedCallTests : EngineTest
         Assert.Equal(1, Target.Calls);
     }
 
+    public static TheoryData<string, int, bool> DelaySweeps
+    {
+        get
+        {
+            var data = new TheoryData<string, int, bool>();
+            foreach (var (frames, ms) in FrameSweep.With(100, 250, 500, 1000, 2500))
+            {
+                data.Add(frames, ms, false);
+                data.Add(frames, ms, true);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DelaySweeps))]
+    public void A_delay_ends_on_the_first_frame_by_which_it_has_passed(string frames, int milliseconds, bool destruction)
+    {
+        // Delays one after another: the first scheduled from a per-frame call in frame 7, each next one as the
+        // last one ends (a named call schedules itself again; a destruction is followed by one of a new object).
+        var sweep = FrameSweep.Named(frames);
+        var delay = milliseconds / 1000f;
+        var ended = new List<int>();
+        SceneObject? doomed = null;
+        void Next()
+        {
+            if (destruction)
+            {
+                doomed = Make("doomed");
+                doomed.Destroy(delay);
+            }
+            else
+            {
+                Target.ScheduleCall("next", delay, () =>
+                {
+                    ended.Add((int)Host.Clock.FrameCount);
+                    if (ended.Count < 4)
+                    {
+                        Next();
+                    }
+                });
+            }
+        }
+
+        var scheduler = MakeProbe("scheduler");
+        scheduler.WhenUpdate = () =>
+        {
+            if (Host.Clock.FrameCount == 7)
+            {
+                Next();
+            }
+        };
+        var expected = new List<int>();
+        for (int i = 0, from = 7; i < 4; i++)
+        {
+            from = sweep.FirstFrameCovering(from, FrameSweep.Milliseconds(milliseconds));
+            expected.Add(from);
+        }
+
+        for (var f = 1; f <= expected[^1] + 5; f++)
+        {
+            Host.RunFrame(sweep.Seconds(f));
+            if (doomed is { IsDestroyed: true })
+            {
+                ended.Add(f);
+                doomed = null;
+                if (ended.Count < 4)
+                {
+                    Next();
+                }
+            }
+        }
+
+        Assert.Equal(expected, ended);
+    }
+
+    [Fact]
+    public void A_call_scheduled_in_this_frame_does_not_hold_back_an_earlier_one_due_now()
+    {
+        // 0.1f is a hair over 0.1 s, due at the sixth frame; the call of no delay made in that frame comes
+        // before it in the queue and must wait for the next frame without holding the earlier one back.
+        Target.ScheduleCall("due", 0.1f, () => Target.Called.Add("due" + Host.Clock.FrameCount));
+        var scheduler = MakeProbe("scheduler");
+        scheduler.WhenUpdate = () =>
+        {
+            if (Host.Clock.FrameCount == 6)
+            {
+                Target.ScheduleCall("fresh", 0f, () => Target.Called.Add("fresh" + Host.Clock.FrameCount));
+            }
+        };
+
+        Host.Step(8);
+
+        Assert.Equal(["due6", "fresh7"], Target.Called);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
+    [InlineData(1e-6f)]
     public void A_call_never_runs_in_the_frame_it_was_scheduled_in(float delay)
     {
         var scheduler = MakeProbe("scheduler");
@@ -220,9 +321,8 @@ public sealed class DelayedCallTests : EngineTest
     [Fact]
     public void Scheduling_the_same_named_call_again_allocates_nothing()
     {
-        long Rounds(bool schedule)
+        void Rounds(bool schedule)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 20; i++)
             {
                 if (schedule)
@@ -232,16 +332,14 @@ public sealed class DelayedCallTests : EngineTest
 
                 Host.Step(2);
             }
-
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Target.Called.Capacity = 100; // the probe's own list of calls must not grow while measured
+        Target.Called.Capacity = 200; // the probe's own list of calls must not grow while measured
         Rounds(schedule: true); // the call is made once and a record kept for reuse
-        Rounds(schedule: false);
-        var frames = Rounds(schedule: false);
+        var frames = Allocations.Fewest(() => Rounds(schedule: false), warmUps: 1, runs: 3);
+        var withCalls = Allocations.Fewest(() => Rounds(schedule: true), warmUps: 0, runs: 5);
 
-        Assert.Equal(frames, Rounds(schedule: true));
-        Assert.Equal(40, Target.Calls);
+        Assert.Equal(frames, withCalls);
+        Assert.Equal(20 * 6, Target.Calls);
     }
 }

@@ -111,6 +111,38 @@ public sealed class GameClockTests : EngineTest
         Assert.Equal(1.0, Host.Clock.RealTimeExact, 9);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(1000)]
+    public void After_ten_hours_of_frames_a_wait_still_ends_on_its_frame(int fps)
+    {
+        // The clock alone, so ten hours of frames take a moment: by then its reading has gathered the rounding
+        // of millions of sums, and each length must still end on the frame that covers it, not one late or early.
+        var clock = new GameClock();
+        var frames = 10L * 3600 * fps;
+        for (var i = 0L; i < frames; i++)
+        {
+            clock.BeginFrame(1.0 / fps);
+        }
+
+        Assert.True(Math.Abs(clock.TimeExact - (frames / (double)fps)) < GameClock.Tolerance, $"the clock drifted to {clock.TimeExact:R}");
+        foreach (var ms in new[] { 100, 250, 500, 1000, 2500 })
+        {
+            var length = ms / 1000f;
+            var start = clock.TimeExact;
+            var waited = 0;
+            do
+            {
+                clock.BeginFrame(1.0 / fps);
+                waited++;
+            }
+            while (!GameClock.HasElapsed(clock.TimeExact - start, length));
+
+            Assert.Equal(((ms * fps) + 999) / 1000, waited);
+        }
+    }
+
     [Fact]
     public void RunUntil_stops_as_soon_as_the_condition_holds()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Loop;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests;
 
@@ -116,6 +117,101 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(["start"], trace);
         Host.Advance(0.1);
         Assert.Equal(["start", "done"], trace);
+    }
+
+    public static TheoryData<string, int, bool> TimedWaitSweeps
+    {
+        get
+        {
+            var data = new TheoryData<string, int, bool>();
+            foreach (var (frames, ms) in FrameSweep.With(100, 250, 500, 1000, 2500))
+            {
+                data.Add(frames, ms, false);
+                data.Add(frames, ms, true);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TimedWaitSweeps))]
+    public void A_timed_wait_ends_on_the_first_frame_by_which_its_length_has_passed(string frames, int milliseconds, bool realTime)
+    {
+        // Waits one after another, the first started from a per-frame call in frame 7, each next one from the
+        // step the last one resumed; the real-time kind runs at half speed so it cannot pass by following game time.
+        var sweep = FrameSweep.Named(frames);
+        Host.Clock.TimeScale = realTime ? 0.5f : 1f;
+        var length = milliseconds / 1000f;
+        var resumed = new List<int>();
+        IEnumerator Waits()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                yield return realTime ? new WaitRealSeconds(length) : new WaitSeconds(length);
+                resumed.Add((int)Host.Clock.FrameCount);
+            }
+        }
+
+        HostProbe.WhenUpdate = () =>
+        {
+            if (Host.Clock.FrameCount == 7)
+            {
+                HostProbe.StartRoutine(Waits());
+            }
+        };
+        var expected = new List<int>();
+        for (int i = 0, from = 7; i < 4; i++)
+        {
+            from = sweep.FirstFrameCovering(from, FrameSweep.Milliseconds(milliseconds));
+            expected.Add(from);
+        }
+
+        for (var f = 1; f <= expected[^1] + 5; f++)
+        {
+            Host.RunFrame(sweep.Seconds(f));
+        }
+
+        Assert.Equal(expected, resumed);
+    }
+
+    [Fact]
+    public void Ten_waits_of_a_tenth_of_a_second_end_at_one_second_at_60_fps()
+    {
+        var step = new WaitSeconds(0.1f);
+        var resumed = new List<long>();
+        IEnumerator TenSteps()
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                yield return step;
+                resumed.Add(Host.Clock.FrameCount);
+            }
+        }
+
+        HostProbe.StartRoutine(TenSteps());
+        Host.Step(70);
+
+        Assert.Equal([6, 12, 18, 24, 30, 36, 42, 48, 54, 60], resumed);
+    }
+
+    [Fact]
+    public void A_wait_shorter_than_the_tolerance_still_resumes_in_the_next_frame_not_the_same()
+    {
+        HostProbe.WhenUpdate = () =>
+        {
+            if (Host.Clock.FrameCount == 1)
+            {
+                HostProbe.StartRoutine(Mark("a", new WaitSeconds(1e-6f), "b", new WaitRealSeconds(1e-6f), "c"));
+            }
+        };
+
+        Host.Step();
+        Assert.Equal(["a"], trace);
+        Host.Step();
+        Assert.Equal(["a", "b"], trace);
+        Host.Step();
+        Assert.Equal(["a", "b", "c"], trace);
     }
 
     [Fact]

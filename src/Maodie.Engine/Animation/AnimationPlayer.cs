@@ -300,7 +300,11 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         atStateStart = false;
     }
 
-    /// <summary>Calls the events in (from, to], or [from, to] when the play-through starts here, until one moves the player on or switches it off.</summary>
+    /// <summary>
+    /// Calls the events the play head reaches in (from, to], or [from, to] when the play-through starts here, until
+    /// one moves the player on or switches it off. An event is reached as <see cref="GameClock.HasElapsed"/> judges
+    /// it, so one at a time the frames add up to is not put off to the next frame by the rounding of the sum.
+    /// </summary>
     private void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
     {
         var entered = entries;
@@ -308,7 +312,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if ((e.Time > from || (includeStart && e.Time == from)) && e.Time <= to)
+            if ((!GameClock.HasElapsed(from, e.Time) || (includeStart && e.Time >= from)) && GameClock.HasElapsed(to, e.Time))
             {
                 Call(e.Method);
                 if (entries != entered)

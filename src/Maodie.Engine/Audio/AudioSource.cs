@@ -142,14 +142,15 @@ public sealed class AudioSource : Component, IFrameUpdate
 
         position += Runtime.Clock.UnscaledDeltaTime;
         var length = currentClip.Length;
-        if (position < length)
+        if (!GameClock.HasElapsed(position, length))
         {
             return;
         }
 
         if (loop)
         {
-            position %= length;
+            // A play position a hair short of the end counts as the end: the next play-through starts at 0.
+            position = position > length ? position % length : 0f;
             voice?.Play();
         }
         else

@@ -7,8 +7,9 @@ namespace Maodie.Engine.Loop;
 
 /// <summary>
 /// One-shot calls after a delay of scaled time: named calls on components (cancellable by name) and
-/// delayed destruction of objects. Due calls run in order of their due time, then of scheduling;
-/// a call never runs in the frame in which it was scheduled.
+/// delayed destruction of objects. A call is due once its delay has passed as <see cref="GameClock.HasElapsed"/>
+/// judges it; due calls run in order of their due time, then of scheduling; a call never runs in the frame
+/// in which it was scheduled.
 /// <para>
 /// The calls wait in a queue ordered by due time, so calls that are not due cost nothing per frame: a
 /// frame looks at the front only. A cancelled call is marked and dropped when it reaches the front;
@@ -22,6 +23,7 @@ public sealed class DelayedCalls
     private readonly GameClock clock;
     private readonly PriorityQueue<Call, (double Due, long Sequence)> pending = new();
     private readonly List<Call> due = [];
+    private readonly List<Call> scheduledThisFrame = [];
     private readonly Stack<Call> spare = [];
     private long sequence;
     private int waiting;
@@ -53,7 +55,7 @@ public sealed class DelayedCalls
             (component.NamedCalls ??= []).Add(name, action);
         }
 
-        Enqueue(Take().Set(component, null, name, clock.TimeExact + (float.IsNaN(delay) ? 0f : Math.Max(0f, delay)), clock.FrameCount, sequence++, action));
+        Enqueue(Take().Set(component, null, name, clock.TimeExact, float.IsNaN(delay) ? 0f : Math.Max(0f, delay), clock.FrameCount, sequence++, action));
         component.WaitingCalls++;
     }
 
@@ -61,7 +63,7 @@ public sealed class DelayedCalls
     {
         if (!target.IsDestroyed)
         {
-            Enqueue(Take().Set(null, target, "", clock.TimeExact + (delay > 0f ? delay : 0f), clock.FrameCount, sequence++, null));
+            Enqueue(Take().Set(null, target, "", clock.TimeExact, delay > 0f ? delay : 0f, clock.FrameCount, sequence++, null));
             target.WaitingDestroys++;
         }
     }
@@ -132,8 +134,9 @@ public sealed class DelayedCalls
 
     internal void Run()
     {
-        // The front is the earliest call. Once it is not due, or was scheduled this frame (then its due
-        // time is now, and every other call due now was scheduled after it), nothing behind it can run.
+        // The front is the earliest call; once it is not due, nothing behind it is. A call scheduled in this
+        // frame (a short delay, due within the tolerance) is set aside so the calls behind it are still seen,
+        // and goes back with its place in the order kept.
         var now = clock.TimeExact;
         var frame = clock.FrameCount;
         while (pending.TryPeek(out var c, out _))
@@ -144,15 +147,28 @@ public sealed class DelayedCalls
                 continue;
             }
 
-            if (c.Due > now || c.Frame >= frame)
+            if (!GameClock.HasElapsed(now - c.Start, c.Delay))
             {
                 break;
             }
 
             pending.Dequeue();
+            if (c.Frame >= frame)
+            {
+                scheduledThisFrame.Add(c);
+                continue;
+            }
+
             Forget(c);
             due.Add(c);
         }
+
+        foreach (var c in scheduledThisFrame)
+        {
+            pending.Enqueue(c, (c.Due, c.Sequence));
+        }
+
+        scheduledThisFrame.Clear();
 
         if (due.Count == 0)
         {
@@ -185,7 +201,7 @@ public sealed class DelayedCalls
 
         foreach (var c in due)
         {
-            spare.Push(c.Set(null, null, "", 0, 0, 0, null));
+            spare.Push(c.Set(null, null, "", 0, 0, 0, 0, null));
         }
 
         due.Clear();
@@ -235,7 +251,12 @@ public sealed class DelayedCalls
 
         public string Name { get; private set; } = "";
 
-        public double Due { get; private set; }
+        /// <summary>The scaled clock's reading when the call was scheduled.</summary>
+        public double Start { get; private set; }
+
+        public double Delay { get; private set; }
+
+        public double Due => Start + Delay;
 
         public long Frame { get; private set; }
 
@@ -245,12 +266,13 @@ public sealed class DelayedCalls
 
         public bool Cancelled { get; set; }
 
-        public Call Set(Component? component, SceneObject? target, string name, double due, long frame, long sequence, Action? action)
+        public Call Set(Component? component, SceneObject? target, string name, double start, double delay, long frame, long sequence, Action? action)
         {
             Component = component;
             Target = target;
             Name = name;
-            Due = due;
+            Start = start;
+            Delay = delay;
             Frame = frame;
             Sequence = sequence;
             Action = action;

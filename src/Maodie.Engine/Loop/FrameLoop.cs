@@ -11,13 +11,16 @@ namespace Maodie.Engine.Loop;
 /// </summary>
 public sealed class FrameLoop
 {
+    /// <summary>The fixed step as the decimal length it stands for, not its float.</summary>
+    private const double FixedStepSeconds = 0.02;
+
     private readonly SceneWorld world;
     private readonly List<(Component Owner, IFrameUpdate Hook)> updaters = [];
     private readonly List<(Component Owner, IFixedUpdate Hook)> fixedUpdaters = [];
     private readonly List<(Component Owner, ILateUpdate Hook)> lateUpdaters = [];
     private readonly List<Component> startQueue = [];
     private readonly List<Component> starting = [];
-    private double fixedAccumulator;
+    private long fixedSteps;
     private bool listsDirty;
 
     internal FrameLoop(SceneWorld world, GameClock clock, InputState input)
@@ -115,10 +118,11 @@ public sealed class FrameLoop
 
     private void RunFixedSteps()
     {
-        fixedAccumulator += Clock.DeltaTime;
-        while (fixedAccumulator >= GameClock.FixedStep - 1e-7)
+        // Steps are counted against the scaled clock rather than summed from the frames' float deltas, so
+        // they keep pace with it over hours of play, and a step due on a frame runs on that frame.
+        while (GameClock.HasElapsed(Clock.TimeExact, (fixedSteps + 1) * FixedStepSeconds))
         {
-            fixedAccumulator -= GameClock.FixedStep;
+            fixedSteps++;
             RunStarts();
             try
             {

@@ -12,6 +12,18 @@ public sealed class GameClock
     /// <summary>Longest real time one frame may cover, so a stall does not become a flood of steps.</summary>
     public const double MaxFrameSeconds = 0.25;
 
+    /// <summary>
+    /// Seconds by which a length of time may fall short and still count as passed (see <see cref="HasElapsed"/>).
+    /// </summary>
+    /// <remarks>
+    /// Ten microseconds: a hundred times shorter than a frame at 1,000 frames a second, so no wait ends a frame
+    /// early in any real frame rate, yet above the two errors that would make a wait miss the frame it is due in:
+    /// a wait's length given as a float and widened (0.1f is 0.1 + 1.5e-9; the widening stays below 8e-6 for
+    /// every float length under 256 s) and the rounding the double clocks gather frame by frame (after ten
+    /// hours of frames at 144 a second, 3e-6 s; at 1,000 a second, 6e-6 s).
+    /// </remarks>
+    public const double Tolerance = 1e-5;
+
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds since the host started.</summary>
@@ -40,6 +52,14 @@ public sealed class GameClock
         get => timeScale;
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
+
+    /// <summary>
+    /// True once <paramref name="elapsed"/> seconds cover <paramref name="length"/> seconds, give or take
+    /// <see cref="Tolerance"/>: the one rule by which timed waits, delayed calls, timers and fixed steps decide
+    /// that their time is up, so a length that is a whole number of frames ends on its frame whatever the
+    /// rounding. Never true for a NaN length.
+    /// </summary>
+    public static bool HasElapsed(double elapsed, double length) => elapsed >= length - Tolerance;
 
     internal void BeginFrame(double realSeconds)
     {

@@ -38,9 +38,9 @@ public sealed class RoutineRunner
 {
     private readonly GameClock clock;
     private readonly Dictionary<Component, List<RoutineHandle>> byHost = new(ReferenceEqualityComparer.Instance);
-    private readonly PriorityQueue<Entry, WakeKey> scaled = new();
-    private readonly PriorityQueue<Entry, WakeKey> real = new();
-    private readonly List<(Entry Entry, double Wake, bool Real)> freshTimed = [];
+    private readonly PriorityQueue<TimedWait, WakeKey> scaled = new();
+    private readonly PriorityQueue<TimedWait, WakeKey> real = new();
+    private readonly List<(TimedWait Wait, bool Real)> freshTimed = [];
     private readonly List<Entry> asyncWaits = [];
     private List<Entry> nextFrame = [];
     private List<Entry> walking = [];
@@ -148,14 +148,14 @@ public sealed class RoutineRunner
         FlushTimed(before: long.MaxValue);
     }
 
-    private void Drain(PriorityQueue<Entry, WakeKey> heap, double now)
+    private void Drain(PriorityQueue<TimedWait, WakeKey> heap, double now)
     {
-        while (heap.TryPeek(out var e, out var key) && key.Wake <= now)
+        while (heap.TryPeek(out var w, out _) && GameClock.HasElapsed(now - w.Start, w.Length))
         {
             heap.Dequeue();
-            if (e.IsCurrent)
+            if (w.Entry.IsCurrent)
             {
-                Resume(e.Handle);
+                Resume(w.Entry.Handle);
             }
         }
     }
@@ -167,14 +167,14 @@ public sealed class RoutineRunner
         for (var i = 0; i < freshTimed.Count; i++)
         {
             var item = freshTimed[i];
-            if (!item.Entry.IsCurrent)
+            if (!item.Wait.Entry.IsCurrent)
             {
                 continue;
             }
 
-            if (item.Entry.Handle.YieldFrame < before)
+            if (item.Wait.Entry.Handle.YieldFrame < before)
             {
-                (item.Real ? real : scaled).Enqueue(item.Entry, new WakeKey(item.Wake, sequence++));
+                (item.Real ? real : scaled).Enqueue(item.Wait, new WakeKey(item.Wait.Start + item.Wait.Length, sequence++));
             }
             else
             {
@@ -239,10 +239,10 @@ public sealed class RoutineRunner
             switch (yielded)
             {
                 case WaitSeconds w:
-                    freshTimed.Add((entry, clock.TimeExact + Seconds(w.Seconds), false));
+                    freshTimed.Add((new TimedWait(entry, clock.TimeExact, Seconds(w.Seconds)), false));
                     break;
                 case WaitRealSeconds w:
-                    freshTimed.Add((entry, clock.RealTimeExact + Seconds(w.Seconds), true));
+                    freshTimed.Add((new TimedWait(entry, clock.RealTimeExact, Seconds(w.Seconds)), true));
                     break;
                 case AsyncWork work:
                     h.Work = work;
@@ -321,6 +321,9 @@ public sealed class RoutineRunner
     {
         public bool IsCurrent => Handle.IsRunning && Handle.Generation == Generation;
     }
+
+    /// <summary>A wait of <see cref="Length"/> seconds from the clock reading <see cref="Start"/>; due once <see cref="GameClock.HasElapsed"/> says so.</summary>
+    private readonly record struct TimedWait(Entry Entry, double Start, double Length);
 
     private readonly record struct WakeKey(double Wake, long Sequence) : IComparable<WakeKey>
     {

@@ -2,7 +2,8 @@ namespace Maodie.Engine.Loop;
 
 // What a routine step can yield, and what each means:
 //   null                    — resume next frame;
-//   WaitSeconds             — resume once that many seconds of scaled time have passed (never in the same frame);
+//   WaitSeconds             — resume once that many seconds of scaled time have passed, as GameClock.HasElapsed
+//                             judges it (never in the same frame);
 //   WaitRealSeconds         — the same in real time, unaffected by the time scale;
 //   AsyncWork               — resume in the first frame after the work reports done;
 //   RoutineHandle           — resume in the frame after that routine has ended;

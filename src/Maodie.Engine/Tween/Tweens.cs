@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Maodie.Engine.Loop;
 using Maodie.Engine.UI;
 
 namespace Maodie.Engine.Tween;
@@ -63,18 +64,20 @@ public static class Tweens
     private static IEnumerator ShakeSteps(LayoutBox box, TweenHandle handle, Vector2 start, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
         var points = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
-        var elapsed = 0f;
-        while (elapsed < duration)
+        var clock = Runtime.Clock;
+        var started = clock.TimeExact;
+        var elapsed = 0.0;
+        while (!GameClock.HasElapsed(elapsed, duration))
         {
             // Even moves over the duration, each from the last point to the next, the last one home.
-            var t = elapsed / duration * points.Length;
+            var t = (float)(elapsed / duration) * points.Length;
             var i = Math.Min((int)t, points.Length - 1);
             var from = i == 0 ? Vector2.Zero : points[i - 1];
             var offset = Vector2.Lerp(from, points[i], t - i);
             var p = start + offset;
             box.AnchoredPosition = snapping ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : p;
             yield return null;
-            elapsed += Runtime.Clock.DeltaTime;
+            elapsed = clock.TimeExact - started; // read off the clock: frame deltas summed in floats fall short
         }
 
         box.AnchoredPosition = start;
@@ -107,13 +110,15 @@ public static class Tweens
     {
         label.ForceLayout();
         var total = label.VisibleLength;
+        var clock = Runtime.Clock;
+        var started = clock.TimeExact;
         var elapsed = 0.0;
-        while (elapsed < duration && total > 0)
+        while (!GameClock.HasElapsed(elapsed, duration) && total > 0)
         {
             // The small allowance keeps frame times that add up to a character's moment from landing just short of it.
             label.visibleCharacters = Math.Min(total, (int)((total * (elapsed / duration)) + 1e-4));
             yield return null;
-            elapsed += Runtime.Clock.DeltaTime;
+            elapsed = clock.TimeExact - started;
         }
 
         label.visibleCharacters = -1;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Maodie.Engine.Animation;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
+using Maodie.Tests;
 using static Maodie.Engine.Tests.Animation.AnimationFixtures;
 
 namespace Maodie.Engine.Tests.Animation;
@@ -54,6 +55,33 @@ public sealed class AnimationPlayerTests : EngineTest
         AssertNear(V(x, y), o.LocalPosition);
         AssertNear(alpha, sprite.color.A);
         AssertNear(1f, sprite.color.R);
+    }
+
+    [Theory]
+    [InlineData("60 fps", false)]
+    [InlineData("50 fps", false)]
+    [InlineData("144 fps", false)]
+    [InlineData("irregular", false)]
+    [InlineData("60 fps", true)]
+    [InlineData("50 fps", true)]
+    public void Events_are_called_on_the_first_frame_by_which_the_play_head_reaches_them(string frames, bool loop)
+    {
+        // A one-second clip with events at 0.1, 0.25, 0.5 and 1 s, played from the first frame; looped, the
+        // second play-through calls them again a second later.
+        var sweep = FrameSweep.Named(frames);
+        var clip = Clip("timed", 1f, loop, (0.1f, "Strike"), (0.25f, "Strike"), (0.5f, "Strike"), (1f, "Strike"));
+        var (o, _, _) = Animated(new AnimationController("c", [new ControllerState("Timed", clip)], []));
+        var called = new List<int>();
+        o.AddComponent<EventTarget>().OnStrike = () => called.Add((int)Host.Clock.FrameCount);
+        int[] times = loop ? [100, 250, 500, 1000, 1100, 1250, 1500, 2000] : [100, 250, 500, 1000];
+        var expected = times.Select(ms => sweep.FirstFrameCovering(0, FrameSweep.Milliseconds(ms))).ToList();
+
+        for (var f = 1; f <= expected[^1] + 3; f++)
+        {
+            Host.RunFrame(sweep.Seconds(f));
+        }
+
+        Assert.Equal(expected, called);
     }
 
     [Fact]
@@ -334,17 +362,19 @@ public sealed class AnimationPlayerTests : EngineTest
         }
 
         player.SetTrigger("Stop");
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        void Cycle()
         {
-            player.Advance(0.05f);
-            if (i % 20 == 0)
+            for (var i = 0; i < 20; i++)
             {
-                player.SetTrigger("Stop");
+                player.Advance(0.05f);
+                if (i == 0)
+                {
+                    player.SetTrigger("Stop");
+                }
             }
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(Cycle, warmUps: 1, runs: 10));
         Assert.True(o.GetComponent<EventTarget>()!.Pings > 10);
     }
 

@@ -1,4 +1,5 @@
 using Maodie.Engine.Audio;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.Audio;
 
@@ -30,6 +31,46 @@ public sealed class AudioSourceTests : EngineTest
         Host.Step();
         Assert.False(source.isPlaying);
         Assert.Equal(0f, source.time);
+    }
+
+    [Theory]
+    [InlineData("60 fps", 1000, false)]
+    [InlineData("50 fps", 1000, false)]
+    [InlineData("144 fps", 2500, false)]
+    [InlineData("irregular", 1000, false)]
+    [InlineData("60 fps", 1000, true)]
+    [InlineData("50 fps", 250, true)]
+    [InlineData("irregular", 250, true)]
+    public void A_clip_ends_on_the_first_frame_by_which_its_length_has_passed(string frames, int milliseconds, bool looped)
+    {
+        // Looped, each play-through starts where the last one ended, so the ends stay on their frames.
+        var sweep = FrameSweep.Named(frames);
+        var device = new RecordingDevice();
+        Host.Audio = device;
+        source.clip = Clip(milliseconds / 1000f);
+        source.loop = looped;
+        source.Play();
+        var ends = new List<int>();
+        var expected = looped
+            ? Enumerable.Range(1, 3).Select(n => sweep.FirstFrameCovering(0, n * FrameSweep.Milliseconds(milliseconds))).ToList()
+            : [sweep.FirstFrameCovering(0, FrameSweep.Milliseconds(milliseconds))];
+
+        for (var f = 1; f <= expected[^1]; f++)
+        {
+            var plays = device.Calls.Count(c => c == "play");
+            Host.RunFrame(sweep.Seconds(f));
+            if (!source.isPlaying || device.Calls.Count(c => c == "play") > plays)
+            {
+                ends.Add(f);
+            }
+
+            if (!source.isPlaying)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(expected, ends);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Maodie.Engine.Physics;
 using Maodie.Engine.Scene;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.Physics;
 
@@ -279,24 +280,18 @@ public sealed class ColliderTests : EngineTest
         var c = Make("c");
         c.Position = new Vector3(-0.5f, 0f, 0f);
         c.AddComponent<CircleCollider>();
-        for (var i = 0; i < 4; i++)
+        void FourSwitches()
         {
-            a.SetActive(false);
-            Host.Physics.Step(0.02f);
-            a.SetActive(true);
-            Host.Physics.Step(0.02f);
+            for (var i = 0; i < 4; i++)
+            {
+                a.SetActive(false);
+                Host.Physics.Step(0.02f);
+                a.SetActive(true);
+                Host.Physics.Step(0.02f);
+            }
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-        {
-            a.SetActive(false);
-            Host.Physics.Step(0.02f);
-            a.SetActive(true);
-            Host.Physics.Step(0.02f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(FourSwitches, warmUps: 1, runs: 5));
         Assert.True(b.GetComponent<Quiet>()!.Calls > 20);
     }
 

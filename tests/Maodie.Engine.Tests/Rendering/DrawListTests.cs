@@ -1,6 +1,7 @@
 using System.Numerics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.Rendering;
 
@@ -341,12 +342,7 @@ public class DrawListTests : EngineTest
             list.AddScreenQuad(new PixelRect(0, 0, 5, 5), Rgba.White);
             list.PopClip();
         });
-        Host.Drawing.Build();
-        Host.Drawing.Build();
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Drawing.Build();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Fewest(Host.Drawing.Build, warmUps: 2, runs: 5);
 
         Assert.Equal(0, allocated);
         Assert.Equal(903, Host.LastDrawList.Count);

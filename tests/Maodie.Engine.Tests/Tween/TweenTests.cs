@@ -2,6 +2,7 @@ using System.Numerics;
 using Maodie.Engine.Tests.UI;
 using Maodie.Engine.Tween;
 using Maodie.Engine.UI;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.Tween;
 
@@ -38,6 +39,42 @@ public sealed class TweenTests : UiTest
         Assert.Equal(start, box.AnchoredPosition);
         Assert.Equal(1, completed);
         Assert.InRange(frames, (int)(duration * 60f), (int)(duration * 60f) + 2);
+    }
+
+    public static TheoryData<string, int, bool> TweenSweeps
+    {
+        get
+        {
+            var data = new TheoryData<string, int, bool>();
+            foreach (var (frames, ms) in FrameSweep.With(250, 1000, 2500))
+            {
+                data.Add(frames, ms, false);
+                data.Add(frames, ms, true);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TweenSweeps))]
+    public void A_tween_completes_on_the_first_frame_by_which_its_duration_has_passed(string frames, int milliseconds, bool typing)
+    {
+        var sweep = FrameSweep.Named(frames);
+        var box = Card();
+        var label = box.Owner.AddComponent<UiText>();
+        var completed = new List<long>();
+        var duration = milliseconds / 1000f;
+        var handle = typing ? label.TypeText("耄耋来了", duration) : box.Shake(duration);
+        handle.OnComplete(() => completed.Add(Host.Clock.FrameCount));
+        var expected = sweep.FirstFrameCovering(0, FrameSweep.Milliseconds(milliseconds));
+
+        for (var f = 1; f <= expected + 3; f++)
+        {
+            Host.RunFrame(sweep.Seconds(f));
+        }
+
+        Assert.Equal([expected], completed);
     }
 
     [Fact]

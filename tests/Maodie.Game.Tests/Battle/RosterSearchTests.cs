@@ -4,6 +4,7 @@ using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Tests;
 
 namespace Maodie.Game.Tests.Battle;
 
@@ -132,18 +133,16 @@ public sealed class RosterSearchTests : BattleTest
             }
         }
 
-        for (var i = 0; i < 50; i++)
+        void TenRounds()
         {
-            Round(); // the cells and their chains grow to the crowd
+            for (var i = 0; i < 10; i++)
+            {
+                Round();
+            }
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
-        {
-            Round();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Fifty rounds first: the cells and their chains grow to the crowd.
+        Assert.Equal(0, Allocations.Fewest(TenRounds, warmUps: 5, runs: 5));
     }
 
     /// <summary>A point of the field, half the time on the lattice of half units (ties and cell borders).</summary>

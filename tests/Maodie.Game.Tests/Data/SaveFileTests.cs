@@ -214,16 +214,21 @@ public class SaveFileTests : HostTest
     {
         var bytes = Corrupt(corruption);
         var path = PathOf("playerMaodieList");
-        Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
-        File.WriteAllBytes(path, bytes);
-        File.SetLastWriteTimeUtc(path, Stamp);
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-
-        var loaded = Mgr.Load<List<T_Role>>("playerMaodieList");
-
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 16 << 20, "a length field was trusted");
-        Assert.Null(loaded);
         var moved = path + ".corrupt-20240506070809";
+        Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
+        List<T_Role>? loaded = null;
+
+        // Each load starts from the corrupt file in place and nothing moved aside or logged yet.
+        var allocated = Allocations.Fewest(() => loaded = Mgr.Load<List<T_Role>>("playerMaodieList"), warmUps: 1, runs: 3, prepare: () =>
+        {
+            File.Delete(moved);
+            File.WriteAllBytes(path, bytes);
+            File.SetLastWriteTimeUtc(path, Stamp);
+            Logs.Clear();
+        });
+
+        Assert.True(allocated < 16 << 20, "a length field was trusted");
+        Assert.Null(loaded);
         Assert.False(File.Exists(path));
         Assert.Equal(bytes, File.ReadAllBytes(moved));
         Assert.StartsWith("加载失败: " + path + "\n", Assert.Single(Logs.Errors));

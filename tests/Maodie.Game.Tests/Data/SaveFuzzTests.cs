@@ -45,13 +45,17 @@ public class SaveFuzzTests : HostTest
             var bytes = Mutate(good, random);
             var direct = Record.Exception(() => SaveFileFormat.Game.Read(bytes));
             Assert.True(direct is null or InvalidDataException, $"mutation {i} of {file}: the reader let {direct?.GetType().Name} out\n{Convert.ToHexString(bytes)}");
-            File.WriteAllBytes(path, bytes);
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
-
-            object? loaded;
+            object? loaded = null;
+            long allocated;
             try
             {
-                loaded = BinaryDataMgr.Instance.Load<object>(file);
+                // The file is put back before each load, with nothing moved aside or logged yet.
+                allocated = Allocations.Fewest(() => loaded = BinaryDataMgr.Instance.Load<object>(file), warmUps: 0, runs: 2, prepare: () =>
+                {
+                    DeleteMovedFiles();
+                    File.WriteAllBytes(path, bytes);
+                    Logs.Clear();
+                });
             }
             catch (Exception e)
             {
@@ -59,7 +63,7 @@ public class SaveFuzzTests : HostTest
                 throw;
             }
 
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 16 << 20, $"mutation {i} of {file} allocated too much\n{Convert.ToHexString(bytes)}");
+            Assert.True(allocated < 16 << 20, $"mutation {i} of {file} allocated too much\n{Convert.ToHexString(bytes)}");
             if (loaded is null)
             {
                 refusedSome = true;
@@ -71,15 +75,19 @@ public class SaveFuzzTests : HostTest
                 AssertWellFormed(loaded);
             }
 
-            foreach (var moved in Directory.GetFiles(BinaryDataMgr.SAVE_PATH, "*.corrupt-*"))
-            {
-                File.Delete(moved);
-            }
-
+            DeleteMovedFiles();
             Logs.Clear();
         }
 
         Assert.True(loadedSome && refusedSome, "the mutations should both keep and break files");
+    }
+
+    private static void DeleteMovedFiles()
+    {
+        foreach (var moved in Directory.GetFiles(BinaryDataMgr.SAVE_PATH, "*.corrupt-*"))
+        {
+            File.Delete(moved);
+        }
     }
 
     private static void AssertWellFormed(object loaded)

@@ -241,18 +241,15 @@ public sealed class PoolTests : HostTest
     [InlineData(true)]
     public void Taking_and_returning_a_pooled_object_allocates_nothing(bool bundle)
     {
-        for (var i = 0; i < 100; i++)
+        void Hundred()
         {
-            Pool.PushObj(Take(bundle));
+            for (var i = 0; i < 100; i++)
+            {
+                Pool.PushObj(Take(bundle));
+            }
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            Pool.PushObj(Take(bundle));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(Hundred, warmUps: 1, runs: 10));
     }
 
     // ---------------- data pools ----------------

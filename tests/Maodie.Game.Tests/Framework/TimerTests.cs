@@ -5,7 +5,7 @@ using Maodie.Tests;
 namespace Maodie.Game.Tests.Framework;
 
 /// <summary>
-/// Every frame here covers 0.125 s, so each frame holds exactly one 0.1 s tick pass of a running loop
+/// Every frame here covers 0.1 s, so each frame holds exactly one 0.1 s tick pass of a running loop
 /// and pass n is frame n after the manager was made.
 /// </summary>
 public sealed class TimerTests : HostTest
@@ -14,7 +14,7 @@ public sealed class TimerTests : HostTest
 
     public TimerTests()
     {
-        Host.FrameSeconds = 0.125;
+        Host.FrameSeconds = 0.1;
         _ = Timers;
     }
 
@@ -62,6 +62,98 @@ public sealed class TimerTests : HostTest
         Host.Step(10);
 
         Assert.Equal([$"end{pass}"], events);
+    }
+
+    public static TheoryData<string, int> TimerSweeps
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var (frames, ms) in FrameSweep.With(100, 250, 500, 1000, 2500))
+            {
+                data.Add(frames, ms);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TimerSweeps))]
+    public void A_timer_ends_on_the_first_frame_by_which_its_ticks_are_due(string frames, int allTime)
+    {
+        // Tick n is due n × 0.1 s after the manager was made, whatever the frames. The first timer is made
+        // between frames 7 and 8, so its first tick is the next one due; each next timer is made by the end
+        // callback of the last one, so it is first counted at the tick after.
+        var sweep = FrameSweep.Named(frames);
+        for (var f = 1; f <= 7; f++)
+        {
+            Host.RunFrame(sweep.Seconds(f));
+        }
+
+        var ended = new List<int>();
+        void Next() => Timers.CreateTimer(false, allTime, () =>
+        {
+            ended.Add(Pass);
+            if (ended.Count < 4)
+            {
+                Next();
+            }
+        });
+        Next();
+        var tick = FrameSweep.Milliseconds(100);
+        var ticksEach = (allTime + 99) / 100;
+        var lastTickBefore = sweep.End(7) / tick;
+        var expected = Enumerable.Range(1, 4).Select(n => sweep.FirstFrameCovering((lastTickBefore + (n * ticksEach)) * tick)).ToList();
+
+        for (var f = 8; f <= expected[^1] + 5; f++)
+        {
+            Host.RunFrame(sweep.Seconds(f));
+        }
+
+        Assert.Equal(expected, ended);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timer_of_a_second_made_with_the_manager_ends_at_one_second_at_60_fps(bool isRealTime)
+    {
+        Host.FrameSeconds = 1.0 / 60.0;
+        Timers.CreateTimer(isRealTime, 1000, Note("end"), 100, Note("i"));
+
+        Host.Step(70);
+
+        Assert.Equal("i6 i12 i18 i24 i30 i36 i42 i48 i54 i60 end60", string.Join(' ', events));
+    }
+
+    [Fact]
+    public void A_frame_that_covers_several_ticks_runs_a_pass_for_each_in_order()
+    {
+        Timers.CreateTimer(false, 300, Note("end"), 100, Note("i"));
+        Timers.CreateTimer(false, 200, Note("other"));
+
+        Host.RunFrame(0.25);
+        Host.RunFrame(0.05);
+
+        Assert.Equal(["i1", "i1", "other1", "i2", "end2"], events);
+    }
+
+    [Fact]
+    public void Loops_stopped_by_a_callback_run_no_further_pass_in_that_frame()
+    {
+        Timers.CreateTimer(false, 100, () =>
+        {
+            events.Add("stop");
+            Timers.Stop();
+        });
+        Timers.CreateTimer(false, 200, Note("end"));
+
+        Host.RunFrame(0.25);
+        Host.Step(5);
+
+        Assert.Equal(["stop"], events);
+        AssertNoErrors();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Loop;
 using Maodie.Game.Framework.Mono;
@@ -13,15 +14,21 @@ namespace Maodie.Game.Framework.Timer;
 /// one per kind, run as routines on the frame hub from the manager's creation on.
 /// </summary>
 /// <remarks>
+/// Tick n of a loop is due n × 0.1 s after the loop started, on its own clock, and runs in the first frame
+/// at which that much time has passed (<see cref="GameClock.HasElapsed"/>). Ticks are counted against that
+/// schedule, not from the frame the last one ran in, so frame lengths that do not divide 0.1 s do not stretch
+/// them; a frame that covers more than one tick (a long frame, a fast time scale) runs one pass for each.
+/// <para>
 /// Callbacks run inside a tick pass and may create, remove, hold or reset any timer. The pass walks a
 /// copy of its table, skips timers removed while it runs, and returns their records to the pool only
 /// when it is over, so a record is never reused for a new timer while the pass can still reach it.
 /// A timer created during a pass is first counted at the next pass.
+/// </para>
 /// </remarks>
 public sealed class TimerMgr : BaseManager<TimerMgr>
 {
     /// <summary>The tick length in seconds; each tick takes 100 ms off a timer.</summary>
-    private const float intervalTime = 0.1f;
+    private const double intervalTime = 0.1;
 
     private const int TickMilliseconds = 100;
 
@@ -34,9 +41,6 @@ public sealed class TimerMgr : BaseManager<TimerMgr>
     /// <summary>The timers the current pass walks.</summary>
     private readonly List<TimerItem> passList = [];
 
-    private readonly WaitSeconds waitForSeconds;
-    private readonly WaitRealSeconds waitForSecondsRealtime;
-
     /// <summary>The last key handed out; keys are never reused.</summary>
     private int TIMER_KEY;
 
@@ -44,12 +48,10 @@ public sealed class TimerMgr : BaseManager<TimerMgr>
     private RoutineHandle? realTimer;
     private bool inPass;
 
-    private TimerMgr()
-    {
-        waitForSeconds = new WaitSeconds(intervalTime);
-        waitForSecondsRealtime = new WaitRealSeconds(intervalTime);
-        Start();
-    }
+    /// <summary>Moves on whenever the loops are stopped, so a loop stopped from a callback runs no further pass.</summary>
+    private int loopsRun;
+
+    private TimerMgr() => Start();
 
     /// <summary>
     /// Creates a running timer of <paramref name="allTime"/> ms that calls <paramref name="overCallBack"/>
@@ -112,6 +114,7 @@ public sealed class TimerMgr : BaseManager<TimerMgr>
 
     public void Stop()
     {
+        loopsRun++;
         if (timer is not null)
         {
             MonoMgr.Instance.StopRoutine(timer);
@@ -143,13 +146,22 @@ public sealed class TimerMgr : BaseManager<TimerMgr>
 
     private IEnumerator StartTiming(bool isRealTime, Dictionary<int, TimerItem> table)
     {
-        var wait = isRealTime ? (object)waitForSecondsRealtime : waitForSeconds;
+        var clock = Runtime.Clock;
+        var run = loopsRun;
+        var start = Now(clock, isRealTime);
+        long ticks = 0;
         while (true)
         {
-            yield return wait;
-            RunPass(table);
+            yield return null;
+            while (run == loopsRun && GameClock.HasElapsed(Now(clock, isRealTime) - start, (ticks + 1) * intervalTime))
+            {
+                ticks++;
+                RunPass(table);
+            }
         }
     }
+
+    private static double Now(GameClock clock, bool isRealTime) => isRealTime ? clock.RealTimeExact : clock.TimeExact;
 
     private void RunPass(Dictionary<int, TimerItem> table)
     {
