@@ -1,5 +1,6 @@
 using System.Collections;
 using Maodie.Engine;
+using Maodie.Engine.Loop;
 using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
@@ -38,7 +39,7 @@ public sealed class BaseCrystal : BaseMaodie
     public override void Update()
     {
         var now = Runtime.Clock.Time;
-        if (target is null || now - lastFindTime >= findTime || !target.Owner.ActiveInHierarchy)
+        if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
         {
             if (CheckTargetListIsNull())
             {
@@ -58,7 +59,7 @@ public sealed class BaseCrystal : BaseMaodie
 
         ShowAim(target);
 
-        if (now - lastAttackTime >= roleProperty.f_bzgjjg)
+        if (GameClock.HasElapsed((double)now - lastAttackTime, roleProperty.f_bzgjjg))
         {
             Attack();
             lastAttackTime = now;

@@ -128,7 +128,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     {
         KeepInLane();
         var now = Runtime.Clock.Time;
-        if (target is null || now - lastFindTime >= findTime || !target.Owner.ActiveInHierarchy)
+        if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
         {
             if (CheckTargetListIsNull())
             {
@@ -158,7 +158,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             return;
         }
 
-        if (now - lastAttackTime >= roleProperty.f_bzgjjg)
+        if (GameClock.HasElapsed((double)now - lastAttackTime, roleProperty.f_bzgjjg))
         {
             Attack();
             lastAttackTime = now;
