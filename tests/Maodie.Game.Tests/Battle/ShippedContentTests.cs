@@ -513,11 +513,7 @@ public sealed class ShippedContentTests : HostTest
 
     private void Tap(Vector2 screen)
     {
-        Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Began)]);
-        Host.Step(1);
-        Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Ended)]);
-        Host.Step(1);
-        Runtime.Input.SetTouches([]);
+        new PlayerHands(Host).Tap(screen);
         Host.Step(1);
     }
 }

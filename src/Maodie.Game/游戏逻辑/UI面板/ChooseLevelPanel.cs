@@ -1,12 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Maodie.Engine.Input;
-using Maodie.Engine;
-using Maodie.Engine.Diagnostics;
-using Maodie.Engine.Scene;
 using Maodie.Engine.UI;
 using Maodie.Game.ExcelData.DataClass;
-using Maodie.Game.Framework.AB;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI物件;
 using Maodie.Game.游戏逻辑.管理器;
@@ -30,27 +26,22 @@ public sealed class ChooseLevelPanel : BasePanel
     /// <summary>Slot i holds the card of the i-th difficulty.</summary>
     public List<LayoutBox> diffTransList = [];
 
-    private readonly List<LevelItem> levelItems = [];
+    private SlotItems<LevelItem> levelItems = null!;
     private Vector2 levelInitSize;
 
-    // Bumped by every hide, so that a card whose template arrives after the panel was hidden again is dropped.
-    private int showCount;
-
     /// <summary>The difficulty cards now shown, in the order they arrived.</summary>
-    public IReadOnlyList<LevelItem> LevelItems => levelItems;
+    public IReadOnlyList<LevelItem> LevelItems => levelItems.Items;
 
     public override void ShowMe()
     {
-        ClearCards();
+        levelItems.Clear();
         var player = GameDataMgr.Instance;
         player.SetPlayerKey();
         var difficulties = GameLevelMgr.Instance.difficultyList;
-        var shown = showCount;
         for (var i = 0; i < difficulties.Count; i++)
         {
-            var index = i;
             var info = difficulties[i];
-            ABResMgr.Instance.LoadResAsync<Template>(ItemBundle, CardItemName, template => CardLoaded(template, index, info, shown));
+            levelItems.Make(i, card => ShowCard(card, info), info.f_ndmc + " 的卡片");
         }
 
         ExperienceBar.Fill(img经验, levelInitSize, player);
@@ -65,7 +56,7 @@ public sealed class ChooseLevelPanel : BasePanel
         }
     }
 
-    public override void HideMe() => ClearCards();
+    public override void HideMe() => levelItems.Clear();
 
     /// <summary>Enter goes into the chosen difficulty, Esc back to the start menu.</summary>
     public override bool PressKey(Key key) => key switch
@@ -102,52 +93,18 @@ public sealed class ChooseLevelPanel : BasePanel
         txt绿钥匙数量 ??= Control<UiText>("txt绿钥匙数量");
         img经验 ??= Control<UiImage>("img经验");
         levelInitSize = ExperienceBar.FullSize(img经验);
-        if (diffTransList.Count == 0)
-        {
-            for (var i = 1; Owner.FindDescendant(SlotPrefix + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<LayoutBox>() is { } slot; i++)
-            {
-                diffTransList.Add(slot);
-            }
-        }
+        levelItems = new SlotItems<LevelItem>(this, ItemBundle, CardItemName, diffTransList);
+        levelItems.FindSlots(SlotPrefix);
     }
 
-    private void CardLoaded(Template? template, int index, T_Difficulty info, int shown)
+    private static void ShowCard(LevelItem card, T_Difficulty info)
     {
-        if (template is null || IsDestroyed || Owner.IsDestroyed || shown != showCount)
-        {
-            return;
-        }
-
-        if (index >= diffTransList.Count)
-        {
-            Log.Warning("难度选择面板没有第" + (index + 1).ToString(CultureInfo.InvariantCulture) + "个难度槽，" + info.f_ndmc + " 的卡片无处可放");
-            return;
-        }
-
-        var slot = diffTransList[index];
-        var obj = Runtime.World.Instantiate(template, slot.Owner, keepWorldPlacement: false);
-        var card = obj.GetComponent<LevelItem>() ?? obj.AddComponent<LevelItem>();
-        card.SetRectPos(slot);
         card.InitInfo(info);
 
         // The chosen difficulty survives the panel: its new card shows it selected again.
-        var levels = GameLevelMgr.Instance;
-        if (levels.nowDifficultyInfo == info)
+        if (GameLevelMgr.Instance.nowDifficultyInfo == info)
         {
             card.ClickItem(null);
         }
-
-        levelItems.Add(card);
-    }
-
-    private void ClearCards()
-    {
-        showCount++;
-        foreach (var card in levelItems)
-        {
-            card.Owner.Destroy();
-        }
-
-        levelItems.Clear();
     }
 }

@@ -41,12 +41,9 @@ public sealed class GamePanel : BasePanel
     /// <summary>Slot i holds the card of the player's i-th unit.</summary>
     public List<LayoutBox> maodieTrans = [];
 
-    private readonly List<MaodieItem> maodieItems = [];
+    private SlotItems<MaodieItem> cards = null!;
     private readonly Action<T_Reward> onRewardNote;
     private readonly Action<int> onSwabNote;
-
-    // Bumped by every hide, so that a card whose template arrives after the panel was hidden again is dropped.
-    private int showCount;
 
     public GamePanel()
     {
@@ -55,20 +52,18 @@ public sealed class GamePanel : BasePanel
     }
 
     /// <summary>The unit cards on the panel, in the order they arrived.</summary>
-    public IReadOnlyList<MaodieItem> MaodieItems => maodieItems;
+    public IReadOnlyList<MaodieItem> MaodieItems => cards.Items;
 
     public override void ShowMe()
     {
         // Shown again without a hide in between, the panel rebuilds its cards rather than stacking a second set.
-        ClearCards();
+        cards.Clear();
         txt提示?.Owner.SetActive(false);
         var units = GameDataMgr.Instance.playerMaodieList;
-        var shown = showCount;
         for (var i = 0; i < units.Count; i++)
         {
-            var index = i;
             var role = units[i];
-            ABResMgr.Instance.LoadResAsync<Template>(ItemBundle, CardItemName, template => CardLoaded(template, index, role, shown));
+            cards.Make(i, card => card.InitInfo(role), role.f_bzmc + " 的卡片");
         }
 
         ChangePlayerKey();
@@ -77,7 +72,7 @@ public sealed class GamePanel : BasePanel
         ChangeWaveNum(levels.nowWaveNum);
     }
 
-    public override void HideMe() => ClearCards();
+    public override void HideMe() => cards.Clear();
 
     public void ChangePlayerKey()
     {
@@ -126,7 +121,7 @@ public sealed class GamePanel : BasePanel
             return false;
         }
 
-        foreach (var card in maodieItems)
+        foreach (var card in cards.Items)
         {
             if (!card.IsDestroyed && card.Owner.Parent == maodieTrans[slot].Owner)
             {
@@ -166,13 +161,8 @@ public sealed class GamePanel : BasePanel
         img钥匙图片 ??= Widget<UiImage>("img钥匙图片");
         txt提示 ??= Widget<UiText>("txt提示");
         sv奖励提示 ??= Widget<UiScrollView>("sv奖励提示");
-        if (maodieTrans.Count == 0)
-        {
-            for (var i = 1; Owner.FindDescendant(SlotPrefix + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<LayoutBox>() is { } slot; i++)
-            {
-                maodieTrans.Add(slot);
-            }
-        }
+        cards = new SlotItems<MaodieItem>(this, ItemBundle, CardItemName, maodieTrans);
+        cards.FindSlots(SlotPrefix);
 
         if (GetComponent<CardHotkeys>() is null)
         {
@@ -190,42 +180,6 @@ public sealed class GamePanel : BasePanel
     {
         EventCenter.Instance.RemoveEventListener(E_EventType.添加奖励物件, onRewardNote);
         EventCenter.Instance.RemoveEventListener(E_EventType.添加棉签, onSwabNote);
-    }
-
-    private void CardLoaded(Template? template, int index, T_Role role, int shown)
-    {
-        if (template is null || IsDestroyed || Owner.IsDestroyed || shown != showCount)
-        {
-            return;
-        }
-
-        if (index >= maodieTrans.Count)
-        {
-            Log.Warning("战斗面板没有第" + (index + 1).ToString(CultureInfo.InvariantCulture) + "个耄耋槽，" + role.f_bzmc + " 的卡片无处可放");
-            return;
-        }
-
-        var slot = maodieTrans[index];
-        var obj = Runtime.World.Instantiate(template, slot.Owner, keepWorldPlacement: false);
-        var card = obj.GetComponent<MaodieItem>() ?? obj.AddComponent<MaodieItem>();
-        if (card.layoutBox is { } box)
-        {
-            LayoutPlacement.MoveTo(box, slot);
-        }
-
-        card.InitInfo(role);
-        maodieItems.Add(card);
-    }
-
-    private void ClearCards()
-    {
-        showCount++;
-        foreach (var card in maodieItems)
-        {
-            card.Owner.Destroy();
-        }
-
-        maodieItems.Clear();
     }
 
     private void AddRewardNote(T_Reward reward) =>

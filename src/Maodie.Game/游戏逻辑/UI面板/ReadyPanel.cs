@@ -52,14 +52,13 @@ public sealed class ReadyPanel : BasePanel
 
     private readonly List<SceneObject> maodielist = [];
     private readonly List<SceneObject> rewardItemList = [];
-    private readonly List<BoxItem> boxItems = [];
+    private SlotItems<BoxItem> boxItems = null!;
 
-    // Bumped by every hide and re-roll, so that an item whose template arrives afterwards is dropped.
+    // Bumped by every hide, so that a gallery card whose template arrives afterwards is dropped.
     private int showCount;
-    private int chestRound;
 
     /// <summary>The chests shown, in the order they arrived.</summary>
-    public IReadOnlyList<BoxItem> BoxItems => boxItems;
+    public IReadOnlyList<BoxItem> BoxItems => boxItems.Items;
 
     /// <summary>The gallery cards, in the order they arrived.</summary>
     public IReadOnlyList<SceneObject> Gallery => maodielist;
@@ -208,7 +207,7 @@ public sealed class ReadyPanel : BasePanel
     /// <summary>Opens every chest now, opened ones again, without payment.</summary>
     public void AdvOpenAllTreasureChest()
     {
-        foreach (var box in boxItems)
+        foreach (var box in boxItems.Items)
         {
             box.OpenBox();
         }
@@ -246,7 +245,7 @@ public sealed class ReadyPanel : BasePanel
                 break;
             case "btn换一批":
                 ClearRewardItem();
-                ClearChests();
+                boxItems.Clear();
                 CreateChests();
                 break;
         }
@@ -270,13 +269,8 @@ public sealed class ReadyPanel : BasePanel
         img基地图片 ??= Control<UiImage>("img基地图片");
         img兵种图片 ??= Control<UiImage>("img兵种图片");
         txt按钮文字 ??= Control<UiText>("txt按钮文字");
-        if (boxTrans.Count == 0)
-        {
-            for (var i = 1; Owner.FindDescendant(SlotPrefix + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<LayoutBox>() is { } slot; i++)
-            {
-                boxTrans.Add(slot);
-            }
-        }
+        boxItems = new SlotItems<BoxItem>(this, GamePanel.ItemBundle, ChestItemName, boxTrans);
+        boxItems.FindSlots(SlotPrefix);
     }
 
     private static void SetText(UiText? label, string text)
@@ -336,39 +330,10 @@ public sealed class ReadyPanel : BasePanel
 
     private void CreateChests()
     {
-        var round = ++chestRound;
-        foreach (var slot in boxTrans)
+        for (var i = 0; i < boxTrans.Count; i++)
         {
-            var at = slot;
-            ABResMgr.Instance.LoadResAsync<Template>(GamePanel.ItemBundle, ChestItemName, template => ChestLoaded(template, at, round));
+            boxItems.Make(i, static _ => { }, "宝箱");
         }
-    }
-
-    private void ChestLoaded(Template? template, LayoutBox slot, int round)
-    {
-        if (template is null || IsDestroyed || Owner.IsDestroyed || round != chestRound)
-        {
-            return;
-        }
-
-        var obj = Runtime.World.Instantiate(template, slot.Owner, keepWorldPlacement: false);
-        var box = obj.GetComponent<BoxItem>() ?? obj.AddComponent<BoxItem>();
-        box.SetRectPos(slot);
-        boxItems.Add(box);
-    }
-
-    private void ClearChests()
-    {
-        chestRound++;
-        foreach (var box in boxItems)
-        {
-            if (!box.Owner.IsDestroyed)
-            {
-                box.Owner.Destroy();
-            }
-        }
-
-        boxItems.Clear();
     }
 
     private void ClearItems()
@@ -383,7 +348,7 @@ public sealed class ReadyPanel : BasePanel
         }
 
         maodielist.Clear();
-        ClearChests();
+        boxItems.Clear();
         ClearRewardItem();
     }
 }
