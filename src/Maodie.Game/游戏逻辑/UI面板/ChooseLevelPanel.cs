@@ -29,6 +29,9 @@ public sealed class ChooseLevelPanel : BasePanel
     private SlotItems<LevelItem> levelItems = null!;
     private Vector2 levelInitSize;
 
+    /// <summary>The experience bar's full size, as its template draws it.</summary>
+    public Vector2 LevelInitSize => levelInitSize;
+
     /// <summary>The difficulty cards now shown, in the order they arrived.</summary>
     public IReadOnlyList<LevelItem> LevelItems => levelItems.Items;
 

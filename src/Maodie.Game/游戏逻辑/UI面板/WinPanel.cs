@@ -23,6 +23,9 @@ public sealed class WinPanel : BasePanel
 
     private Vector2 levelInitSize;
 
+    /// <summary>The experience bar's full size, as its template draws it.</summary>
+    public Vector2 LevelInitSize => levelInitSize;
+
     /// <summary>The level-up check, the player's level, the battle's experience and the bar; the player record saved.</summary>
     public void ChangeLevelAndExp()
     {
