@@ -95,6 +95,22 @@ public sealed class LevelFlowTests : HostTest
         AssertNoErrors();
     }
 
+    [Fact]
+    public void A_level_started_directly_leaves_the_players_saves_alone_whatever_its_end_saves()
+    {
+        var saves = Path.Combine(TempFolder, "Data");
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 10));
+        WaitForTheCards();
+
+        Battlefield.enemyMaodies.First(u => u is BaseCrystal).Dead(); // the tenth level: the difficulty is cleared and saved
+        Host.Step(3);
+        Assert.True(UIMgr.Instance.GetPanel<WinPanel>() is { Owner.ActiveSelf: true });
+
+        Assert.False(Directory.Exists(saves) && Directory.EnumerateFiles(saves).Any(), "the player's save folder was written");
+        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(TempFolder, DirectLevel.ScratchFolderName, "Data")));
+        AssertNoErrors();
+    }
+
     public static TheoryData<string> WaysOut => ["the pause menu", "the result after a loss", "the win panel", "a scene change"];
 
     [Theory]

@@ -38,10 +38,17 @@ public static class DirectLevel
             && level is >= 1 and <= GameLevelMgr.LevelsPerDifficulty;
     }
 
-    /// <summary>Puts the game into a freshly made host and starts level <paramref name="level"/> of difficulty <paramref name="difficulty"/>.</summary>
+    /// <summary>The folder, inside the writable one, that takes what a level started directly saves.</summary>
+    public const string ScratchFolderName = "直接关卡";
+
+    /// <summary>
+    /// Puts the game into a freshly made host and starts level <paramref name="level"/> of difficulty
+    /// <paramref name="difficulty"/>. Whatever the level's end saves (the player record on the result panels, a
+    /// cleared difficulty) goes into a scratch folder of its own, so the player's progress is never touched by it.
+    /// </summary>
     public static bool Boot(DataFolders folders, int difficulty, int level)
     {
-        GameStart.Install(folders);
+        GameStart.Install(new DataFolders(folders.ReadOnlyFolder, Path.Combine(folders.WritableFolder, ScratchFolderName), folders.ConfigFolder));
         return Start(difficulty, level);
     }
 
