@@ -49,7 +49,8 @@ public static class ScreenshotFile
         var temp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
@@ -57,7 +58,7 @@ public static class ScreenshotFile
 
             File.WriteAllBytes(temp, png);
             File.Move(temp, path, overwrite: true);
-            Log.Info("Screenshot saved: " + path);
+            Log.Info("Screenshot saved: " + full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
