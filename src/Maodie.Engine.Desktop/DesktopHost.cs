@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Maodie.Engine.Content;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Hosting;
 using Maodie.Engine.Input;
+using Maodie.Engine.Storage;
 using Raylib_cs;
 using EngineKey = Maodie.Engine.Input.Key;
 
@@ -11,7 +13,9 @@ namespace Maodie.Engine.Desktop;
 /// <summary>
 /// The desktop host: a resizable window that shows the 16:9 picture letterboxed, feeds mouse and
 /// keyboard to the engine and drives the frame loop from real time. F11 toggles fullscreen, F12 saves
-/// a screenshot.
+/// a screenshot into the writable folder and says where in a note over the picture. The window opens
+/// with the size and full-screen state it was left with (<see cref="WindowPlacement"/>, in the
+/// preferences) and the game's icon.
 /// <para>
 /// The window's own key and button state is read once per frame, after its event poll, and a press
 /// and release that both arrive within one poll leave no trace in it. Keys therefore come from the
@@ -29,8 +33,16 @@ public sealed class DesktopHost : EngineHost
     private static readonly EngineKey[] KeyByCode = BuildKeyByCode();
     private static readonly MouseButton[] DeviceButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    private readonly string screenshotFolder;
+    /// <summary>The window's icon, in the shipped resources.</summary>
+    public static readonly string IconPath = Path.Combine(ResourceFolder.FolderName, "图片", "图标.png");
+
+    private const float NoteTextSize = 32f;
+    private const float NoteBottomMargin = 40f;
+
     private readonly Stopwatch realClock = new();
+    private readonly ScreenNote note = new();
+    private WindowPlacement placement;
+    private string? pendingScreenshot;
     private List<double>? submitTimes;
     private double frameStart;
     private readonly DrawListRenderer renderer;
@@ -40,20 +52,35 @@ public sealed class DesktopHost : EngineHost
     private readonly int[] buttonPresses = new int[InputState.MouseButtonCount];
     private readonly int[] buttonReleases = new int[InputState.MouseButtonCount];
 
-    public DesktopHost(int seed, string screenshotFolder, string title = "耄耋", int width = 1280, int height = 720)
+    /// <param name="folders">
+    /// Where this run reads and writes, set before the window opens: its remembered size and its icon come
+    /// from there.
+    /// </param>
+    public DesktopHost(int seed, DataFolders folders, string title = "耄耋")
         : base(seed)
     {
-        this.screenshotFolder = screenshotFolder;
+        Folders = folders;
+        placement = WindowPlacement.Read(Preferences);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
+
+        // Hidden until the frames begin, so the player never sees it change size or stand empty.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        OpenWindow(placement.Width, placement.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         windowOpen = true;
+        FitToMonitor();
+        SetIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath));
+        if (placement.FullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
         buttonEvents = OpenButtonEvents();
         Screen.Resize(PictureWidth, PictureHeight);
         renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
         TextMetrics = renderer.Metrics;
+        TextMetrics.Prepare(ScreenNote.Characters);
 
         Raylib.InitAudioDevice();
         AudioAvailable = Raylib.IsAudioDeviceReady();
@@ -75,7 +102,10 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Draws into the picture after the frame's draw list, on top of it.</summary>
     public Action? DrawPicture { get; set; }
 
-    /// <summary>Runs until the window is closed, or for <paramref name="maxFrames"/> frames when positive.</summary>
+    /// <summary>
+    /// Runs until the window is closed, or for <paramref name="maxFrames"/> frames when positive; then
+    /// remembers the window's size and full-screen state.
+    /// </summary>
     public void Run(int maxFrames = 0, string? screenshotAtEnd = null)
     {
         realClock.Start();
@@ -83,11 +113,21 @@ public sealed class DesktopHost : EngineHost
         var frames = 0;
         var frameTimes = new List<double>();
         submitTimes = [];
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         while (!Raylib.WindowShouldClose() && !QuitRequested)
         {
             var now = realClock.Elapsed.TotalSeconds;
             frameStart = now;
             FeedInput();
+            if (maxFrames > 0 && frames + 1 >= maxFrames)
+            {
+                pendingScreenshot = screenshotAtEnd;
+            }
+
             RunFrame(now - last);
             frameTimes.Add((realClock.Elapsed.TotalSeconds - now) * 1000.0);
             last = now;
@@ -97,19 +137,14 @@ public sealed class DesktopHost : EngineHost
                 ReportStart();
             }
 
-            var lastFrame = maxFrames > 0 && frames >= maxFrames;
-            if (lastFrame && screenshotAtEnd is not null)
-            {
-                SaveScreenshot(screenshotAtEnd);
-            }
-
-            if (lastFrame)
+            if (maxFrames > 0 && frames >= maxFrames)
             {
                 break;
             }
         }
 
         ClosedByPlayer = Raylib.WindowShouldClose();
+        KeepPlacement();
         ReportFrameTimes("Frames (update, drawing and presenting)", frameTimes);
         ReportFrameTimes("Frames up to the hand-over of the picture to the GPU (update, draw list, draw calls)", submitTimes);
         submitTimes = null;
@@ -142,32 +177,11 @@ public sealed class DesktopHost : EngineHost
             $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started; resident memory {resident:F0} MB."));
     }
 
-    /// <summary>Writes the current window contents as PNG.</summary>
-    public void SaveScreenshot(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var image = Raylib.LoadImageFromScreen();
-        var ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (ok)
-        {
-            Log.Info("Screenshot saved: " + path);
-        }
-        else
-        {
-            Log.Warning("Screenshot could not be saved: " + path);
-        }
-    }
-
     protected override void AfterFrame()
     {
         // The picture is drawn straight into the window, scaled into its letterbox: every pixel is filled
         // once, at the window's own size, with no picture in between to copy.
+        var now = realClock.Elapsed.TotalSeconds;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var box = PictureBox();
@@ -177,20 +191,247 @@ public sealed class DesktopHost : EngineHost
         Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, scale));
         renderer.Draw(LastDrawList, box, scale);
         DrawPicture?.Invoke();
+
+        // Screenshots are read here, before the note goes over the picture and the picture is presented.
+        if (Input.GetKeyDown(EngineKey.F12))
+        {
+            var png = CapturePng();
+            var saved = png is null ? null : ScreenshotFile.SaveInto(Folders.WritableFolder, DateTime.Now, png);
+            if (png is null)
+            {
+                Log.Warning("Screenshot could not be taken: the window's picture could not be read.");
+            }
+
+            note.Show(ScreenNote.ForScreenshot(saved), now);
+        }
+
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            if (CapturePng() is { } png)
+            {
+                ScreenshotFile.Write(path, png);
+            }
+            else
+            {
+                Log.Warning("Screenshot could not be taken: the window's picture could not be read.");
+            }
+        }
+
+        DrawNote(now);
         Raylib.EndMode2D();
         submitTimes?.Add((realClock.Elapsed.TotalSeconds - frameStart) * 1000.0);
         Raylib.EndDrawing();
 
         if (Input.GetKeyDown(EngineKey.F11))
         {
+            if (!placement.FullScreen)
+            {
+                // The windowed size is what leaving full screen gives back, and what is remembered.
+                TakeWindowedSize();
+            }
+
             Raylib.ToggleBorderlessWindowed();
+            placement = placement with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+            SavePlacement();
+        }
+    }
+
+    /// <summary>The note over the bottom of the picture, on a dark rounded backing, shrunk to fit a long path.</summary>
+    private void DrawNote(double now)
+    {
+        var opacity = note.Opacity(now);
+        if (note.Text is not { } text || !(opacity > 0f))
+        {
+            return;
         }
 
-        if (Input.GetKeyDown(EngineKey.F12))
+        var size = NoteTextSize;
+        var width = renderer.MeasureLine(text, size);
+        const float maxWidth = PictureWidth - 200f;
+        if (width > maxWidth)
         {
-            var name = "screenshot-" + Clock.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
-            SaveScreenshot(Path.Combine(screenshotFolder, name));
+            size *= maxWidth / width;
+            width = maxWidth;
         }
+
+        var padX = size;
+        var padY = size * 0.5f;
+        var backing = new Rectangle((PictureWidth - width) / 2f - padX, PictureHeight - NoteBottomMargin - size - (2f * padY), width + (2f * padX), size + (2f * padY));
+        Raylib.DrawRectangleRounded(backing, 0.5f, 12, new Color((byte)16, (byte)16, (byte)24, (byte)(200f * opacity)));
+        var centre = new Vector2(PictureWidth / 2f, backing.Y + (backing.Height / 2f));
+        renderer.DrawTextLine(text, centre, size, new Color((byte)255, (byte)255, (byte)255, (byte)(255f * opacity)));
+    }
+
+    /// <summary>The picture in the window's back buffer as PNG bytes, or null when it cannot be read.</summary>
+    private static unsafe byte[]? CapturePng()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.IsImageValid(image))
+            {
+                return null;
+            }
+
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (data is null)
+            {
+                return null;
+            }
+
+            try
+            {
+                return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Opens the window. The drawing library writes a capture of its own on F12 (screenshot000.png, …) into
+    /// the working directory the window was opened in, which would litter the folder the player started the
+    /// game from. So the window is opened from inside an empty folder made for the purpose and removed
+    /// right after: the library's capture has nowhere to go and fails quietly, and the working directory is
+    /// the player's again before anything else runs. (Asking the library for its working directory would
+    /// point its capture at the current one again; nothing here does.)
+    /// </summary>
+    private static void OpenWindow(int width, int height, string title)
+    {
+        string? started = null;
+        DirectoryInfo? empty = null;
+        try
+        {
+            started = Directory.GetCurrentDirectory();
+            empty = Directory.CreateTempSubdirectory("maodie-window-");
+            Directory.SetCurrentDirectory(empty.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("The window opens in the working directory (" + e.Message + "); F12 may also leave the drawing library's own capture there.");
+            empty = null;
+        }
+
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            if (empty is not null)
+            {
+                try
+                {
+                    Directory.SetCurrentDirectory(started!);
+                    empty.Delete();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Info("The empty folder the window was opened in stays behind: " + e.Message);
+                }
+            }
+        }
+    }
+
+    /// <summary>Keeps the remembered size within the monitor the window opened on, centred on it again when it shrank.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var fitted = placement.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fitted == placement)
+        {
+            return;
+        }
+
+        placement = fitted;
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition(
+            (int)origin.X + ((Raylib.GetMonitorWidth(monitor) - fitted.Width) / 2),
+            (int)origin.Y + ((Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2));
+    }
+
+    /// <summary>The game's icon on the window and the task bar; without the picture, one warning and no icon.</summary>
+    private static void SetIcon(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Warning($"The window has no icon: {path} is missing.");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The window has no icon: {path} cannot be read ({e.Message}).");
+            return;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"The window has no icon: {path} is not a readable PNG picture.");
+            return;
+        }
+
+        // The platform wants 8-bit RGBA; a large picture is scaled down, as no task bar shows more.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        const int largest = 256;
+        if (image.Width > largest || image.Height > largest)
+        {
+            var shrink = (float)largest / Math.Max(image.Width, image.Height);
+            Raylib.ImageResize(ref image, Math.Max(1, (int)(image.Width * shrink)), Math.Max(1, (int)(image.Height * shrink)));
+        }
+
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The window's size while it is windowed and not minimised; otherwise the one remembered.</summary>
+    private void TakeWindowedSize()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width > 0 && height > 0)
+        {
+            placement = (placement with { Width = width, Height = height }).FitTo(0, 0);
+        }
+    }
+
+    /// <summary>Remembers the window as it is now, when the run ends.</summary>
+    private void KeepPlacement()
+    {
+        TakeWindowedSize();
+        placement = placement with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        SavePlacement();
+    }
+
+    private void SavePlacement()
+    {
+        placement.Write(Preferences);
+        Preferences.Save();
     }
 
     protected override void Dispose(bool disposing)

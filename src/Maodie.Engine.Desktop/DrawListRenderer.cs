@@ -92,6 +92,34 @@ public sealed unsafe class DrawListRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Width in picture pixels of <paramref name="text"/> as one line at <paramref name="size"/>; its glyphs are added where missing.</summary>
+    public float MeasureLine(string text, float size)
+    {
+        var f = Font;
+        f.Note(text);
+
+        // A rebuild of the glyph atlas drops the old one: what was batched with it is drawn first.
+        Rlgl.DrawRenderBatchActive();
+        f.Refresh();
+        var count = Collect(text);
+        return f.Measure(codepoints.AsSpan(0, count), size, TextSpacing);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> as one line centred on <paramref name="centre"/> (picture pixels), outside
+    /// any draw list: for what the host itself shows over the picture.
+    /// </summary>
+    public void DrawTextLine(string text, Vector2 centre, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0))
+        {
+            return;
+        }
+
+        MeasureLine(text, size);
+        DrawRun(Font, text, centre, size, TextAlignment.Center, color, bold: false);
+    }
+
     /// <summary>Cuts what follows to a rectangle of screen pixels (whole pixels, covering the rectangle).</summary>
     private static void Scissor(Rectangle r)
     {
@@ -199,8 +227,13 @@ public sealed unsafe class DrawListRenderer : IDisposable
             return;
         }
 
+        DrawRun(font, c.Text, c.Position, c.Size, c.Alignment, ToColor(c.Color), c.Bold);
+    }
+
+    private int Collect(string text)
+    {
         var count = 0;
-        foreach (var rune in c.Text.EnumerateRunes())
+        foreach (var rune in text.EnumerateRunes())
         {
             if (count == codepoints.Length)
             {
@@ -210,23 +243,29 @@ public sealed unsafe class DrawListRenderer : IDisposable
             codepoints[count++] = rune.Value;
         }
 
+        return count;
+    }
+
+    private void DrawRun(GlyphFont f, string text, Vector2 anchor, float size, TextAlignment alignment, Color color, bool bold)
+    {
+        var count = Collect(text);
         var points = codepoints.AsSpan(0, count);
-        var width = font.Measure(points, c.Size, TextSpacing);
-        var x = c.Alignment switch
+        var width = f.Measure(points, size, TextSpacing);
+        var x = alignment switch
         {
-            TextAlignment.Center => c.Position.X - (width / 2f),
-            TextAlignment.Right => c.Position.X - width,
-            _ => c.Position.X,
+            TextAlignment.Center => anchor.X - (width / 2f),
+            TextAlignment.Right => anchor.X - width,
+            _ => anchor.X,
         };
-        var position = new Vector2(x, c.Position.Y - (c.Size / 2f));
+        var position = new Vector2(x, anchor.Y - (size / 2f));
         fixed (int* p = points)
         {
-            Raylib.DrawTextCodepoints(font.Font, p, count, position, c.Size, TextSpacing, ToColor(c.Color));
-            if (c.Bold)
+            Raylib.DrawTextCodepoints(f.Font, p, count, position, size, TextSpacing, color);
+            if (bold)
             {
                 // Heavier strokes from a second pass slightly to the right; the layout counts the extra width.
-                var shifted = position with { X = position.X + MathF.Max(1f, c.Size * TextMetrics.BoldExtra) };
-                Raylib.DrawTextCodepoints(font.Font, p, count, shifted, c.Size, TextSpacing, ToColor(c.Color));
+                var shifted = position with { X = position.X + MathF.Max(1f, size * TextMetrics.BoldExtra) };
+                Raylib.DrawTextCodepoints(f.Font, p, count, shifted, size, TextSpacing, color);
             }
         }
     }

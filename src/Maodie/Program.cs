@@ -34,7 +34,7 @@ try
     }
     else
     {
-        using var host = new DesktopHost(options.Seed, folders.WritableFolder);
+        using var host = new DesktopHost(options.Seed, folders);
         Start(options, folders);
         host.Run(options.Frames, options.Screenshot);
 
