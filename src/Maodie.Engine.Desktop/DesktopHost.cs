@@ -45,6 +45,7 @@ public sealed class DesktopHost : EngineHost
     private string? pendingScreenshot;
     private List<double>? submitTimes;
     private double frameStart;
+    private readonly string screenshotFolder;
     private readonly DrawListRenderer renderer;
     private bool windowOpen;
     private DesktopAudio? audio;
@@ -60,6 +61,9 @@ public sealed class DesktopHost : EngineHost
         : base(seed)
     {
         Folders = folders;
+
+        // Screenshots go to the player's data folder even when the game later points its saves elsewhere.
+        screenshotFolder = folders.WritableFolder;
         placement = WindowPlacement.Read(Preferences);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 
@@ -196,7 +200,7 @@ public sealed class DesktopHost : EngineHost
         if (Input.GetKeyDown(EngineKey.F12))
         {
             var png = CapturePng();
-            var saved = png is null ? null : ScreenshotFile.SaveInto(Folders.WritableFolder, DateTime.Now, png);
+            var saved = png is null ? null : ScreenshotFile.SaveInto(screenshotFolder, DateTime.Now, png);
             if (png is null)
             {
                 Log.Warning("Screenshot could not be taken: the window's picture could not be read.");
