@@ -49,7 +49,10 @@ public class UiText : UiGraphic
     private bool laidRich;
     private bool laidBold;
     private float laidSpacing;
-    private int laidBoxVersion = -1;
+    // Lines are placed relative to the box, so only its size changes them: a box that moves (a list
+    // scrolled, a panel sliding in) keeps its layout.
+    private float laidWidth;
+    private float laidHeight;
     private int laidVisible = int.MinValue;
     private TextMetrics? laidMetrics;
     private char[] chars = [];
@@ -75,7 +78,8 @@ public class UiText : UiGraphic
         var metrics = map.Metrics;
         var layoutChanged = !string.Equals(laidText, text, StringComparison.Ordinal) || laidSize != fontSize || laidColor != color
             || laidAlignment != alignment || laidVertical != verticalAlignment || laidWrap != wrap || laidRich != richText
-            || laidBold != bold || laidSpacing != lineSpacing || laidBoxVersion != Box.Version || laidMetrics != metrics;
+            || laidBold != bold || laidSpacing != lineSpacing || laidWidth != Box.Rect.Width || laidHeight != Box.Rect.Height
+            || laidMetrics != metrics;
         if (layoutChanged)
         {
             laidText = text;
@@ -87,7 +91,8 @@ public class UiText : UiGraphic
             laidRich = richText;
             laidBold = bold;
             laidSpacing = lineSpacing;
-            laidBoxVersion = Box.Version;
+            laidWidth = Box.Rect.Width;
+            laidHeight = Box.Rect.Height;
             laidMetrics = metrics;
             Layout(metrics);
             laidVisible = int.MinValue;

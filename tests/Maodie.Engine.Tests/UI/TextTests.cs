@@ -1,5 +1,7 @@
+using System.Numerics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.UI;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.UI;
 
@@ -132,5 +134,53 @@ public sealed class TextTests : UiTest
 
         Assert.Same(first, Texts()[0].Text);
         _ = t;
+    }
+
+    [Fact]
+    public void A_label_that_only_moves_keeps_its_layout_so_scrolling_a_list_of_labels_allocates_nothing()
+    {
+        var view = Panel("sv图鉴", Layer("Middle"), 500f, 500f, 300f, 400f);
+        var port = Make("Viewport", view);
+        port.AddComponent<LayoutBox>().Stretch();
+        port.AddComponent<UiClip>();
+        var content = Make("Content", port);
+        var box = content.AddComponent<LayoutBox>();
+        box.AnchorMin = box.AnchorMax = new Vector2(0f, 1f);
+        box.Pivot = new Vector2(0f, 1f);
+        box.SizeDelta = new Vector2(300f, 0f);
+        content.AddComponent<VerticalLayout>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = Panel("item" + i, content, 0f, 0f, 300f, 100f);
+            var label = Panel("txt" + i, row, 150f, 50f, 280f, 80f, image: false).AddComponent<UiText>();
+            label.text = "<color=red>耄耋</color> 第 " + i + " 号，一只会写很长说明的耄耋";
+            label.fontSize = 24f;
+        }
+
+        var scroll = view.AddComponent<UiScrollView>();
+        scroll.viewport = port.GetComponent<LayoutBox>();
+        scroll.content = box;
+        Host.Input.SetMousePosition(Screen(500f, 500f));
+        Host.Step();
+        var before = Texts()[0];
+
+        Host.Input.AddScroll(-1f);
+        Host.Step();
+        var after = Texts()[0];
+        Assert.Equal(before.Position.Y - scroll.scrollSensitivity, after.Position.Y);
+        Assert.Equal(before.Position.X, after.Position.X);
+        Assert.Same(before.Text, after.Text);
+
+        // The wheel turns one notch back, then forth: the list moves every frame.
+        var back = true;
+        var allocated = Allocations.Fewest(() =>
+        {
+            Host.Input.AddScroll(back ? 1f : -1f);
+            back = !back;
+            Host.Step();
+        }, warmUps: 2, runs: 6);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(back ? after.Position.Y : before.Position.Y, Texts()[0].Position.Y);
     }
 }
