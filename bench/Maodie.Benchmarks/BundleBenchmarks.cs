@@ -27,7 +27,7 @@ public class BundleBenchmarks
     {
         Log.WriteToConsole = false;
         host = new HeadlessHost();
-        GameStart.RegisterComponentKinds();
+        GameStart.Install(host.Folders);
         folder = Path.Combine(Path.GetTempPath(), "maodie-bench-bundles-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(folder, "content");
         for (var b = 0; b < BundleCount; b++)

@@ -25,7 +25,7 @@ public class ShippedBundleBenchmarks
     {
         Log.WriteToConsole = false;
         host = new HeadlessHost();
-        GameStart.RegisterComponentKinds();
+        GameStart.Install(host.Folders);
         WavDecoder.Register();
         folder = Path.Combine(Path.GetTempPath(), "maodie-bench-shipped-" + Guid.NewGuid().ToString("N"));
         var staging = Path.Combine(folder, "sources");
