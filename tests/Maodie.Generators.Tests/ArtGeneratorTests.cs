@@ -43,7 +43,7 @@ public class ArtGeneratorTests(GeneratedArt art) : IClassFixture<GeneratedArt>
         { "图片/血条", ["我方血条", "敌方血条", "血条底"] },
         { "图片/宝箱", ["宝箱1", "宝箱2", "宝箱3"] },
         { "图片/子弹", ["基地子弹", "篮球", "水母子弹", "足球", "蟑螂耄耋"] },
-        { "图片/界面", ["棉签", "卡牌框", "卡牌选中"] },
+        { "图片/界面", ["棉签", "卡牌框", "卡牌选中", "冷却遮罩", "锁", "选中标记", "经验条底", "经验条", "经验条边", "翅膀", "面板", "标题条"] },
         { "图片/特效", ["太阳图标", "导弹爆炸_0", "死亡特效_0", "耄耋爆炸_0", "拳击特效_0", "火焰特效_0"] },
     };
 
@@ -118,6 +118,25 @@ public class ArtGeneratorTests(GeneratedArt art) : IClassFixture<GeneratedArt>
         var index = Path.Combine(art.First, "图片", "耄耋.atlas.json");
         using var doc = JsonDocument.Parse(File.ReadAllBytes(index));
         Assert.All(doc.RootElement.GetProperty("sprites").EnumerateArray(), s => Assert.InRange(s.GetProperty("h").GetInt32(), 240, 300));
+    }
+
+    [Theory]
+    [InlineData("图标", 256)]
+    [InlineData("图标64", 64)]
+    public void The_window_icon_is_a_picture_of_its_own_a_rounded_tile_at_each_size(string name, int size)
+    {
+        var file = Path.Combine(art.First, "图片", name + ".png");
+        Assert.False(File.Exists(Path.Combine(art.First, "图片", name + ".atlas.json")));
+        var png = PngReader.Read(File.ReadAllBytes(file));
+        Assert.Equal((size, size), (png.Width, png.Height));
+
+        byte Alpha(int x, int y) => png.Rgba[(((y * size) + x) * 4) + 3];
+
+        // The tile's rounded corners are see-through; the cat's face in the middle is solid.
+        Assert.Equal(0, Alpha(0, 0));
+        Assert.Equal(0, Alpha(size - 1, size - 1));
+        Assert.Equal(255, Alpha(size / 2, size / 2));
+        Assert.Equal(255, Alpha(size / 2, size / 8));
     }
 
     [Fact]

@@ -3,16 +3,31 @@ using Maodie.Generators.Art.Drawings;
 namespace Maodie.Generators.Art;
 
 /// <summary>
-/// Draws every picture of the game and writes them as atlases ("图片/耄耋.png" with
-/// "图片/耄耋.atlas.json" and so on) under an output folder. The same bytes come out on every run.
+/// Draws every picture of the game and writes them under an output folder: the sprites as atlases
+/// ("图片/耄耋.png" with "图片/耄耋.atlas.json" and so on) and the pictures that stand alone, such as the
+/// window icon, as plain PNG files ("图片/图标.png"). The same bytes come out on every run.
 /// </summary>
 public static class ArtGenerator
 {
+    /// <summary>The window icon, 256 × 256, read by the desktop host from the shipped resources.</summary>
+    public const string IconPath = "图片/图标";
+
+    /// <summary>The same icon at 64 × 64, for places that show a small one.</summary>
+    public const string SmallIconPath = "图片/图标64";
+
     public static void Generate(string outFolder)
     {
         var atlases = Build();
         Parallel.ForEach(atlases, a => AtlasWriter.Write(outFolder, a.Path, a.Atlas));
+        Parallel.ForEach(Pictures(), p => AtlasWriter.WritePicture(outFolder, p.Path, p.Draw()));
     }
+
+    /// <summary>The pictures written on their own rather than into an atlas, by resource path.</summary>
+    public static IReadOnlyList<(string Path, Func<Canvas> Draw)> Pictures() =>
+    [
+        (IconPath, () => Icon.Draw(Icon.Size)),
+        (SmallIconPath, () => Icon.Draw(64)),
+    ];
 
     /// <summary>Every atlas, drawn and packed, by resource path.</summary>
     public static IReadOnlyList<(string Path, PackedAtlas Atlas)> Build()

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Maodie.Generators.Art;
 
-/// <summary>Writes an atlas as "&lt;name&gt;.png" and "&lt;name&gt;.atlas.json" under the output folder.</summary>
+/// <summary>Writes an atlas as "&lt;name&gt;.png" and "&lt;name&gt;.atlas.json", or a picture on its own as "&lt;name&gt;.png", under the output folder.</summary>
 public static class AtlasWriter
 {
     public const int PixelsPerUnit = 100;
@@ -16,6 +16,14 @@ public static class AtlasWriter
         var pictureName = path.Split('/')[^1] + ".png";
         WriteWhole(file + ".png", PngEncoder.Encode(atlas.Width, atlas.Height, atlas.Picture.ToRgba8()));
         WriteWhole(file + ".atlas.json", Index(pictureName, atlas));
+    }
+
+    /// <summary>Writes one picture on its own as "&lt;path&gt;.png" under the output folder.</summary>
+    public static void WritePicture(string outFolder, string path, Canvas picture)
+    {
+        var file = Path.Combine([outFolder, .. path.Split('/')]);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        WriteWhole(file + ".png", PngEncoder.Encode(picture.Width, picture.Height, picture.ToRgba8()));
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Maodie.Engine.Input;
+using Maodie.Engine.UI;
 using Maodie.Game.Framework.UI;
 
 namespace Maodie.Game.游戏逻辑.UI面板;
@@ -6,8 +8,31 @@ namespace Maodie.Game.游戏逻辑.UI面板;
 /// <summary>The information panel: the game, its controls and the licences of what it ships.</summary>
 public sealed class KaifaPanel : BasePanel
 {
+    public const string VersionPrefix = "版本 ";
+
+    /// <summary>Shows the game's version, as the running executable carries it.</summary>
+    public UiText? txt版本;
+
+    /// <summary>
+    /// The informational version of the executable that runs the game, without the build's source
+    /// revision after "+"; empty when the executable carries none.
+    /// </summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? string.Empty;
+            var revision = version.IndexOf('+', StringComparison.Ordinal);
+            return revision >= 0 ? version[..revision] : version;
+        }
+    }
+
     public override void ShowMe()
     {
+        if (txt版本 is not null)
+        {
+            txt版本.text = VersionPrefix + GameVersion;
+        }
     }
 
     public override void HideMe()
@@ -23,5 +48,11 @@ public sealed class KaifaPanel : BasePanel
         {
             UIMgr.Instance.HidePanel<KaifaPanel>();
         }
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        txt版本 ??= Control<UiText>("txt版本");
     }
 }

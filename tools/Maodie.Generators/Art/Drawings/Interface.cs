@@ -53,6 +53,9 @@ internal static class Interface
         yield return ("星星", Star);
         yield return ("经验条底", () => Slot(320, 36));
         yield return ("经验条", () => Fill(312, 28, Colour.Hex("#4ea3f0")));
+        yield return ("经验条边", () => SlotRim(320, 36, 4));
+        yield return ("选中标记", Tick);
+        yield return ("翅膀", Wings);
         yield return ("冷却遮罩", CoolDown);
         yield return ("开关开", () => Toggle(true));
         yield return ("开关关", () => Toggle(false));
@@ -187,6 +190,60 @@ internal static class Interface
         var slot = Rect(0, 0, w, h, h / 2f);
         c.Fill(slot, Line);
         c.Fill(slot.Grow(-3), Colour.Hex("#5a4650"));
+        return c;
+    }
+
+    /// <summary>
+    /// The slot's rim and the corners of its inside that lie outside a bar <paramref name="inset"/> pixels
+    /// in, with the bar's round ends: drawn over a bar cut square at the slot's edge, it rounds the cut.
+    /// </summary>
+    private static Canvas SlotRim(int w, int h, int inset)
+    {
+        var c = new Canvas(w, h);
+        var slot = Rect(0, 0, w, h, h / 2f);
+        var bar = Rect(inset, inset, w - inset, h - inset, (h / 2f) - inset);
+        c.Fill(slot - slot.Grow(-3), Line);
+        c.Fill(slot.Grow(-3) - bar, Colour.Hex("#5a4650"));
+        return c;
+    }
+
+    /// <summary>The round green tick of a chosen card.</summary>
+    private static Canvas Tick()
+    {
+        var c = new Canvas(80, 80);
+        var disc = Circle(40, 40, 31);
+        Part(c, disc, Colour.Hex("#5cc95a"));
+        var tick = Line2(10, (24, 41), (35, 52), (56, 29));
+        c.Fill(tick.Grow(3).Move(0, 2), Line, 0.35f);
+        c.Fill(tick, Colour.White);
+        Gloss(c, 28, 24, 9, 4, 0.5f);
+        return c;
+    }
+
+    /// <summary>A pair of golden feathered wings with room between them for a title.</summary>
+    private static Canvas Wings()
+    {
+        // The left wing: feathers fanned out from the shoulder, the longest nearly level, over them the shoulder's arc.
+        var left = new Canvas(260, 200);
+        var shoulder = (X: 236f, Y: 84f);
+        var feathers = new (float Length, float Degrees, float Width)[] { (228, 172, 22), (206, 186, 21), (178, 200, 20), (146, 214, 19), (110, 228, 17) };
+        for (var i = feathers.Length - 1; i >= 0; i--)
+        {
+            var (length, degrees, width) = feathers[i];
+            var a = degrees * MathF.PI / 180f;
+            var cx = shoulder.X + (MathF.Cos(a) * length / 2f);
+            var cy = shoulder.Y - (MathF.Sin(a) * length / 2f) + 20f;
+            var feather = Ellipse(cx, cy, length / 2f, width).Rotate(cx, cy, 180f - degrees);
+            Part(left, feather, i % 2 == 0 ? Colour.Hex("#fff6d8") : Colour.Hex("#ffe58a"), 4.5f);
+        }
+
+        var arc = Ellipse(178, 76, 72, 22).Rotate(178, 76, 10);
+        Part(left, arc, Colour.Hex("#ffd23f"), 4.5f);
+        Gloss(left, 160, 68, 20, 5, 0.6f);
+
+        var c = new Canvas(760, 200);
+        c.Draw(left, 0, 0);
+        c.Draw(left.Mirrored(), 500, 0);
         return c;
     }
 
