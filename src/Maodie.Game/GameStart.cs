@@ -70,7 +70,7 @@ public static class GameStart
     }
 
     /// <summary>The game's components that template files may name.</summary>
-    public static void RegisterComponentKinds()
+    private static void RegisterComponentKinds()
     {
         ComponentKinds.Register<PoolObj>();
         ComponentKinds.Register<游戏逻辑.测试脚本.初始化>();

@@ -152,6 +152,27 @@ public sealed class SceneObjectTests : EngineTest
         Assert.Null(obj.Parent);
     }
 
+    [Theory]
+    [InlineData(0, "cab")]
+    [InlineData(1, "acb")]
+    [InlineData(2, "abc")]
+    [InlineData(9, "abc")]
+    [InlineData(-3, "cab")]
+    public void A_child_moved_to_a_place_among_its_siblings_keeps_the_others_in_order(int index, string order)
+    {
+        var parent = new SceneObject("p");
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            new SceneObject(name).SetParent(parent);
+        }
+
+        parent.GetChild(2).SetSiblingIndex(index);
+
+        Assert.Equal(order, string.Concat(parent.Children.Select(c => c.Name)));
+        Assert.Equal(order.IndexOf('c', StringComparison.Ordinal), parent.Children.Single(c => c.Name == "c").SiblingIndex);
+        Assert.Equal(-1, parent.SiblingIndex);
+    }
+
     [Fact]
     public void FindChild_looks_at_direct_children_and_walks_paths()
     {

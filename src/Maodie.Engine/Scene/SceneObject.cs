@@ -234,6 +234,26 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>This object's place among its parent's children (0 first); -1 for a root.</summary>
+    public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
+
+    /// <summary>
+    /// Moves this object to place <paramref name="index"/> among its parent's children (clamped to the list);
+    /// layouts and drawing follow the children's order. A root stays where it is.
+    /// </summary>
+    public void SetSiblingIndex(int index)
+    {
+        ThrowIfDestroyed();
+        if (Parent is not { } parent)
+        {
+            return;
+        }
+
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        Watcher?.PlacementChanged(this);
+    }
+
     /// <summary>
     /// A descendant by name: a plain name looks at the direct children; a path "a/b/c" walks down
     /// one level per part.

@@ -34,9 +34,6 @@ public sealed class ShippedContentTests : HostTest
 
     public ShippedContentTests()
     {
-        Runtime.Scenes.SetBuildList(GameStart.SceneList);
-        RenderingAssets.Register();
-        GameStart.RegisterComponentKinds();
     }
 
     public static TheoryData<string, Type> Units => new()

@@ -10,8 +10,6 @@ namespace Maodie.Game.Tests.Data;
 /// <summary>The pictures the build puts beside the executable load through the game's resource manager and match the unit table.</summary>
 public sealed class ShippedArtTests : HostTest
 {
-    public ShippedArtTests() => RenderingAssets.Register();
-
     [Fact]
     public void The_unit_atlas_has_one_picture_for_every_unit_of_the_table()
     {

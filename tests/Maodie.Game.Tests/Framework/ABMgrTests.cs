@@ -12,7 +12,6 @@ public sealed class ABMgrTests : HostTest
 {
     public ABMgrTests()
     {
-        GameStart.RegisterComponentKinds();
         Content = Path.Combine(TempFolder, "content");
         Shipped = Path.Combine(TempFolder, "shipped");
         Host.Folders = new DataFolders(Shipped, TempFolder, Path.Combine(TempFolder, "config"));

@@ -32,9 +32,6 @@ public sealed class BattleLookTests : HostTest
 
     public BattleLookTests()
     {
-        Runtime.Scenes.SetBuildList(GameStart.SceneList);
-        RenderingAssets.Register();
-        GameStart.RegisterComponentKinds();
     }
 
     private static readonly string[] KindNames = ["蜘蛛耄耋", "足球耄耋", "摩托耄耋", "篮球耄耋", "拳击耄耋", "水母耄耋", "向日葵耄耋", "核弹耄耋", "樱桃炸弹耄耋"];

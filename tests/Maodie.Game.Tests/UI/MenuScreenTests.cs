@@ -214,6 +214,30 @@ public sealed class MenuScreenTests : HostTest
     }
 
     [Fact]
+    public void The_gallery_shows_the_players_units_in_their_order_whatever_order_their_cards_arrive_in()
+    {
+        var panel = Show<ReadyPanel>();
+        Assert.True(Host.RunUntil(() => panel.Gallery.Count == Player.playerMaodieList.Count, 30));
+
+        var content = panel.sv图鉴!.content!.Owner;
+        var shown = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GetComponent<MaodieItem>()!.roleInfo!).ToList();
+        Assert.Equal(Player.playerMaodieList, shown);
+    }
+
+    [Fact]
+    public void A_cleared_difficulty_reads_cleared_in_its_own_colour()
+    {
+        Levels.difficultyList[0].isDone = true;
+        var panel = Show<ChooseLevelPanel>();
+        Assert.True(Host.RunUntil(() => panel.LevelItems.Count == Levels.difficultyList.Count, 30));
+        var cleared = panel.LevelItems.Single(c => c.DifficultyInfo!.f_ndid == 1).txtLock!;
+        var open = panel.LevelItems.Single(c => c.DifficultyInfo!.f_ndid == 2).txtLock!;
+
+        Assert.Equal(("已通关", LevelItem.ClearedColor), (cleared.text, cleared.color));
+        Assert.Equal(("未通关", LevelItem.NotClearedColor), (open.text, open.color));
+    }
+
+    [Fact]
     public void A_tapped_gallery_card_shows_its_units_details()
     {
         var panel = Show<ReadyPanel>();

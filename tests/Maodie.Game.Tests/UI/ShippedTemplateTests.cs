@@ -13,8 +13,6 @@ public sealed class ShippedTemplateTests : HostTest
 {
     public ShippedTemplateTests()
     {
-        RenderingAssets.Register();
-        GameStart.RegisterComponentKinds();
     }
 
     /// <summary>Bundle, template, and the widget names (by kind prefix) and other objects the screen's code reaches.</summary>

@@ -12,8 +12,6 @@ public sealed class UIMgrTests : HostTest
 {
     public UIMgrTests()
     {
-        RenderingAssets.Register();
-        GameStart.RegisterComponentKinds();
         RecordingPanel.Journal.Clear();
         Runtime.Assets.AddToBundle(UIMgr.PanelBundle, nameof(APanel), PanelTemplates.Simple(nameof(APanel), "btnA"));
         Runtime.Assets.AddToBundle(UIMgr.PanelBundle, nameof(BPanel), PanelTemplates.Simple(nameof(BPanel), "btnB"));

@@ -1,4 +1,5 @@
 using Maodie.Engine.Animation;
+using Maodie.Engine.Rendering;
 using Maodie.Engine.UI;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.UI;
@@ -15,6 +16,11 @@ public sealed class LevelItem : BasePanel
 {
     public const string LockParameter = "isLock";
     public const string SelectParameter = "isSelect";
+
+    /// <summary>The cleared mark's colour (green) and the not-cleared one's (warm orange).</summary>
+    public static readonly Rgba ClearedColor = new(0.2f, 0.62f, 0.25f);
+
+    public static readonly Rgba NotClearedColor = new(0.85f, 0.45f, 0.12f);
 
     public UiText? txtName;
     public UiText? txtLock;
@@ -44,6 +50,7 @@ public sealed class LevelItem : BasePanel
         if (txtLock is not null)
         {
             txtLock.text = info.isDone ? "已通关" : "未通关";
+            txtLock.color = info.isDone ? ClearedColor : NotClearedColor;
         }
 
         difficulyInfo = info;

@@ -51,6 +51,7 @@ public sealed class ReadyPanel : BasePanel
     public List<LayoutBox> boxTrans = [];
 
     private readonly List<SceneObject> maodielist = [];
+    private readonly Dictionary<SceneObject, int> galleryIndex = [];
     private readonly List<SceneObject> rewardItemList = [];
     private SlotItems<BoxItem> boxItems = null!;
 
@@ -93,10 +94,12 @@ public sealed class ReadyPanel : BasePanel
         var player = GameDataMgr.Instance;
         player.ReadPlayerRoleData();
         var shown = showCount;
-        foreach (var role in player.playerMaodieList)
+        var units = player.playerMaodieList;
+        for (var i = 0; i < units.Count; i++)
         {
-            var row = role;
-            ABResMgr.Instance.LoadResAsync<Template>(GamePanel.ItemBundle, GamePanel.CardItemName, template => CardLoaded(template, row, shown));
+            var row = units[i];
+            var index = i;
+            ABResMgr.Instance.LoadResAsync<Template>(GamePanel.ItemBundle, GamePanel.CardItemName, template => CardLoaded(template, row, index, shown));
         }
 
         ShowMaodieInfo(false);
@@ -314,7 +317,7 @@ public sealed class ReadyPanel : BasePanel
         ShowBaseUpgrade();
     }
 
-    private void CardLoaded(Template? template, T_Role role, int shown)
+    private void CardLoaded(Template? template, T_Role role, int index, int shown)
     {
         if (template is null || IsDestroyed || Owner.IsDestroyed || shown != showCount || sv图鉴 is null)
         {
@@ -325,6 +328,19 @@ public sealed class ReadyPanel : BasePanel
         var obj = Runtime.World.Instantiate(template, parent, keepWorldPlacement: false);
         var card = obj.GetComponent<MaodieItem>() ?? obj.AddComponent<MaodieItem>();
         card.InitInfo(role);
+
+        // The cards arrive in any order; the gallery shows them in the order of the player's units.
+        var before = 0;
+        foreach (var other in maodielist)
+        {
+            if (!other.IsDestroyed && galleryIndex.TryGetValue(other, out var i) && i < index)
+            {
+                before++;
+            }
+        }
+
+        obj.SetSiblingIndex(before);
+        galleryIndex[obj] = index;
         maodielist.Add(obj);
     }
 
@@ -348,6 +364,7 @@ public sealed class ReadyPanel : BasePanel
         }
 
         maodielist.Clear();
+        galleryIndex.Clear();
         boxItems.Clear();
         ClearRewardItem();
     }
