@@ -113,10 +113,26 @@ public sealed class MenuScreenTests : HostTest
     }
 
     [Fact]
-    public void Entering_without_a_chosen_difficulty_does_nothing()
+    public void Entering_without_a_chosen_difficulty_does_nothing_and_the_button_looks_it_until_one_is_chosen()
+    {
+        var panel = Show<ChooseLevelPanel>();
+        var enter = panel.GetControl<UiButton>("btn进入难度")!;
+        Assert.False(enter.Interactable);
+        hands.Press<ChooseLevelPanel>("btn进入难度");
+        Host.Step(3);
+        Assert.True(UIMgr.Instance.GetPanel<ChooseLevelPanel>()!.Owner.ActiveSelf);
+        Assert.Null(UIMgr.Instance.GetPanel<ReadyPanel>());
+
+        Assert.True(Host.RunUntil(() => panel.LevelItems.Count == Levels.difficultyList.Count, 30));
+        hands.Press(panel.LevelItems.Single(c => c.DifficultyInfo!.f_ndid == 1));
+        Assert.True(enter.Interactable);
+    }
+
+    [Fact]
+    public void Entering_without_a_chosen_difficulty_by_key_does_nothing()
     {
         Show<ChooseLevelPanel>();
-        hands.Press<ChooseLevelPanel>("btn进入难度");
+        hands.PressKey(Key.Enter);
         Host.Step(3);
         Assert.True(UIMgr.Instance.GetPanel<ChooseLevelPanel>()!.Owner.ActiveSelf);
         Assert.Null(UIMgr.Instance.GetPanel<ReadyPanel>());

@@ -81,6 +81,7 @@ public sealed class LevelItem : BasePanel
         levels.nowDifficultyInfo = info;
         levels.nowSelectLevelItem = this;
         SetLook(SelectParameter, true);
+        UIMgr.Instance.GetPanel<UI面板.ChooseLevelPanel>(static p => p.RefreshEnter());
     }
 
     /// <summary>Moves the card onto the spot of <paramref name="rect"/>.</summary>

@@ -57,6 +57,17 @@ public sealed class ChooseLevelPanel : BasePanel
         {
             txt绿钥匙数量.text = (player.nowLevelInfo?.f_yaoshi1 ?? 0).ToString(CultureInfo.InvariantCulture);
         }
+
+        RefreshEnter();
+    }
+
+    /// <summary>The enter button looks pressable only while a difficulty is chosen (pressed without one it does nothing).</summary>
+    public void RefreshEnter()
+    {
+        if (Control<UiButton>("btn进入难度") is { } enter)
+        {
+            enter.Interactable = GameLevelMgr.Instance.nowDifficultyInfo is not null;
+        }
     }
 
     public override void HideMe() => levelItems.Clear();
