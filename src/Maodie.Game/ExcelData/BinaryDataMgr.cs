@@ -64,14 +64,25 @@ public sealed partial class BinaryDataMgr : BaseManager<BinaryDataMgr>
         }
     }
 
+    /// <summary>True while <see cref="InitDataAsync"/> is reading the table files, each of which replaces its table when it is in.</summary>
+    public bool IsLoadingTables { get; private set; }
+
     /// <summary>Loads the five tables one after another; each read finishes before the next starts.</summary>
     public IEnumerator InitDataAsync()
     {
-        yield return LoadTableAsync<T_RoleContainer, T_Role>();
-        yield return LoadTableAsync<T_RewardContainer, T_Reward>();
-        yield return LoadTableAsync<T_PlayerLevelContainer, T_PlayerLevel>();
-        yield return LoadTableAsync<T_DifficultyContainer, T_Difficulty>();
-        yield return LoadTableAsync<T_GameLevelContainer, T_GameLevel>();
+        IsLoadingTables = true;
+        try
+        {
+            yield return LoadTableAsync<T_RoleContainer, T_Role>();
+            yield return LoadTableAsync<T_RewardContainer, T_Reward>();
+            yield return LoadTableAsync<T_PlayerLevelContainer, T_PlayerLevel>();
+            yield return LoadTableAsync<T_DifficultyContainer, T_Difficulty>();
+            yield return LoadTableAsync<T_GameLevelContainer, T_GameLevel>();
+        }
+        finally
+        {
+            IsLoadingTables = false;
+        }
     }
 
     /// <summary>Starts loading one table on the frame hub.</summary>

@@ -53,6 +53,8 @@ public sealed class TableReload : SingletonAutoMono<TableReload>, IFrameUpdate
     private static readonly string[] PlayerLevelKept = ["f_djid"];
     private static readonly string[] RewardKept = ["f_jlid"];
 
+    private bool pending;
+
     /// <summary>Where the tables are exported from; null in a game without table sources.</summary>
     public ITableSource? Source { get; set; }
 
@@ -72,8 +74,12 @@ public sealed class TableReload : SingletonAutoMono<TableReload>, IFrameUpdate
 
     public void Update()
     {
-        if (Runtime.Input.GetKeyDown(ReloadKey))
+        pending |= Runtime.Input.GetKeyDown(ReloadKey);
+
+        // The start's own reading of the table files would replace what a reload put in, so F5 waits for it.
+        if (pending && !BinaryDataMgr.Instance.IsLoadingTables)
         {
+            pending = false;
             Reload();
         }
     }

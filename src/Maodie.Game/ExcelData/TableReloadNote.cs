@@ -20,7 +20,8 @@ public sealed class TableReloadNote
     public const float LineSize = 26f;
 
     private const float PictureWidth = 1920f;
-    private const float Top = 24f;
+    // Below the battle screen's top bar, so the level and the wave stay readable while errors show.
+    private const float Top = 130f;
     private const float Padding = 22f;
     private const float LineGap = 1.4f;
 

@@ -125,6 +125,22 @@ public sealed class TableReloadTests : HostTest
     }
 
     [Fact]
+    public void F5_while_the_start_is_still_reading_the_table_files_reloads_once_they_are_in()
+    {
+        sources.SetCell("T_Role", "1001", "f_bzgj", "77");
+        GameStart.Boot(Host.Folders);
+        TableReload.Start(new CsvTableSource(sources.Sources));
+
+        hands.PressKey(Key.F5);
+        Host.Advance(1.5);
+
+        Assert.Equal(TableReloadOutcome.Reloaded, TableReload.Instance.LastReport?.Outcome);
+        Assert.Equal(77, Roles().dataDic["1001"].f_bzgj);
+        Assert.Same(Roles().dataDic["1001"], Player.playerMaodieList.Single(r => r.f_bzid == "1001"));
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void Two_reloads_add_nothing_twice_and_what_changes_the_lists_waits_for_the_next_start()
     {
         StartLevel(1, 1);
