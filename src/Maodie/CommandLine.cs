@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, string? Tables = null)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -19,6 +19,8 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --level D-L          go straight into level L of difficulty D (e.g. 1-1, 2-7), without the menus;
                                the keys 1-9 choose the unit kind a tap places
           --crowd N            with --level: fill the lane with N sturdy units a side (frame-rate checks)
+          --tables DIR         the table sources F5 reloads the tables from (default: content/tables of
+                               the repository the game is run from; a shipped game has none)
           --help               this text
         """;
 
@@ -38,6 +40,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var levelDifficulty = 0;
         var levelNumber = 0;
         var crowd = 0;
+        string? tables = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -117,6 +120,18 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                     }
 
                     break;
+                case "--tables":
+                    tables = Next() ?? string.Empty;
+                    if (tables.Length == 0)
+                    {
+                        error = "--tables needs a folder";
+                    }
+                    else if (!Directory.Exists(tables))
+                    {
+                        error = "--tables: folder not found: " + tables;
+                    }
+
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -141,6 +156,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             error = "--crowd goes with --level, e.g. --level 1-1 --crowd 150";
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, tables);
     }
 }

@@ -1,9 +1,11 @@
 using Maodie;
+using Maodie.ContentBuild.Tables;
 using Maodie.Engine.Desktop;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Hosting;
 using Maodie.Engine.Storage;
 using Maodie.Game;
+using Maodie.Game.ExcelData;
 
 var options = CommandLine.Parse(args, out var error);
 if (error is not null)
@@ -85,13 +87,25 @@ static void Start(CommandLine options, DataFolders folders)
         {
             Maodie.Game.游戏逻辑.测试脚本.DirectLevel.Crowd(options.Crowd);
         }
+
+        StartTableReload(options);
     }
     else
     {
         GameStart.Boot(folders);
+        StartTableReload(options);
         if (options.Panel is not null)
         {
             PanelPreview.Show(options.Panel);
         }
     }
+}
+
+// F5 reloads the tables from their sources: those named on the command line, else the repository's when the
+// game runs from a build inside it; a shipped game has none, and F5 says so.
+static void StartTableReload(CommandLine options)
+{
+    var folder = options.Tables ?? CsvTableSource.FindInRepository(AppContext.BaseDirectory);
+    Log.Info(folder is null ? "F5: no table sources to reload from" : "F5 reloads the tables from " + Path.GetFullPath(folder));
+    TableReload.Start(folder is null ? null : new CsvTableSource(folder));
 }

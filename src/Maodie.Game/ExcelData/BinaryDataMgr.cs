@@ -64,14 +64,25 @@ public sealed partial class BinaryDataMgr : BaseManager<BinaryDataMgr>
         }
     }
 
+    /// <summary>True while <see cref="InitDataAsync"/> is reading the table files, each of which replaces its table when it is in.</summary>
+    public bool IsLoadingTables { get; private set; }
+
     /// <summary>Loads the five tables one after another; each read finishes before the next starts.</summary>
     public IEnumerator InitDataAsync()
     {
-        yield return LoadTableAsync<T_RoleContainer, T_Role>();
-        yield return LoadTableAsync<T_RewardContainer, T_Reward>();
-        yield return LoadTableAsync<T_PlayerLevelContainer, T_PlayerLevel>();
-        yield return LoadTableAsync<T_DifficultyContainer, T_Difficulty>();
-        yield return LoadTableAsync<T_GameLevelContainer, T_GameLevel>();
+        IsLoadingTables = true;
+        try
+        {
+            yield return LoadTableAsync<T_RoleContainer, T_Role>();
+            yield return LoadTableAsync<T_RewardContainer, T_Reward>();
+            yield return LoadTableAsync<T_PlayerLevelContainer, T_PlayerLevel>();
+            yield return LoadTableAsync<T_DifficultyContainer, T_Difficulty>();
+            yield return LoadTableAsync<T_GameLevelContainer, T_GameLevel>();
+        }
+        finally
+        {
+            IsLoadingTables = false;
+        }
     }
 
     /// <summary>Starts loading one table on the frame hub.</summary>
@@ -161,21 +172,7 @@ public sealed partial class BinaryDataMgr : BaseManager<BinaryDataMgr>
         var tableName = typeof(T).Name;
         try
         {
-            ArgumentNullException.ThrowIfNull(bytes);
-            var position = 0;
-            var rowCount = BinaryPrimitives.ReadInt32LittleEndian(Take(bytes, ref position, 4));
-            var keyNameLength = BinaryPrimitives.ReadInt32LittleEndian(Take(bytes, ref position, 4));
-            if (keyNameLength < 0 || keyNameLength > bytes.Length - position)
-            {
-                throw new InvalidDataException(Format("键字段名长度 {0} 超出数据 (剩余 {1} 字节)", keyNameLength, bytes.Length - position));
-            }
-
-            var keyName = Encoding.UTF8.GetString(Take(bytes, ref position, keyNameLength));
-            var container = new T();
-            var filler = TableShape<T, K>.Filler
-                ?? throw new InvalidOperationException(Format("{0} 不是 {1} 的表容器", tableName, typeof(K).Name));
-            var loaded = filler.Fill(this, container, bytes, position, keyName, rowCount, tableName);
-
+            var container = ReadTable<T, K>(bytes, out var loaded, out var rowCount);
             tableDic[tableName] = container;
             Log.Info(Format("{0} 加载完成: {1}/{2}", tableName, loaded, rowCount));
         }
@@ -183,6 +180,33 @@ public sealed partial class BinaryDataMgr : BaseManager<BinaryDataMgr>
         {
             Log.Error(Format("处理二进制数据失败: {0}\n{1}", tableName, e.Message));
         }
+    }
+
+    /// <summary>
+    /// Builds table T from the bytes of a table file without registering it: <paramref name="loaded"/> of the
+    /// file's <paramref name="rowCount"/> rows made it in (bad rows are logged and left out). Throws when the
+    /// file's head cannot be read or T is not a table of K.
+    /// </summary>
+    public T ReadTable<T, K>(byte[] bytes, out int loaded, out int rowCount)
+        where T : class, ITableContainer<K>, new()
+        where K : class, IRecord<K>, new()
+    {
+        var tableName = typeof(T).Name;
+        ArgumentNullException.ThrowIfNull(bytes);
+        var position = 0;
+        rowCount = BinaryPrimitives.ReadInt32LittleEndian(Take(bytes, ref position, 4));
+        var keyNameLength = BinaryPrimitives.ReadInt32LittleEndian(Take(bytes, ref position, 4));
+        if (keyNameLength < 0 || keyNameLength > bytes.Length - position)
+        {
+            throw new InvalidDataException(Format("键字段名长度 {0} 超出数据 (剩余 {1} 字节)", keyNameLength, bytes.Length - position));
+        }
+
+        var keyName = Encoding.UTF8.GetString(Take(bytes, ref position, keyNameLength));
+        var container = new T();
+        var filler = TableShape<T, K>.Filler
+            ?? throw new InvalidOperationException(Format("{0} 不是 {1} 的表容器", tableName, typeof(K).Name));
+        loaded = filler.Fill(this, container, bytes, position, keyName, rowCount, tableName);
+        return container;
     }
 
     /// <summary>The loaded table T, or null (logged) when it is not loaded.</summary>

@@ -62,7 +62,19 @@ public sealed class TableSheet<TRow> : ITableSheet
             return sheet;
         }
 
-        var text = CsvReader.Decode(File.ReadAllBytes(sheet.Path), out var reason);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(sheet.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A spreadsheet program may hold the file open; that is the designer's to fix, not a crash.
+            diagnostics.Add(sheet.Path, null, null, "cannot read: " + e.Message);
+            return sheet;
+        }
+
+        var text = CsvReader.Decode(bytes, out var reason);
         if (text is null)
         {
             diagnostics.Add(sheet.Path, null, null, reason!);

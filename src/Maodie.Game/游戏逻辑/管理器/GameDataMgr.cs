@@ -129,6 +129,19 @@ public sealed class GameDataMgr : SingletonAutoMono<GameDataMgr>
         playerLevelList.AddRange(TableLists.Rows<T_PlayerLevelContainer, string, T_PlayerLevel>());
     }
 
+    /// <summary>Every unit row the lists hold (a row may be in more than one), for a reload of the tables to update in place.</summary>
+    public IEnumerable<T_Role> RoleRowsInUse() => playerMaodieList.Concat(enemyMaodieList).Concat(BaseCrystalList);
+
+    /// <summary>Every reward row the chest lists and the advert hold.</summary>
+    public IEnumerable<T_Reward> RewardRowsInUse()
+    {
+        var rows = rewardBox1List.Concat(rewardBox2List).Concat(rewardBox3List);
+        return advReward is { } reward ? rows.Append(reward) : rows;
+    }
+
+    /// <summary>Every player-level row in use.</summary>
+    public IEnumerable<T_PlayerLevel> PlayerLevelRowsInUse() => playerLevelList;
+
     // ---- Saving and reading ----
 
     public void SavePlayerRoleData()

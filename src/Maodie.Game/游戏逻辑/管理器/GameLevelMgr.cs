@@ -82,6 +82,13 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
         gameTotalLevelList.AddRange(TableLists.Rows<T_GameLevelContainer, string, T_GameLevel>());
     }
 
+    /// <summary>Every difficulty row in use, the chosen one included, for a reload of the tables to update in place.</summary>
+    public IEnumerable<T_Difficulty> DifficultyRowsInUse() =>
+        nowDifficultyInfo is { } chosen ? difficultyList.Append(chosen) : difficultyList;
+
+    /// <summary>Every level row in use: all levels and those of the difficulty being played.</summary>
+    public IEnumerable<T_GameLevel> LevelRowsInUse() => gameTotalLevelList.Concat(nowDifficultyLevelList);
+
     public void SaveDifficultyData()
     {
         BinaryDataMgr.Instance.Save(difficultyList, DifficultyFile);
