@@ -120,5 +120,9 @@ public static class GameStart
         ComponentKinds.Register<游戏逻辑.UI面板.WinPanel>();
         ComponentKinds.Register<游戏逻辑.UI物件.LevelItem>();
         ComponentKinds.Register<游戏逻辑.UI物件.BoxItem>();
+
+        // The advert glue and the video it plays.
+        ComponentKinds.Register<游戏逻辑.广告.Example>();
+        ComponentKinds.Register<游戏逻辑.广告.RewardVideoPanel>();
     }
 }
