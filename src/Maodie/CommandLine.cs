@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, bool Showcase = false)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -19,6 +19,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --level D-L          go straight into level L of difficulty D (e.g. 1-1, 2-7), without the menus;
                                the keys 1-9 choose the unit kind a tap places
           --crowd N            with --level: fill the lane with N sturdy units a side (frame-rate checks)
+          --showcase           show the decorative components: the pulsing line and the missile car
           --help               this text
         """;
 
@@ -38,6 +39,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var levelDifficulty = 0;
         var levelNumber = 0;
         var crowd = 0;
+        var showcase = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -95,6 +97,9 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                 case "--ui-test":
                     uiTest = true;
                     break;
+                case "--showcase":
+                    showcase = true;
+                    break;
                 case "--panel":
                     panel = Next() ?? string.Empty;
                     if (!PanelPreview.IsKnown(panel))
@@ -141,6 +146,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             error = "--crowd goes with --level, e.g. --level 1-1 --crowd 150";
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, showcase);
     }
 }

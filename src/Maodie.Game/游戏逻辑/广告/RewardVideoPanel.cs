@@ -48,6 +48,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     public readonly List<UiImage> cats = [];
 
     private VideoShowing? showing;
+    private double shownSince;
     private bool holdsTime;
     private float keptTimeScale = 1f;
 
@@ -62,6 +63,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     {
         ArgumentNullException.ThrowIfNull(video);
         showing = video;
+        shownSince = Runtime.Clock.RealTimeExact;
         if (!holdsTime)
         {
             var clock = Runtime.Clock;
@@ -248,11 +250,12 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
             img进度.fillAmount = video.Length > 0 ? (float)(video.Elapsed / video.Length) : 1f;
         }
 
-        Animate((float)video.Elapsed, (float)video.Length, complete);
+        // The picture goes on moving at the end, when the countdown stands still.
+        Animate((float)(Runtime.Clock.RealTimeExact - shownSince), (float)video.Length, complete);
     }
 
     /// <summary>
-    /// The picture at <paramref name="t"/> seconds (positions in the picture's own box, 1600 × 900): the cats
+    /// The picture <paramref name="t"/> seconds after it appeared (positions in the picture's own box, 1600 × 900): the cats
     /// walk across the meadow in a loop, hopping; the sun rises and glows; in the last third a chest grows
     /// in the middle and wobbles, and stays once the video has played.
     /// </summary>
