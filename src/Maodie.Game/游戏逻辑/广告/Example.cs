@@ -54,6 +54,9 @@ public sealed class Example : SingletonMono<Example>
     /// <summary>The advert service, from the glue's first frame on.</summary>
     public AdvertSdk? Sdk { get; private set; }
 
+    /// <summary>The last status, whole (the line may show it cut short); null before the first.</summary>
+    public string? LastStatus { get; private set; }
+
     /// <summary>The settings the service was started with.</summary>
     public StandInSettings? ServiceSettings { get; private set; }
 
@@ -118,9 +121,10 @@ public sealed class Example : SingletonMono<Example>
             return;
         }
 
+        LastStatus = text;
         information.text = text;
         StatusRoot()?.SetActive(true);
-        FitStatusBacking();
+        FitStatusLine(text);
     }
 
     /// <summary>Puts the status line in front of what the System layer shows (the video overlay).</summary>
@@ -251,11 +255,15 @@ public sealed class Example : SingletonMono<Example>
         return label;
     }
 
-    private const float StatusMaxWidth = 760f;
+    /// <summary>The widest the status line gets: it ends before the battle screen's announcement line begins (x 540).</summary>
+    public const float StatusMaxWidth = 520f;
+
+    private const float StatusPadding = 20f;
 
     private SceneObject? StatusRoot() => information is null ? null : statusBacking is not null ? statusBacking.Owner : information.Owner;
 
-    private void FitStatusBacking()
+    /// <summary>The backing fits the text; a text too long for the line is cut short with an ellipsis (the log has it whole).</summary>
+    private void FitStatusLine(string text)
     {
         if (statusBacking is null || information is null)
         {
@@ -263,7 +271,30 @@ public sealed class Example : SingletonMono<Example>
         }
 
         information.ForceLayout();
-        var width = Math.Min(StatusMaxWidth, information.PreferredWidth + 20f);
+        if (information.PreferredWidth + StatusPadding > StatusMaxWidth)
+        {
+            var low = 0;
+            var high = text.Length;
+            while (low < high)
+            {
+                var mid = (low + high + 1) / 2;
+                information.text = text[..mid] + "…";
+                information.ForceLayout();
+                if (information.PreferredWidth + StatusPadding <= StatusMaxWidth)
+                {
+                    low = mid;
+                }
+                else
+                {
+                    high = mid - 1;
+                }
+            }
+
+            information.text = text[..low] + "…";
+            information.ForceLayout();
+        }
+
+        var width = Math.Min(StatusMaxWidth, information.PreferredWidth + StatusPadding);
         statusBacking.Box.SizeDelta = new Vector2(width, statusBacking.Box.SizeDelta.Y);
     }
 
