@@ -76,7 +76,8 @@ public sealed class AdvertGlueTests : AdvertTest
         var status = Glue.information!.Owner.Parent!.GetComponent<LayoutBox>()!.Rect;
         Assert.True(status.Width <= Example.StatusMaxWidth + 0.01f);
         Assert.EndsWith("…", Glue.information.text, StringComparison.Ordinal);
-        Assert.True(status.X < 40f && status.YMax > 1080f - 120f, "the top left corner");
+        Assert.True(status.X < 40f && status.YMax > 1080f - 160f, "the top left corner");
+        Assert.True(status.Y > 900f, "above the lane");
         foreach (var graphic in hud.Owner.GetComponentsInChildren<UiGraphic>())
         {
             var r = graphic.Box.Rect;

@@ -140,8 +140,10 @@ public sealed class BoostTests : AdvertTest
         Assert.Equal("再看一个，再领1个金币", overlay.txt再看一个!.text);
         Assert.Equal(1, Example.MNextPlayAgainCount);
 
+        Assert.True(overlay.img宝箱!.Owner.ActiveSelf);
         PressOnOverlay("btn再看一个");
         Assert.Equal(1, overlay.Showing!.Round);
+        Assert.False(overlay.img宝箱.Owner.ActiveSelf, "the second video starts its picture anew");
         Assert.Equal(stock + Player.advReward!.f_jlsl, NuclearRow.f_num);
         Assert.Equal("Callback --> 第 0 次再看 rewardPlayAgain show", Glue.LastStatus);
         UntilWatched(overlay);

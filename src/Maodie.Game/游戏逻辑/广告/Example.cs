@@ -225,7 +225,7 @@ public sealed class Example : SingletonMono<Example>
 
     /// <summary>
     /// A small status line at the top left, under the battle screen's top bar and left of its announcement
-    /// line, where no screen keeps a widget: white text on a dark backing that fits the text.
+    /// line, where the battle screen has no widget: white text on a dark backing that fits the text.
     /// </summary>
     private UiText MakeStatusLine()
     {
@@ -236,8 +236,8 @@ public sealed class Example : SingletonMono<Example>
         box.AnchorMin = new Vector2(0f, 1f);
         box.AnchorMax = new Vector2(0f, 1f);
         box.Pivot = new Vector2(0f, 1f);
-        box.AnchoredPosition = new Vector2(16f, -100f);
-        box.SizeDelta = new Vector2(StatusMaxWidth, 34f);
+        box.AnchoredPosition = new Vector2(StatusLeft, StatusTop - 1080f);
+        box.SizeDelta = new Vector2(StatusMaxWidth, StatusHeight);
         statusBacking = root.AddComponent<UiImage>();
         statusBacking.color = new Rgba(0.06f, 0.05f, 0.08f, 0.62f);
         statusBacking.raycastTarget = false;
@@ -246,7 +246,7 @@ public sealed class Example : SingletonMono<Example>
         textObject.SetParent(root, keepWorldPlacement: false);
         textObject.AddComponent<LayoutBox>().Stretch(left: 10f, right: 10f);
         var label = textObject.AddComponent<UiText>();
-        label.fontSize = 20f;
+        label.fontSize = 17f;
         label.color = Rgba.White;
         label.wrap = false;
         label.richText = false;
@@ -257,6 +257,17 @@ public sealed class Example : SingletonMono<Example>
 
     /// <summary>The widest the status line gets: it ends before the battle screen's announcement line begins (x 540).</summary>
     public const float StatusMaxWidth = 520f;
+
+    /// <summary>
+    /// The status line's top edge, in canvas units from the bottom: below the battle screen's top bar (990) and
+    /// the home buttons of the difficulty and preparation screens (down to about 931), and with its height
+    /// above the lane (900).
+    /// </summary>
+    public const float StatusTop = 929f;
+
+    public const float StatusHeight = 24f;
+
+    private const float StatusLeft = 16f;
 
     private const float StatusPadding = 20f;
 

@@ -49,6 +49,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
 
     private VideoShowing? showing;
     private double shownSince;
+    private int shownRound;
     private bool holdsTime;
     private float keptTimeScale = 1f;
 
@@ -64,6 +65,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         ArgumentNullException.ThrowIfNull(video);
         showing = video;
         shownSince = Runtime.Clock.RealTimeExact;
+        shownRound = video.Round;
         if (!holdsTime)
         {
             var clock = Runtime.Clock;
@@ -250,7 +252,13 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
             img进度.fillAmount = video.Length > 0 ? (float)(video.Elapsed / video.Length) : 1f;
         }
 
-        // The picture goes on moving at the end, when the countdown stands still.
+        // The picture goes on moving at the end, when the countdown stands still; a play-again round starts it anew.
+        if (video.Round != shownRound)
+        {
+            shownRound = video.Round;
+            shownSince = Runtime.Clock.RealTimeExact;
+        }
+
         Animate((float)(Runtime.Clock.RealTimeExact - shownSince), (float)video.Length, complete);
     }
 
