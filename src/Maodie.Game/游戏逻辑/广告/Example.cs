@@ -43,7 +43,7 @@ public sealed class Example : SingletonMono<Example>
     public UiText? information;
 
     /// <summary>The video ready to show; null while none is loaded.</summary>
-    public AdvertStandIn.Video.RewardVideoAd? rewardAd;
+    public RewardVideoAd? rewardAd;
 
     /// <summary>The pending boost's payout; it stays set after it ran, until a boost button replaces it.</summary>
     public Action? onMyRewardArrived;
