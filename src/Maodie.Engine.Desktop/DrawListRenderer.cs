@@ -9,11 +9,12 @@ namespace Maodie.Engine.Desktop;
 /// <summary>
 /// Draws a frame's <see cref="DrawList"/>: quads with their texture (uploaded from the PNG bytes the first
 /// time it is drawn, kept while it is in use), thick lines with their colours running along them, text in
-/// the merged glyph font, and clip rectangles as scissor areas. The list is in picture pixels; the caller
+/// the merged glyph font, clip rectangles as scissor areas, and materials and full-screen passes through
+/// their shaders (see the part of this class on passes). The list is in picture pixels; the caller
 /// sets the transform that puts the picture on the screen, and <see cref="Draw"/> is told where the
 /// picture lies in screen pixels, so the picture's edges and clip rectangles cut in the right places.
 /// </summary>
-public sealed unsafe class DrawListRenderer : IDisposable
+public sealed unsafe partial class DrawListRenderer : IDisposable
 {
     private const float TextSpacing = 0f;
 
@@ -51,8 +52,27 @@ public sealed unsafe class DrawListRenderer : IDisposable
 
         // Nothing leaves the picture: everything is cut at its edges, and a clip rectangle within them.
         Scissor(box);
+        var commands = list.Commands;
+        if (HasFullScreenPass(commands))
+        {
+            DrawWithPasses(commands, box, scale);
+        }
+        else
+        {
+            DrawCommands(commands, box, scale);
+        }
+
+        UseMaterial(null);
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws <paramref name="commands"/> into the picture lying at <paramref name="box"/> of the target, <paramref name="scale"/> target pixels per picture pixel.</summary>
+    private void DrawCommands(ReadOnlySpan<DrawCommand> commands, Rectangle box, float scale)
+    {
         var clipped = false;
-        foreach (ref readonly var c in list.Commands)
+        foreach (ref readonly var c in commands)
         {
             switch (c.Kind)
             {
@@ -64,6 +84,9 @@ public sealed unsafe class DrawListRenderer : IDisposable
                     break;
                 case DrawKind.Text:
                     DrawText(in c);
+                    break;
+                case DrawKind.Material:
+                    UseMaterial(c.Material);
                     break;
                 case DrawKind.Clip:
                     if (clipped)
@@ -87,9 +110,10 @@ public sealed unsafe class DrawListRenderer : IDisposable
             }
         }
 
-        Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (clipped)
+        {
+            Scissor(box);
+        }
     }
 
     /// <summary>Width in picture pixels of <paramref name="text"/> as one line at <paramref name="size"/>; its glyphs are added where missing.</summary>
@@ -141,6 +165,7 @@ public sealed unsafe class DrawListRenderer : IDisposable
         textures.Clear();
         font?.Dispose();
         font = null;
+        DisposePasses();
     }
 
     private static Color ToColor(Rgba c) => new(
@@ -183,6 +208,13 @@ public sealed unsafe class DrawListRenderer : IDisposable
         var tint = ToColor(c.Color);
         if (c.Texture is null)
         {
+            if (activeMaterial is not null)
+            {
+                // Through a material a plain quad spans the shader's whole 0 … 1, over a white picture.
+                Quad(Rlgl.GetTextureIdDefault(), Vector2.Zero, Vector2.One, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
+                return;
+            }
+
             ShapesQuad(c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
             return;
         }

@@ -120,5 +120,16 @@ public static class GameStart
         ComponentKinds.Register<游戏逻辑.UI面板.WinPanel>();
         ComponentKinds.Register<游戏逻辑.UI物件.LevelItem>();
         ComponentKinds.Register<游戏逻辑.UI物件.BoxItem>();
+
+        // The advert glue and the video it plays.
+        ComponentKinds.Register<游戏逻辑.广告.Example>();
+        ComponentKinds.Register<游戏逻辑.广告.RewardVideoPanel>();
+
+        // The decorative components: camera effects, the pulsing line and the missile car.
+        ComponentKinds.Register<游戏逻辑.游戏物体.相机.JupiterRedSpotEffect>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.相机.太阳光芒>();
+        ComponentKinds.Register<游戏逻辑.游戏物体.相机.木星背景>();
+        ComponentKinds.Register<游戏逻辑.测试脚本.DrawLineBetweenObjects>();
+        ComponentKinds.Register<游戏逻辑.测试脚本.导弹车测试>();
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, string? Tables = null)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, string? Tables = null, bool Showcase = false)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -21,6 +21,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --crowd N            with --level: fill the lane with N sturdy units a side (frame-rate checks)
           --tables DIR         the table sources F5 reloads the tables from (default: content/tables of
                                the repository the game is run from; a shipped game has none)
+          --showcase           show the decorative components: the pulsing line and the missile car
           --help               this text
         """;
 
@@ -41,6 +42,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var levelNumber = 0;
         var crowd = 0;
         string? tables = null;
+        var showcase = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -97,6 +99,9 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                     break;
                 case "--ui-test":
                     uiTest = true;
+                    break;
+                case "--showcase":
+                    showcase = true;
                     break;
                 case "--panel":
                     panel = Next() ?? string.Empty;
@@ -156,6 +161,6 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             error = "--crowd goes with --level, e.g. --level 1-1 --crowd 150";
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, tables);
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, tables, showcase);
     }
 }

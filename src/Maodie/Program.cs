@@ -76,6 +76,13 @@ static void Start(CommandLine options, DataFolders folders)
         GameStart.Install(folders);
         UiTestScene.Build();
     }
+    else if (options.Showcase)
+    {
+        if (!Maodie.Game.游戏逻辑.测试脚本.ShowcaseScene.Boot(folders))
+        {
+            throw new InvalidOperationException("the showcase scene could not be opened");
+        }
+    }
     else if (options.LevelDifficulty > 0)
     {
         if (!Maodie.Game.游戏逻辑.测试脚本.DirectLevel.Boot(folders, options.LevelDifficulty, options.LevelNumber))

@@ -15,6 +15,15 @@ public enum DrawKind : byte
 
     /// <summary>From here on, draw only inside <see cref="DrawCommand.Clip"/> (or everywhere when it has no clip).</summary>
     Clip,
+
+    /// <summary>From here on, draw quads through <see cref="DrawCommand.Material"/> (or plainly when it has none).</summary>
+    Material,
+
+    /// <summary>
+    /// Everything drawn so far becomes one picture (on <see cref="DrawCommand.Color"/> where nothing was drawn)
+    /// and is drawn again through <see cref="DrawCommand.Material"/>'s shader, covering the whole picture.
+    /// </summary>
+    FullScreenPass,
 }
 
 public enum TextAlignment : byte
@@ -53,7 +62,7 @@ public struct DrawCommand
     /// <summary>The picture runs right to left across the quad (its corners stay where they are).</summary>
     public bool FlipX;
 
-    /// <summary>Tint of a quad, colour of a text, colour at the start of a line.</summary>
+    /// <summary>Tint of a quad, colour of a text, colour at the start of a line, the background of a full-screen pass.</summary>
     public Rgba Color;
 
     /// <summary>Colour at the end of a line.</summary>
@@ -86,6 +95,9 @@ public struct DrawCommand
 
     /// <summary>A <see cref="DrawKind.Clip"/> command that limits drawing (false: it lifts the limit).</summary>
     public bool HasClip;
+
+    /// <summary>What a <see cref="DrawKind.Material"/> or <see cref="DrawKind.FullScreenPass"/> command draws through.</summary>
+    public Material? Material;
 
     /// <summary>The sorting order the command was drawn at.</summary>
     public int SortingOrder;

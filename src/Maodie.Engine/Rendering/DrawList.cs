@@ -99,6 +99,20 @@ public sealed class DrawList
             Origin = origin,
         });
 
+    /// <summary>Quads that follow are drawn through <paramref name="material"/>; null goes back to plain drawing.</summary>
+    public void SetMaterial(Material? material, object? origin = null) =>
+        Add(new DrawCommand { Kind = DrawKind.Material, Material = material, Origin = origin });
+
+    /// <summary>
+    /// Everything drawn so far is drawn again through <paramref name="material"/> as one full-screen picture,
+    /// <paramref name="background"/> where nothing was drawn.
+    /// </summary>
+    public void AddFullScreenPass(Material material, Rgba background, object? origin = null)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        Add(new DrawCommand { Kind = DrawKind.FullScreenPass, Material = material, Color = background, Origin = origin });
+    }
+
     /// <summary>Limits what follows to <paramref name="rect"/>, within any clip already in force, until the matching <see cref="PopClip"/>.</summary>
     public void PushClip(PixelRect rect)
     {

@@ -2,7 +2,8 @@ namespace Maodie.Engine.Rendering;
 
 /// <summary>
 /// Makes each frame's <see cref="DrawList"/> after the frame has run: the world's live drawn components
-/// seen through <see cref="ViewCamera.Main"/>, by sorting order then creation order, then the screen
+/// seen through <see cref="ViewCamera.Main"/>, by sorting order then creation order, the camera's image
+/// effects (<see cref="IImageEffect"/>), then the screen
 /// layers (the interface) in the order they were added. Building reuses its lists, so once warm it
 /// allocates nothing.
 /// </summary>
@@ -52,6 +53,7 @@ public sealed class DrawListBuilder
             }
 
             visible.Clear();
+            RunImageEffects(list, camera);
         }
 
         for (var i = 0; i < screenLayers.Count; i++)
@@ -63,6 +65,19 @@ public sealed class DrawListBuilder
         while (list.ClipDepth > 0)
         {
             list.PopClip();
+        }
+    }
+
+    /// <summary>The live image effects of the camera's object work on the world picture, in component order.</summary>
+    private void RunImageEffects(DrawList list, ViewCamera camera)
+    {
+        var components = camera.Owner.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IImageEffect effect && components[i].IsActiveAndEnabled)
+            {
+                effect.RenderImage(new CameraImage(list, Background, camera));
+            }
         }
     }
 

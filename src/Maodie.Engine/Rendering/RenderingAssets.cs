@@ -7,7 +7,8 @@ namespace Maodie.Engine.Rendering;
 
 /// <summary>
 /// The picture file kinds: ".png" becomes a <see cref="Texture"/> (only its header is read here) and
-/// ".atlas.json" a <see cref="SpriteAtlas"/> over the picture it names (the format is in docs/formats.md).
+/// ".atlas.json" a <see cref="SpriteAtlas"/> over the picture it names (the format is in docs/formats.md);
+/// the shader kinds of <see cref="ShaderAssets"/> come with them.
 /// </summary>
 public static class RenderingAssets
 {
@@ -22,6 +23,7 @@ public static class RenderingAssets
         AssetDecoders.Register(PngEnding, static (name, bytes, _) => DecodeTexture(name, bytes));
         AssetDecoders.Register(AtlasEnding, static (name, bytes, sibling) => DecodeAtlas(name, bytes, sibling));
         AssetParts.Register<SpriteAtlas>("sprite", static (atlas, sprite) => atlas.GetSprite(sprite));
+        ShaderAssets.Register();
         ComponentKinds.Register<ViewCamera>();
         ComponentKinds.Register<SpriteRenderer>();
         ComponentKinds.Register<LineRenderer>();

@@ -237,7 +237,16 @@ public sealed class UiCanvas : Component
         var graphic = box?.Graphic;
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
-            graphic.AddDrawCommands(list, in map);
+            if (graphic.material is { } material)
+            {
+                list.SetMaterial(material, graphic);
+                graphic.AddDrawCommands(list, in map);
+                list.SetMaterial(null, graphic);
+            }
+            else
+            {
+                graphic.AddDrawCommands(list, in map);
+            }
         }
 
         var clipped = box?.OwnClip is { IsActiveAndEnabled: true };

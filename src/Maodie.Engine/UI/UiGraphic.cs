@@ -15,6 +15,9 @@ public abstract class UiGraphic : Component
     /// <summary>Takes pointer input (and so blocks whatever lies behind it).</summary>
     public bool raycastTarget = true;
 
+    /// <summary>Drawn through this material's shader when set; a plain graphic then spans its shader's 0 … 1.</summary>
+    public Material? material;
+
     /// <summary>The tint a widget's look puts over <see cref="color"/> (its normal, hovered, pressed or disabled look).</summary>
     public Rgba Tint { get; set; } = Rgba.White;
 

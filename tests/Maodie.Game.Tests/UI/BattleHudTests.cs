@@ -565,7 +565,7 @@ public sealed class BattleHudTests : HostTest
     [Theory]
     [InlineData("btn快速充能", E_RewardType.获取核弹)]
     [InlineData("btn召唤太阳", E_RewardType.召唤太阳)]
-    public void An_advert_button_sets_its_boost_pending_and_pays_nothing_without_the_advert_service(string button, E_RewardType reward)
+    public void An_advert_button_sets_its_boost_pending_and_does_nothing_else_without_the_advert_glue(string button, E_RewardType reward)
     {
         var panel = ShowPanel();
         var stock = Units.Select(u => u.f_num).ToList();
@@ -574,10 +574,12 @@ public sealed class BattleHudTests : HostTest
         panel.GetControl<UiButton>(button)!.Click();
         Host.Step(2);
 
+        Assert.Null(Example.Instance);
         Assert.Equal(reward, RewardObtain.rewardType);
-        Assert.True(Logs.Contains(LogLevel.Info, RewardObtain.NoAdvertMessage));
         Assert.Equal(stock, Units.Select(u => u.f_num));
         Assert.Null(UIMgr.Instance.GetPanel<SunPanel>());
+        Assert.Null(UIMgr.Instance.GetPanel<RewardVideoPanel>());
+        AssertNoErrors();
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public static class ArtGenerator
             ("图片/特效", Of(Effects.All())),
             ("图片/开始背景", Of([("开始背景", Backgrounds.Start)])),
             ("图片/战斗背景", Of([("战斗背景", Backgrounds.Battle)])),
+            ("图片/红斑", Of([("红斑", Planet.RedSpot)])),
         ];
     }
 }

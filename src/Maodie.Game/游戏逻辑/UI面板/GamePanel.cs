@@ -144,10 +144,12 @@ public sealed class GamePanel : BasePanel
                 UIMgr.Instance.ShowPanel<SettingPanel>(E_UILayer.Top);
                 break;
             case "btn快速充能":
-                RewardObtain.WatchFor(E_RewardType.获取核弹);
+                RewardObtain.SetRewardType(E_RewardType.获取核弹);
+                Example.Instance?.WatchTV(RewardObtain.GetReward);
                 break;
             case "btn召唤太阳":
-                RewardObtain.WatchFor(E_RewardType.召唤太阳);
+                RewardObtain.SetRewardType(E_RewardType.召唤太阳);
+                Example.Instance?.WatchTV(RewardObtain.GetReward);
                 break;
         }
     }

@@ -244,7 +244,8 @@ public sealed class ReadyPanel : BasePanel
                 EnterBattle();
                 break;
             case "btn广告全开":
-                RewardObtain.WatchFor(E_RewardType.广告全开);
+                RewardObtain.SetRewardType(E_RewardType.广告全开);
+                Example.Instance?.WatchTV(RewardObtain.GetReward);
                 break;
             case "btn换一批":
                 ClearRewardItem();

@@ -1,4 +1,3 @@
-using Maodie.Engine.Diagnostics;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.管理器;
@@ -8,9 +7,6 @@ namespace Maodie.Game.游戏逻辑.广告;
 /// <summary>Turns an arrived advert reward into the pending boost.</summary>
 public static class RewardObtain
 {
-    /// <summary>Shown in the log while the game has no advert service to play a video.</summary>
-    public const string NoAdvertMessage = "暂无可用广告";
-
     /// <summary>The boost the next arriving reward pays.</summary>
     public static E_RewardType rewardType = E_RewardType.广告全开;
 
@@ -37,15 +33,5 @@ public static class RewardObtain
 
                 break;
         }
-    }
-
-    /// <summary>
-    /// A boost button: <paramref name="type"/> becomes the pending boost and a rewarded video is asked for,
-    /// whose reward pays it. The game has no advert service yet, so no video plays and nothing is paid.
-    /// </summary>
-    public static void WatchFor(E_RewardType type)
-    {
-        rewardType = type;
-        Log.Info(NoAdvertMessage);
     }
 }
