@@ -15,9 +15,10 @@ public sealed class TinyTables : IDisposable
     public const string Footballer = "1002";
     public const string Bomb = "1009";
 
-    /// <summary>A base upgrade costs this much at every level; the first allowance pays exactly one.</summary>
+    /// <summary>A base upgrade costs this much at every level.</summary>
     public const int UpgradePrice = 10;
 
+    /// <summary>The swab allowance of the first player-level row; the game looks the row up by the player level as an index, so a level-1 player gets the second row's (12).</summary>
     public const int FirstAllowance = 10;
 
     public const int SpiderStock = 30;

@@ -17,8 +17,9 @@ public sealed record SimulateOptions
           --strategies LIST    the bots: idle, greedy, mixed, planner (default: all four)
           --seeds N            campaigns (or battles of each level) per bot (default 10)
           --first-seed N       the first seed (default 1); the seeds are N, N+1, …
-          --progress P         where the players start: new (a new player's save, default), top (every level and
-                               difficulty, 100 of each unit) or the folder of a player's saves (its Data folder)
+          --progress P         where the players start: new (a new player's save, default), max (a maxed player:
+                               the top player and base levels, every difficulty open and cleared, 100 of each
+                               unit) or the folder of a player's saves (the game's data folder or its Data folder)
           --time-cap S         game seconds after which a battle still going counts as a timeout (default 300)
           --replays N          campaign: replays of a lost level before going back to the preparation screen (default 2)
           --attempts N         campaign: tries at one level before the campaign ends there (default 6)
@@ -46,7 +47,7 @@ public sealed record SimulateOptions
 
     public int FirstSeed { get; init; } = 1;
 
-    /// <summary>"new", "top" or a save folder.</summary>
+    /// <summary>"new", "max" or a save folder.</summary>
     public string Progress { get; init; } = "new";
 
     public double TimeCap { get; init; } = 300;
@@ -114,9 +115,9 @@ public sealed record SimulateOptions
                     var progress = Next();
                     if (progress.Length == 0)
                     {
-                        error = "--progress needs new, top or a save folder";
+                        error = "--progress needs new, max or a save folder";
                     }
-                    else if (progress is not ("new" or "top") && !Directory.Exists(progress))
+                    else if (progress is not ("new" or "max") && !Directory.Exists(progress))
                     {
                         error = "--progress: no folder " + progress;
                     }

@@ -7,11 +7,11 @@ using Maodie.Simulator.Tables;
 
 namespace Maodie.Simulator.Campaigns;
 
-/// <summary>Where a run's players start: a new player, a player who has everything, or a player's own saves.</summary>
+/// <summary>Where a run's players start: a new player, a maxed player, or a player's own saves.</summary>
 public static class ProgressSources
 {
-    /// <summary>The stock of every unit of a player who has everything.</summary>
-    public const int TopStock = 100;
+    /// <summary>The stock of every unit of a maxed player.</summary>
+    public const int MaxedStock = 100;
 
     /// <summary>A new player: nothing saved, the difficulties opened as the tables open them.</summary>
     public static Progress NewPlayer(TableFacts facts) => new()
@@ -20,14 +20,14 @@ public static class ProgressSources
         Cleared = facts.Difficulties.Where(d => d.Cleared).Select(d => d.Id).ToList(),
     };
 
-    /// <summary>A player at the top: the highest player and base level, every difficulty open and cleared, <see cref="TopStock"/> of every unit.</summary>
-    public static Progress Top(TableFacts facts) => new()
+    /// <summary>A maxed player: the highest player and base level, every difficulty open and cleared, <see cref="MaxedStock"/> of every unit.</summary>
+    public static Progress Maxed(TableFacts facts) => new()
     {
         PlayerLevel = facts.TopPlayerLevel,
         PlayerExp = facts.TopPlayerExp,
         BaseLevel = facts.TopBaseLevel,
-        Stock = facts.Kinds.ToDictionary(k => k.Id, _ => TopStock, StringComparer.Ordinal),
-        SavedStock = facts.Kinds.ToDictionary(k => k.Id, _ => TopStock, StringComparer.Ordinal),
+        Stock = facts.Kinds.ToDictionary(k => k.Id, _ => MaxedStock, StringComparer.Ordinal),
+        SavedStock = facts.Kinds.ToDictionary(k => k.Id, _ => MaxedStock, StringComparer.Ordinal),
         Unlocked = facts.Difficulties.Select(d => d.Id).ToList(),
         Cleared = facts.Difficulties.Select(d => d.Id).ToList(),
     };

@@ -271,7 +271,7 @@ public static class ReportWriter
     private static string StartName(string progress) => progress switch
     {
         "new" => "a new player",
-        "top" => "a player who has everything",
+        "max" => "a maxed player",
         _ => "the saves in " + progress,
     };
 

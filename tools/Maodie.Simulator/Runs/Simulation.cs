@@ -191,7 +191,7 @@ public static class Simulation
         var start = options.Progress switch
         {
             "new" => ProgressSources.NewPlayer(facts),
-            "top" => ProgressSources.Top(facts),
+            "max" => ProgressSources.Maxed(facts),
             var saves => ProgressSources.FromSave(saves, source, dataFolder, scratch),
         };
         return new TableSet(label, Path.GetFullPath(folder), source, facts, start);

@@ -31,6 +31,12 @@ public sealed class WorkerPool(string dataFolder, int workers, Func<string, Proc
         {
             thread.Join();
         }
+
+        // Jobs no worker could take (none would start) are reported, not silently dropped.
+        while (queue.TryDequeue(out var left))
+        {
+            onMessage(new WorkerMessage { Job = left.Id, Done = true, Failure = "not played: no worker could be started" });
+        }
     }
 
     /// <summary>The command that starts this executable again as a worker.</summary>
@@ -69,7 +75,27 @@ public sealed class WorkerPool(string dataFolder, int workers, Func<string, Proc
     {
         while (!queue.IsEmpty)
         {
-            using var process = Process.Start(start(dataFolder)) ?? throw new InvalidOperationException("a worker could not be started");
+            Process? started;
+            try
+            {
+                started = Process.Start(start(dataFolder));
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                lock (gate)
+                {
+                    onMessage(new WorkerMessage { Job = -1, Failure = "a worker could not be started: " + e.Message });
+                }
+
+                return;
+            }
+
+            if (started is null)
+            {
+                return;
+            }
+
+            using var process = started;
             var errors = new StringBuilder();
             process.ErrorDataReceived += (_, e) =>
             {
