@@ -9,14 +9,15 @@ namespace Maodie.Simulator.Bots;
 /// throws the cherry bomb at the thickest cluster of enemies; buys chests when its stock runs low or swabs pile
 /// up; and places units at the height of the enemy nearest its base, ranged kinds while the enemies are far and
 /// sturdy close fighters once they are near, so that its side outweighs theirs, holding a reserve of stock back
-/// until the enemies come close. It picks cards with clicks.
+/// until the enemies come close; once the last wave is out and the field is clear, everything but the reserve
+/// goes for the enemy base. It picks cards with clicks.
 /// </summary>
 public sealed class PlannerBot(int seed) : IBot
 {
     /// <summary>How many times the strength of the enemies on the field the planner wants on its own side.</summary>
     public const float Overmatch = 1.4f;
 
-    /// <summary>Strength it keeps on the field while no enemy is in sight, to push on to the enemy base.</summary>
+    /// <summary>Strength it keeps on the field while no enemy is in sight between waves, to push on to the enemy base.</summary>
     public const int PushStrength = 60;
 
     /// <summary>Part of its stock the planner holds back until enemies come within <see cref="DangerX"/>.</summary>
@@ -138,7 +139,9 @@ public sealed class PlannerBot(int seed) : IBot
             return chest;
         }
 
-        var wanted = enemies == 0 ? PushStrength : (int)(enemyStrength * Overmatch) + 10;
+        // With the last wave out and no enemy left on the field, everything but the reserve goes for the base.
+        var lastWaveOut = view.WaveCount > 0 && view.Wave >= view.WaveCount;
+        var wanted = enemies > 0 ? (int)(enemyStrength * Overmatch) + 10 : lastWaveOut ? int.MaxValue : PushStrength;
         if (ownStrength >= wanted && !danger)
         {
             return BotAction.Wait;

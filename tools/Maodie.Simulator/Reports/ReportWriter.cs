@@ -117,19 +117,22 @@ public static class ReportWriter
         if (battles > 0 && wall > 0)
         {
             Row(h, "battles a minute", (battles / wall * 60).ToString("N0", CultureInfo.InvariantCulture));
-            Row(h, "cost of one battle", (wall * results.Workers / battles * 1000).ToString("N0", CultureInfo.InvariantCulture) + " ms of a worker (its share of the wall time)");
+            Row(h, "cost of one battle", (results.BattleMillis / battles).ToString("N0", CultureInfo.InvariantCulture) + " ms of a worker playing it (the workers were busy "
+                + (results.BattleMillis / 1000 / (wall * results.Workers)).ToString("P0", CultureInfo.InvariantCulture) + " of the wall time)");
             Row(h, "frames per battle", (frames / (double)battles).ToString("N0", CultureInfo.InvariantCulture) + " (" + (game / battles).ToString("N1", CultureInfo.InvariantCulture) + " game seconds)");
             Row(h, "game time per wall second", (game / wall).ToString("N0", CultureInfo.InvariantCulture) + " s");
         }
 
         if (results.Heap.Count > 1)
         {
-            var byWorker = results.Heap.GroupBy(s => s.Worker).Select(g => g.OrderBy(s => s.Played).ToList()).Where(g => g.Count > 1).ToList();
-            if (byWorker.Count > 0)
+            // The first sample is taken after the first battle, before the rest of the code has run once.
+            var warm = results.Heap.Where(s => s.Played >= JobRunner.HeapSampleEvery).ToList();
+            if (warm.Count > 0)
             {
-                var first = byWorker.Average(g => g[0].Bytes) / 1048576.0;
-                var last = byWorker.Average(g => g[^1].Bytes) / 1048576.0;
-                Row(h, "worker heap after a full collection", first.ToString("N1", CultureInfo.InvariantCulture) + " MB at the first sample, " + last.ToString("N1", CultureInfo.InvariantCulture) + " MB at the last (mean of the workers)");
+                var most = results.Heap.Max(s => s.Played);
+                Row(h, "worker heap after a full collection", (warm.Min(s => s.Bytes) / 1048576.0).ToString("N1", CultureInfo.InvariantCulture) + " to "
+                    + (warm.Max(s => s.Bytes) / 1048576.0).ToString("N1", CultureInfo.InvariantCulture) + " MB from battle " + JobRunner.HeapSampleEvery.ToString(CultureInfo.InvariantCulture)
+                    + " on (the busiest worker played " + most.ToString("N0", CultureInfo.InvariantCulture) + ")");
             }
         }
 
@@ -257,7 +260,7 @@ public static class ReportWriter
             <h2>How this was played · 说明</h2>
             <ul>
             <li>Every battle is the real game in a headless game of its own, started the way the game starts it, played by a bot through the player's own input only (number keys and clicks on the cards, taps on the field, clicks on the chest and boost buttons), at most one action every {BattleRunner.ReactionSeconds:0.0} s of game time, deciding only from what the screen shows. The same seed and tables give the same battle, frame for frame. The tutorial of the first difficulty is tapped away by every bot once it is typed out.</li>
-            <li>Bots: <b>idle</b> does nothing; <b>greedy</b> places the first card with stock as often as it may; <b>mixed</b> places one unit of each kind in turn; <b>planner</b> counters where the enemies are (ranged kinds while they are far, close fighters once they are near, at the height of the nearest enemy), keeps a quarter of its stock in reserve until the enemies come close, buys chests when its stock runs low or swabs pile up, throws the cherry bomb at clusters, and calls the sun and the strongest-unit boost when the advert service is on.</li>
+            <li>Bots: <b>idle</b> does nothing; <b>greedy</b> places the first card with stock as often as it may; <b>mixed</b> places one unit of each kind in turn; <b>planner</b> counters where the enemies are (ranged kinds while they are far, close fighters once they are near, at the height of the nearest enemy; with the last wave out and the field clear, everything but its reserve for the enemy base), keeps a quarter of its stock in reserve until the enemies come close, buys chests when its stock runs low or swabs pile up, throws the cherry bomb at clusters, and calls the sun and the strongest-unit boost when the advert service is on.</li>
             <li>Campaign: difficulty by difficulty, levels 1 to 10 each. Before the first level of a difficulty, and after {options.Replays} replays of a lost level or after a timeout, the player visits the preparation screen: the swabs are refilled to the allowance of the player's level, base upgrades are bought while affordable{(options.Upgrades ? "" : " (switched off for this run)")}, {options.ChestShare:P0} of the rest buys chests (the dearest first) and the rest is taken into the battle; the stock is the one saved when a level was last entered, as the game's preparation screen reads it back. Otherwise the player goes straight on from the result panel with the swabs and stock the last battle left. After {options.Attempts} tries at one level the campaign ends there (“stuck”). Experience, level-ups, the difficulty unlocked and the player record come from the game's own result panels.</li>
             <li>Timeouts: a battle still going after {options.TimeCap:0.#} s of game time counts as a timeout, apart from losses; in a campaign the player then goes back to the preparation screen.</li>
             <li>Damage done per kind is an estimate made from outside the units, which tell nobody who dealt a blow: each hit point a unit loses in a frame is shared among the opposing units that had it as their target at the frame's start, and the area kinds (sunflower, cherry bomb) that had it in reach, by the damage each would deal it. Units placed and lost, stock, swabs and damage taken are counted exactly.</li>

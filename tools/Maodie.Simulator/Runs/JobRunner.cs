@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Maodie.Simulator.Battles;
 using Maodie.Simulator.Campaigns;
 using Maodie.Simulator.Tables;
@@ -14,6 +15,7 @@ public sealed class JobRunner(string dataFolder, string scratchFolder)
     public const int HeapSampleEvery = 250;
 
     private readonly Dictionary<string, TableSource> tables = new(StringComparer.Ordinal);
+    private double lastMillis;
 
     /// <summary>Battles played so far.</summary>
     public int Played { get; private set; }
@@ -55,6 +57,7 @@ public sealed class JobRunner(string dataFolder, string scratchFolder)
 
     private void Send(Job job, BattleResult result, Action<WorkerMessage> send)
     {
+        var millis = lastMillis;
         long? heap = null;
         if (Played == 1 || Played % HeapSampleEvery == 0)
         {
@@ -64,12 +67,14 @@ public sealed class JobRunner(string dataFolder, string scratchFolder)
             heap = GC.GetTotalMemory(forceFullCollection: true);
         }
 
-        send(new WorkerMessage { Job = job.Id, Battle = result, Played = Played, Heap = heap, Worker = Environment.ProcessId });
+        send(new WorkerMessage { Job = job.Id, Battle = result, Played = Played, Heap = heap, Worker = Environment.ProcessId, Millis = millis });
     }
 
     private BattleResult Play(TableSource source, BattleSetup setup, Job job)
     {
+        var started = Stopwatch.GetTimestamp();
         var result = BattleRunner.Run(source, setup, dataFolder, scratchFolder);
+        lastMillis = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         result.Tables = job.Tables;
         Played++;
         return result;

@@ -48,6 +48,9 @@ public sealed class WorkerMessage
     /// <summary>The worker's managed heap after a full collection, taken every <see cref="JobRunner.HeapSampleEvery"/> battles.</summary>
     public long? Heap { get; set; }
 
+    /// <summary>Milliseconds the worker took to play the battle (the wall clock, kept out of the battle's own result).</summary>
+    public double? Millis { get; set; }
+
     /// <summary>The process that played it.</summary>
     public int Worker { get; set; }
 

@@ -21,6 +21,9 @@ public sealed class RunResults
 
     public List<string> Failures { get; } = [];
 
+    /// <summary>Milliseconds the workers spent playing the battles, all together.</summary>
+    public double BattleMillis { get; private set; }
+
     public TimeSpan Wall { get; set; }
 
     public int Workers { get; set; }
@@ -30,6 +33,7 @@ public sealed class RunResults
         if (message.Battle is { } battle)
         {
             Battles.Add(battle);
+            BattleMillis += message.Millis ?? 0;
         }
 
         if (message.Campaign is { } campaign)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Maodie.Engine.Diagnostics;
 using Maodie.Simulator.Battles;
+using Maodie.Simulator.Bots;
 using Maodie.Simulator.Campaigns;
 using Maodie.Simulator.Reports;
 using Maodie.Simulator.Tables;
@@ -162,6 +163,8 @@ public static class Simulation
             }
         }
 
+        // The longest first, so that no long campaign is left to run alone at the end: the idle bot's end soonest.
+        jobs = [.. jobs.OrderBy(j => (j.Campaign?.Strategy ?? j.Battle!.Strategy) == BotKinds.Idle ? 1 : 0).ThenByDescending(j => j.Battle?.Difficulty ?? 0)];
         return jobs;
     }
 
