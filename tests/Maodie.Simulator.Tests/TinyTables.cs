@@ -23,14 +23,14 @@ public sealed class TinyTables : IDisposable
 
     public const int SpiderStock = 30;
 
-    public TinyTables(Action<Dictionary<string, string>>? enemyBase = null, int waves = 2, int levelStrength = 40)
+    public TinyTables(Action<Dictionary<string, string>>? enemyBase = null, int waves = 2, int levelStrength = 40, int spiderStock = SpiderStock)
     {
         Folder = Path.Combine(Path.GetTempPath(), "maodie-sim-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
 
         const string header = "f_bzid,f_bzmc,f_bzlx,f_bzxl,f_bzgj,f_bzfy,f_bzys,f_bzgjjg,f_bzgjjl,f_bzqd,f_bzshj,f_bl1,f_bzjy,f_num,f_miaoshu,f_jineng";
         var roles = new StringBuilder(header + "\n");
-        roles.Append(CultureInfo.InvariantCulture, $"{Spider},蜘蛛耄耋,0,60,30,0,3,0.5,1.2,10,0,1,5,{SpiderStock},近战,近战\n");
+        roles.Append(CultureInfo.InvariantCulture, $"{Spider},蜘蛛耄耋,0,60,30,0,3,0.5,1.2,10,0,1,5,{spiderStock},近战,近战\n");
         roles.Append(Footballer + ",足球耄耋,0,40,12,0,1.5,1,6,12,0,0.5,5,4,远程,远程\n");
         roles.Append(Bomb + ",樱桃炸弹耄耋,6,1,150,0,0,1,3.5,30,0,0,0,2,炸弹,炸弹\n");
         for (var level = 0; level <= 10; level++)

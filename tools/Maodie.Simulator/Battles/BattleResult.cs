@@ -132,6 +132,9 @@ public sealed class KindStats
     /// <summary>Units of the kind that were killed (not counting those the level's end took off the field).</summary>
     public int Lost { get; set; }
 
+    /// <summary>Of those, the ones that went with hit points left: the sun's victims, and the cherry bomb after its blast.</summary>
+    public int Removed { get; set; }
+
     public int StockUsed { get; set; }
 
     /// <summary>Stock won during the battle (chests, the strongest-unit boost).</summary>

@@ -280,7 +280,12 @@ public sealed class BattleWatch
 
         if (!levelEnding || tracked.Hp <= 0)
         {
-            Kind(tracked.Player, tracked.Id).Lost++;
+            var kind = Kind(tracked.Player, tracked.Id);
+            kind.Lost++;
+            if (tracked.Hp > 0)
+            {
+                kind.Removed++;
+            }
         }
     }
 

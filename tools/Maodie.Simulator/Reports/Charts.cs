@@ -109,8 +109,8 @@ public sealed class Charts
             {
                 var earned = difficulties.Select(d => groups[(sets[s], strategy, d)]?.MeanEarned ?? double.NaN).ToArray();
                 var spent = difficulties.Select(d => groups[(sets[s], strategy, d)] is { } g ? g.MeanSpentInBattle + g.MeanSpentInPreparation : double.NaN).ToArray();
-                Line(plot, xs, earned, strategy, s, strategy + " earned" + SetSuffix(s), LinePattern.Solid, MarkerShape.FilledCircle);
-                Line(plot, xs, spent, strategy, s, strategy + " spent" + SetSuffix(s), LinePattern.Dotted, MarkerShape.OpenSquare);
+                Line(plot, xs, earned, strategy, s, strategy + " earned in battle" + SetSuffix(s), LinePattern.Solid, MarkerShape.FilledCircle);
+                Line(plot, xs, spent, strategy, s, strategy + " spent (preparation + battle)" + SetSuffix(s), LinePattern.Dotted, MarkerShape.OpenSquare);
             }
         }
 

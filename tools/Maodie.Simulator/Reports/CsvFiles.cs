@@ -60,12 +60,12 @@ public static class CsvFiles
 
     private static void WriteKinds(string path, IEnumerable<BattleResult> battles)
     {
-        var t = new Table([.. BattleKey, "side", "kind_id", "kind", "fielded", "lost", "stock_used", "stock_gained", "damage_taken", "damage_done_estimated"]);
+        var t = new Table([.. BattleKey, "side", "kind_id", "kind", "fielded", "lost", "lost_without_a_blow", "stock_used", "stock_gained", "damage_taken", "damage_done_estimated"]);
         foreach (var b in battles)
         {
             foreach (var k in b.Kinds)
             {
-                t.Row([.. Key(b), k.Side, k.Id, k.Name, k.Fielded, k.Lost, k.StockUsed, k.StockGained, k.DamageTaken, k.DamageDone]);
+                t.Row([.. Key(b), k.Side, k.Id, k.Name, k.Fielded, k.Lost, k.Removed, k.StockUsed, k.StockGained, k.DamageTaken, k.DamageDone]);
             }
         }
 
