@@ -73,6 +73,7 @@ public static class ReportWriter
             figure { margin: 1.2em 0; } figure img { max-width: 100%; border: 1px solid #ddd; } figcaption { color: #555; font-size: 0.92em; }
             .bar { display: inline-block; height: 0.8em; background: #3a9e5a; vertical-align: middle; } .fail { color: #b3362f; }
             code { background: #f4f4f4; padding: 0 0.25em; }
+            table.grid td { text-align: center; min-width: 3.2em; font-size: 0.88em; } table.grid small { color: #555; }
             </style>
             </head>
             <body>
@@ -202,6 +203,62 @@ public static class ReportWriter
         }
 
         h.Append("</table>\n<p>Every battle of every level is in <a href=\"summary.csv\">summary.csv</a> (per level and per difficulty) and <a href=\"battles.csv\">battles.csv</a> (one row per battle).</p>\n");
+        LevelGrids(h, sets, results, strategies);
+    }
+
+    /// <summary>Per bot, a grid of the levels (a row per difficulty): the share of battles won, coloured from red to green, and the timeouts.</summary>
+    private static void LevelGrids(StringBuilder h, IReadOnlyList<TableSet> sets, RunResults results, List<string> strategies)
+    {
+        var groups = new Groups<(string, string, int, int)>(results.Battles, b => (b.Tables, b.Strategy, b.Difficulty, b.Level));
+        var difficulties = results.Battles.Select(b => b.Difficulty).Distinct().Order().ToList();
+        var levels = results.Battles.Select(b => b.Level).Distinct().Order().ToList();
+        h.Append("<h2>Win rate per level · 各关胜率</h2>\n<p>A cell per level: the share of its battles won");
+        h.Append(sets.Count > 1 ? " with tables A → B" : "");
+        h.Append(", and the timeouts (t) where there were any. Empty: not reached.</p>\n");
+        foreach (var strategy in strategies)
+        {
+            h.Append(CultureInfo.InvariantCulture, $"<h3>{E(strategy)}</h3>\n<table class=\"grid\">\n<tr><th>difficulty \\ level</th>");
+            foreach (var level in levels)
+            {
+                h.Append(CultureInfo.InvariantCulture, $"<th>{level}</th>");
+            }
+
+            h.Append("</tr>\n");
+            foreach (var d in difficulties)
+            {
+                h.Append(CultureInfo.InvariantCulture, $"<tr><th>{d}</th>");
+                foreach (var level in levels)
+                {
+                    var cells = sets.Select(set => groups[(set.Label, strategy, d, level)]).ToList();
+                    if (cells[0] is not { } a)
+                    {
+                        h.Append("<td></td>");
+                        continue;
+                    }
+
+                    var shown = cells[^1] ?? a;
+                    var text = Pct(a.WinRate) + (sets.Count > 1 ? " → " + (cells[^1] is { } b ? Pct(b.WinRate) : "–") : "");
+                    var timeouts = cells.Max(c => c?.TimeoutRate ?? 0);
+                    if (timeouts > 0)
+                    {
+                        text += " <small>t" + Pct(timeouts) + "</small>";
+                    }
+
+                    h.Append(CultureInfo.InvariantCulture, $"<td style=\"background:{Heat(shown.WinRate)}\" title=\"{a.Battles} battles\">{text}</td>");
+                }
+
+                h.Append("</tr>\n");
+            }
+
+            h.Append("</table>\n");
+        }
+    }
+
+    /// <summary>Red for no win, yellow for half, green for all.</summary>
+    private static string Heat(double share)
+    {
+        var hue = Math.Clamp(share, 0, 1) * 120;
+        return "hsl(" + hue.ToString("0", CultureInfo.InvariantCulture) + ", 65%, 78%)";
     }
 
     private static void Campaigns(StringBuilder h, IReadOnlyList<TableSet> sets, RunResults results, List<string> strategies)
