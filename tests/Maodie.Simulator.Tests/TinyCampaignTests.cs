@@ -46,12 +46,21 @@ public sealed class TinyCampaignTests : SimulatorTest
                 Assert.Same(battles[n - 1].ProgressAfter, before);
             }
 
-            Assert.Equal(before.PlayerExp + b.ExpGained, after.PlayerExp);
+            // The preparation screen reads the saved record back: experience a battle left unsaved is gone.
+            var record = b.FromPreparation && before.Record is { } kept ? kept : new SavedRecord(before.PlayerLevel, before.PlayerExp, before.BaseLevel);
+            Assert.Equal(record.PlayerExp + b.ExpGained, after.PlayerExp);
             Assert.True(b.ExpGained > 0, "enemies killed grant experience");
             if (b.Outcome != Outcome.Timeout)
             {
-                // The result panel's level-up check: the highest level whose threshold the experience reaches.
+                // The result panel's level-up check (the highest level whose threshold the experience reaches), then the save.
                 Assert.Equal(thresholds.Last(t => after.PlayerExp >= t.Exp).Level, after.PlayerLevel);
+                Assert.Equal(new SavedRecord(after.PlayerLevel, after.PlayerExp, after.BaseLevel), after.Record);
+            }
+            else
+            {
+                // Given up from the pause menu: nothing saved but a base upgrade of the visit before it.
+                Assert.Equal(record.PlayerLevel, after.PlayerLevel);
+                Assert.Equal(b.BaseUpgrades > 0 ? new SavedRecord(record.PlayerLevel, record.PlayerExp, after.BaseLevel) : before.Record, after.Record);
             }
 
             // The next difficulty opens when the tenth level is won, and not before.
@@ -110,6 +119,10 @@ public sealed class TinyCampaignTests : SimulatorTest
         Assert.All(battles, b => Assert.True(b.FromPreparation));
         Assert.Equal([1, 2, 3], battles.Select(b => b.Attempt));
         Assert.Equal(3, campaign.Timeouts);
+
+        // Each visit reads back the record its base upgrade saved before the battle: the experience of a battle given up never adds up.
+        Assert.All(battles, b => Assert.Equal(b.ExpGained, b.ProgressAfter!.PlayerExp));
+        Assert.Equal([1, 2, 3], battles.Select(b => b.BaseLevel));
     }
 
     [Fact]
@@ -133,6 +146,7 @@ public sealed class TinyCampaignTests : SimulatorTest
         Assert.Equal([1, 2], read.Unlocked!.Order());
         Assert.Equal([1], read.Cleared);
         Assert.Equal(0, read.Swabs);
+        Assert.Equal(new SavedRecord(read.PlayerLevel, read.PlayerExp, read.BaseLevel), read.Record);
     }
 
     [Fact]

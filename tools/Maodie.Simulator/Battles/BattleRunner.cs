@@ -91,7 +91,13 @@ public static class BattleRunner
         ProgressInGame.Apply(progress, fromPreparation: setup.Preparation is not null);
         if (setup.Preparation is { } rule)
         {
+            // A base upgrade saves the player record; entering the level saves the stock.
             PreparationVisit.Run(rule, result);
+            if (result.BaseUpgrades > 0)
+            {
+                progress.Record = ProgressInGame.Record();
+            }
+
             progress.SavedStock = ProgressInGame.Stock();
         }
 
@@ -196,6 +202,7 @@ public static class BattleRunner
             // The result panel books the experience, checks the level-up and saves the record.
             host.RunUntil(ResultShown, ResultFrames);
             result.Outcome = levels.isWin ? Outcome.Win : Outcome.Loss;
+            progress.Record = ProgressInGame.Record();
         }
         else
         {

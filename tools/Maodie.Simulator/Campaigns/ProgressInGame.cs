@@ -7,14 +7,16 @@ public static class ProgressInGame
 {
     /// <summary>
     /// The player's record, swabs, stock and difficulty flags into managers freshly filled from the tables. Coming
-    /// from the preparation screen the stock is the one saved when a level was last entered, as the screen reads it.
+    /// from the preparation screen, the stock and the player record are the saved ones, as the screen reads them
+    /// back: what a battle left unsaved (one given up before its result) is gone.
     /// </summary>
     public static void Apply(Progress progress, bool fromPreparation)
     {
         var data = GameDataMgr.Instance;
-        data.playerLevel = progress.PlayerLevel;
-        data.playerExp = progress.PlayerExp;
-        data.playerBaseLevel = progress.BaseLevel;
+        var record = fromPreparation && progress.Record is { } saved ? saved : new SavedRecord(progress.PlayerLevel, progress.PlayerExp, progress.BaseLevel);
+        data.playerLevel = record.PlayerLevel;
+        data.playerExp = record.PlayerExp;
+        data.playerBaseLevel = record.BaseLevel;
         data.playerKey = progress.Swabs;
         var stock = fromPreparation ? progress.SavedStock ?? progress.Stock : progress.Stock;
         if (stock is not null)
@@ -51,7 +53,14 @@ public static class ProgressInGame
         return stock;
     }
 
-    /// <summary>What the game holds now, with the saved stock of <paramref name="before"/> (only entering a level saves it).</summary>
+    /// <summary>The player record as the game would save it now.</summary>
+    public static SavedRecord Record()
+    {
+        var data = GameDataMgr.Instance;
+        return new SavedRecord(data.playerLevel, data.playerExp, data.playerBaseLevel);
+    }
+
+    /// <summary>What the game holds now, with what <paramref name="before"/> had saved (the caller books any save since).</summary>
     public static Progress Read(Progress before)
     {
         var data = GameDataMgr.Instance;
@@ -64,6 +73,7 @@ public static class ProgressInGame
             Swabs = data.playerKey,
             Stock = Stock(),
             SavedStock = before.SavedStock is null ? null : new Dictionary<string, int>(before.SavedStock, StringComparer.Ordinal),
+            Record = before.Record,
             Unlocked = levels.difficultyList.Where(d => d.isShow).Select(d => d.f_ndid).ToList(),
             Cleared = levels.difficultyList.Where(d => d.isDone).Select(d => d.f_ndid).ToList(),
         };

@@ -30,6 +30,7 @@ public static class ProgressSources
         SavedStock = facts.Kinds.ToDictionary(k => k.Id, _ => MaxedStock, StringComparer.Ordinal),
         Unlocked = facts.Difficulties.Select(d => d.Id).ToList(),
         Cleared = facts.Difficulties.Select(d => d.Id).ToList(),
+        Record = new SavedRecord(facts.TopPlayerLevel, facts.TopPlayerExp, facts.TopBaseLevel),
     };
 
     /// <summary>
@@ -73,6 +74,7 @@ public static class ProgressSources
             data.ReadPlayerRoleStock();
             var progress = ProgressInGame.Read(new Progress());
             progress.Swabs = 0;
+            progress.Record = BinaryDataMgr.Instance.HasSavedData(GameDataMgr.PlayerDataFile) ? ProgressInGame.Record() : null;
             progress.SavedStock = progress.Stock is null ? null : new Dictionary<string, int>(progress.Stock, StringComparer.Ordinal);
             return progress;
         }
