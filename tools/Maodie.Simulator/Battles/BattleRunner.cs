@@ -30,6 +30,9 @@ public static class BattleRunner
     /// <summary>The reaction time of every bot: at most one action in this many seconds of game time.</summary>
     public const double ReactionSeconds = 0.2;
 
+    /// <summary>Frames in which a boost button's click must have asked for a video (the click lands on its release, a frame after the press).</summary>
+    private const int BoostAnswerFrames = 4;
+
     /// <summary>Frames allowed for the result panel to come up after a base fell.</summary>
     private const int ResultFrames = 120;
 
@@ -142,6 +145,7 @@ public static class BattleRunner
         var view = new BattleView();
         var nextLook = 0.0;
         var boostAsked = 0;
+        var boostFrames = 0;
         var advertMessages = 0;
         var frames = 0;
         var ended = false;
@@ -162,6 +166,7 @@ public static class BattleRunner
                     if (acted is BotActionKind.ClickSun or BotActionKind.ClickBomb)
                     {
                         boostAsked++;
+                        boostFrames = BoostAnswerFrames;
                     }
                 }
             }
@@ -187,6 +192,12 @@ public static class BattleRunner
                     }
 
                     RewardObtain.GetReward();
+                }
+
+                // A click the button never heard (another panel in front) asks for nothing.
+                if (--boostFrames <= 0)
+                {
+                    boostAsked = 0;
                 }
             }
 
