@@ -12,7 +12,7 @@ namespace Maodie.Simulator.Runs;
 public sealed class JobRunner(string dataFolder, string scratchFolder)
 {
     /// <summary>Battles between two samples of the heap.</summary>
-    public const int HeapSampleEvery = 250;
+    public const int HeapSampleEvery = 50;
 
     private readonly Dictionary<string, TableSource> tables = new(StringComparer.Ordinal);
     private double lastMillis;
