@@ -1,0 +1,316 @@
+using Maodie.Engine;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Hosting;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Storage;
+using Maodie.Engine.UI;
+using Maodie.Game;
+using Maodie.Game.ExcelData;
+using Maodie.Game.ExcelData.Container;
+using Maodie.Game.Framework.Music;
+using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI面板;
+using Maodie.Game.游戏逻辑.广告;
+using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Simulator.Bots;
+using Maodie.Simulator.Campaigns;
+using Maodie.Simulator.Tables;
+
+namespace Maodie.Simulator.Battles;
+
+/// <summary>
+/// Plays one battle in a game of its own: a fresh headless host (which resets every singleton of the game),
+/// the game installed through its one install step, the tables put in, the player's progress restored, the
+/// preparation visit if there is one, then the battle scene and the level, played by a bot through the
+/// player's input alone until a base falls or the time cap is reached. Nothing in it reads the wall clock, so
+/// the same setup and tables give the same battle, frame for frame.
+/// </summary>
+public static class BattleRunner
+{
+    /// <summary>The reaction time of every bot: at most one action in this many seconds of game time.</summary>
+    public const double ReactionSeconds = 0.2;
+
+    /// <summary>Frames in which a boost button's click must have asked for a video (the click lands on its release, a frame after the press).</summary>
+    private const int BoostAnswerFrames = 4;
+
+    /// <summary>Frames allowed for the result panel to come up after a base fell.</summary>
+    private const int ResultFrames = 120;
+
+    /// <summary>
+    /// Plays <paramref name="setup"/> with <paramref name="tables"/>, the shipped templates and pictures read from
+    /// <paramref name="dataFolder"/> and whatever the game saves written under <paramref name="scratchFolder"/>.
+    /// </summary>
+    public static BattleResult Run(TableSource tables, BattleSetup setup, string dataFolder, string scratchFolder)
+    {
+        var result = new BattleResult
+        {
+            Difficulty = setup.Difficulty,
+            Level = setup.Level,
+            Strategy = setup.Strategy,
+            Seed = setup.Seed,
+            FromPreparation = setup.Preparation is not null,
+            PlayerLevelBefore = setup.Progress.PlayerLevel,
+        };
+
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(setup.Seed, 1.0 / setup.FrameRate)
+        {
+            Folders = new DataFolders(dataFolder, scratchFolder, Path.Combine(scratchFolder, "config")),
+        };
+        try
+        {
+            Play(host, tables, setup, result, log);
+        }
+        catch (Exception e)
+        {
+            // A battle that breaks is reported, never the end of the whole run.
+            result.Outcome = Outcome.Error;
+            result.Error = e.GetType().Name + ": " + e.Message;
+        }
+
+        result.GameErrors = log.Errors.Count();
+        if (result.Outcome != Outcome.Error && result.GameErrors > 0)
+        {
+            result.Error = log.Errors.First();
+        }
+
+        return result;
+    }
+
+    private static void Play(HeadlessHost host, TableSource tables, BattleSetup setup, BattleResult result, LogCapture log)
+    {
+        GameStart.Install(host.Folders);
+        tables.LoadInto(BinaryDataMgr.Instance);
+        var levels = GameLevelMgr.Instance;
+        var data = GameDataMgr.Instance;
+        levels.LoadDifficultyData();
+        levels.LoadGameLevelData();
+        data.LoadRoleData();
+        data.LoadRewardData();
+        data.LoadPlayerLevelData();
+        data.isload = true;
+
+        var progress = setup.Progress.Clone();
+        ProgressInGame.Apply(progress, fromPreparation: setup.Preparation is not null);
+        if (setup.Preparation is { } rule)
+        {
+            // A base upgrade saves the player record; entering the level saves the stock.
+            PreparationVisit.Run(rule, result);
+            if (result.BaseUpgrades > 0)
+            {
+                progress.Record = ProgressInGame.Record();
+            }
+
+            progress.SavedStock = ProgressInGame.Stock();
+        }
+
+        result.BaseLevel = data.playerBaseLevel;
+        var difficulty = levels.difficultyList.Find(d => d.f_ndid == setup.Difficulty)
+            ?? throw new InvalidOperationException("no difficulty " + setup.Difficulty + " in the tables");
+        levels.nowDifficultyInfo = difficulty;
+        levels.nowLevelNum = setup.Level;
+        levels.LoadNowLevelInfo();
+        if (levels.nowLevelInfo is not { } level || level.f_gklevel != setup.Level)
+        {
+            throw new InvalidOperationException("no level " + setup.Difficulty + "-" + setup.Level + " in the tables");
+        }
+
+        result.WaveCount = level.f_gkzbc;
+        var startExp = data.playerExp;
+        result.SwabsAtStart = data.playerKey;
+        if (!Runtime.Scenes.Load(GameStart.BattleSceneName))
+        {
+            throw new InvalidOperationException("the battle scene could not be loaded");
+        }
+
+        if (setup.Preparation is not null)
+        {
+            // Into the battle from the preparation screen: the tutorial comes first on the first difficulty.
+            ReadyPanel.BeginLoadedLevel();
+        }
+        else
+        {
+            // On from the last level's result panel: the battle screen is up and the level begins at once.
+            UIMgr.Instance.ShowPanel<GamePanel>(E_UILayer.Middle);
+            MusicMgr.Instance.PlayBKMusic(ReadyPanel.BattleMusic);
+            levels.CreateFirstWave();
+        }
+
+        var unitRows = BinaryDataMgr.Instance.GetTable<T_RoleContainer>()!.dataDic.Values;
+        var start = Runtime.Clock.Time;
+        var eyes = new BattleEyes(unitRows, start);
+        var watch = new BattleWatch(unitRows, data.playerMaodieList);
+        var hands = new PlayerInput(host);
+        var bot = BotKinds.Create(setup.Strategy, unchecked((setup.Seed * 31) + 7));
+        var view = new BattleView();
+        var nextLook = 0.0;
+        var boostAsked = 0;
+        var boostFrames = 0;
+        var advertMessages = 0;
+        var frames = 0;
+        var ended = false;
+        while (true)
+        {
+            var now = Runtime.Clock.Time - start;
+            if (GameClock.HasElapsed(now, setup.TimeCap))
+            {
+                break;
+            }
+
+            if (GameClock.HasElapsed(now - nextLook, 0))
+            {
+                nextLook = now + ReactionSeconds;
+                if (Act(bot, eyes, view, hands, setup.Adverts) is var acted and not BotActionKind.Wait)
+                {
+                    result.Actions++;
+                    if (acted is BotActionKind.ClickSun or BotActionKind.ClickBomb)
+                    {
+                        boostAsked++;
+                        boostFrames = BoostAnswerFrames;
+                    }
+                }
+            }
+
+            host.Step(1);
+            frames++;
+            watch.AfterFrame(Runtime.Clock.Time - start);
+
+            // The advert service of the simulation: every video the game asks for is watched to the end.
+            if (setup.Adverts && boostAsked > 0)
+            {
+                var asked = log.Entries.Count(e => e.Message == RewardObtain.NoAdvertMessage);
+                for (; advertMessages < asked; advertMessages++)
+                {
+                    boostAsked = Math.Max(0, boostAsked - 1);
+                    if (RewardObtain.rewardType == E_RewardType.召唤太阳)
+                    {
+                        result.SunBoosts++;
+                    }
+                    else if (RewardObtain.rewardType == E_RewardType.获取核弹)
+                    {
+                        result.BombBoosts++;
+                    }
+
+                    RewardObtain.GetReward();
+                }
+
+                // A click the button never heard (another panel in front) asks for nothing.
+                if (--boostFrames <= 0)
+                {
+                    boostAsked = 0;
+                }
+            }
+
+            if (watch.FirstWaveAt is not null && !GameObjectMgr.Instance.IsLevelRunning)
+            {
+                ended = true;
+                break;
+            }
+        }
+
+        if (ended)
+        {
+            // The result panel books the experience, checks the level-up and saves the record.
+            host.RunUntil(ResultShown, ResultFrames);
+            result.Outcome = levels.isWin ? Outcome.Win : Outcome.Loss;
+            progress.Record = ProgressInGame.Record();
+        }
+        else
+        {
+            result.Outcome = Outcome.Timeout;
+        }
+
+        result.Frames = frames;
+        var firstWave = watch.FirstWaveAt ?? (Runtime.Clock.Time - start);
+        result.LeadSeconds = firstWave;
+        result.Seconds = Math.Max(0, (Runtime.Clock.Time - start) - firstWave);
+        result.Wave = levels.nowWaveNum;
+        result.BaseHp = watch.PlayerBaseHp;
+        result.BaseHpMax = watch.PlayerBaseHpMax;
+        result.EnemyBaseHp = watch.EnemyBaseHp;
+        result.EnemyBaseHpMax = watch.EnemyBaseHpMax;
+        result.SwabsEarned = watch.SwabsEarned;
+        result.SwabsSpent = watch.SwabsSpent;
+        result.SwabsAtEnd = data.playerKey;
+        result.ExpGained = data.playerExp - startExp;
+        result.UnitsPlaced = watch.UnitsPlaced;
+        result.Kinds = watch.Kinds();
+        result.Waves = [.. watch.Waves];
+        result.BattleChests = watch.Purchases;
+        result.PlayerLevelAfter = data.playerLevel;
+        result.ProgressAfter = ProgressInGame.Read(progress);
+    }
+
+    private static bool ResultShown() =>
+        UIMgr.Instance.GetPanel<SettlementPanel>() is { Owner.ActiveInHierarchy: true }
+        || UIMgr.Instance.GetPanel<WinPanel>() is { Owner.ActiveInHierarchy: true };
+
+    /// <summary>One look and, if the bot wants, one action through the player's input; the tutorial is read through by every bot.</summary>
+    private static BotActionKind Act(IBot bot, BattleEyes eyes, BattleView view, PlayerInput hands, bool adverts)
+    {
+        var ui = UIMgr.Instance;
+        if (ui.GetPanel<TipPanel>() is { Owner.ActiveInHierarchy: true } tips)
+        {
+            if (tips.IsDone)
+            {
+                hands.Click(tips);
+            }
+
+            return BotActionKind.Wait;
+        }
+
+        if (ui.GetPanel<GamePanel>() is not { Owner.ActiveInHierarchy: true } panel || !GameObjectMgr.Instance.IsLevelRunning)
+        {
+            return BotActionKind.Wait;
+        }
+
+        eyes.Look(view, adverts);
+        var action = bot.Decide(view);
+        switch (action.Kind)
+        {
+            case BotActionKind.PressCardKey when action.Index < PlayerInput.CardKeys.Length:
+                hands.PressKey(PlayerInput.CardKeys[action.Index]);
+                break;
+            case BotActionKind.ClickCard:
+                foreach (var card in panel.MaodieItems)
+                {
+                    if (!card.IsDestroyed && action.Index < panel.maodieTrans.Count && card.Owner.Parent == panel.maodieTrans[action.Index].Owner)
+                    {
+                        hands.Click(card);
+                        break;
+                    }
+                }
+
+                break;
+            case BotActionKind.TapField:
+                hands.TapField(action.X, action.Y);
+                break;
+            case BotActionKind.ClickChest:
+                var chests = eyes.ChestButtons(panel);
+                if (action.Index >= 0 && action.Index < chests.Count)
+                {
+                    hands.Click(chests[action.Index]);
+                }
+
+                break;
+            case BotActionKind.ClickSun:
+                if (panel.GetControl<UiButton>("btn召唤太阳") is { } sun)
+                {
+                    hands.Click(sun);
+                }
+
+                break;
+            case BotActionKind.ClickBomb:
+                if (panel.GetControl<UiButton>("btn快速充能") is { } bomb)
+                {
+                    hands.Click(bomb);
+                }
+
+                break;
+            default:
+                return BotActionKind.Wait;
+        }
+
+        return action.Kind;
+    }
+}
