@@ -4,6 +4,7 @@ using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI物件;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
+using Maodie.Game.游戏逻辑.广告;
 using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Simulator.Battles;
@@ -43,7 +44,8 @@ public sealed class BattleEyes
         view.Swabs = GameDataMgr.Instance.playerKey;
         view.Wave = levels.nowWaveNum;
         view.WaveCount = levels.nowLevelInfo?.f_gkzbc ?? 0;
-        view.BoostsOn = boostsOn;
+        // A boost pays only when the advert service has a video ready, as its status line tells the player.
+        view.BoostsOn = boostsOn && Example.Instance is { rewardAd: not null };
         view.BandBottom = ScreenClickMgr.BandBottom;
         view.BandTop = ScreenClickMgr.BandTop;
         view.EntryX = ScreenClickMgr.EntryX;

@@ -30,8 +30,8 @@ public static class BattleRunner
     /// <summary>The reaction time of every bot: at most one action in this many seconds of game time.</summary>
     public const double ReactionSeconds = 0.2;
 
-    /// <summary>Frames in which a boost button's click must have asked for a video (the click lands on its release, a frame after the press).</summary>
-    private const int BoostAnswerFrames = 4;
+    /// <summary>What the advert glue logs when a boost is pressed before a video has loaded.</summary>
+    private const string NoVideoYet = "Tarvoq Example 请先加载广告";
 
     /// <summary>Frames allowed for the result panel to come up after a base fell.</summary>
     private const int ResultFrames = 120;
@@ -68,10 +68,13 @@ public static class BattleRunner
             result.Error = e.GetType().Name + ": " + e.Message;
         }
 
-        result.GameErrors = log.Errors.Count();
+        // A boost pressed while the advert service has no video ready is the game's own way of saying so
+        // (an error line of the advert glue), not a fault of the game.
+        var errors = log.Errors.Where(static e => !e.StartsWith(NoVideoYet, StringComparison.Ordinal)).ToList();
+        result.GameErrors = errors.Count;
         if (result.Outcome != Outcome.Error && result.GameErrors > 0)
         {
-            result.Error = log.Errors.First();
+            result.Error = errors[0];
         }
 
         return result;
@@ -145,8 +148,6 @@ public static class BattleRunner
         var view = new BattleView();
         var nextLook = 0.0;
         var boostAsked = 0;
-        var boostFrames = 0;
-        var advertMessages = 0;
         var frames = 0;
         var ended = false;
         while (true)
@@ -166,7 +167,6 @@ public static class BattleRunner
                     if (acted is BotActionKind.ClickSun or BotActionKind.ClickBomb)
                     {
                         boostAsked++;
-                        boostFrames = BoostAnswerFrames;
                     }
                 }
             }
@@ -175,30 +175,20 @@ public static class BattleRunner
             frames++;
             watch.AfterFrame(Runtime.Clock.Time - start);
 
-            // The advert service of the simulation: every video the game asks for is watched to the end.
-            if (setup.Adverts && boostAsked > 0)
+            // A video the game plays for a boost is watched to its end and closed, as a player would.
+            if (setup.Adverts && boostAsked > 0 && VideoToClose() is { } close)
             {
-                var asked = log.Entries.Count(e => e.Message == RewardObtain.NoAdvertMessage);
-                for (; advertMessages < asked; advertMessages++)
+                boostAsked = Math.Max(0, boostAsked - 1);
+                if (RewardObtain.rewardType == E_RewardType.召唤太阳)
                 {
-                    boostAsked = Math.Max(0, boostAsked - 1);
-                    if (RewardObtain.rewardType == E_RewardType.召唤太阳)
-                    {
-                        result.SunBoosts++;
-                    }
-                    else if (RewardObtain.rewardType == E_RewardType.获取核弹)
-                    {
-                        result.BombBoosts++;
-                    }
-
-                    RewardObtain.GetReward();
+                    result.SunBoosts++;
+                }
+                else if (RewardObtain.rewardType == E_RewardType.获取核弹)
+                {
+                    result.BombBoosts++;
                 }
 
-                // A click the button never heard (another panel in front) asks for nothing.
-                if (--boostFrames <= 0)
-                {
-                    boostAsked = 0;
-                }
+                hands.Click(close);
             }
 
             if (watch.FirstWaveAt is not null && !GameObjectMgr.Instance.IsLevelRunning)
@@ -246,6 +236,13 @@ public static class BattleRunner
         || UIMgr.Instance.GetPanel<WinPanel>() is { Owner.ActiveInHierarchy: true };
 
     /// <summary>One look and, if the bot wants, one action through the player's input; the tutorial is read through by every bot.</summary>
+    /// <summary>The close button of the advert video, once the video has played to its end.</summary>
+    private static UiButton? VideoToClose() =>
+        UIMgr.Instance.GetPanel<RewardVideoPanel>() is { Owner.ActiveInHierarchy: true } video
+        && video.GetControl<UiButton>("btn关闭") is { Owner.ActiveInHierarchy: true } close
+            ? close
+            : null;
+
     private static BotActionKind Act(IBot bot, BattleEyes eyes, BattleView view, PlayerInput hands, bool adverts)
     {
         var ui = UIMgr.Instance;
