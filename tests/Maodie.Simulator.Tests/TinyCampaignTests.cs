@@ -7,7 +7,7 @@ namespace Maodie.Simulator.Tests;
 /// <summary>
 /// Whole campaigns of real battles on tiny tables: the progress a battle leaves is the progress the next one
 /// starts with, the game books experience and level-ups and opens the next difficulty, a visit to the preparation
-/// screen refills the swabs, buys what the rule says and reads the saved stock back, and a player's own saves
+/// screen refills the swabs, buys what the rule says and keeps the stock the battles left, and a player's own saves
 /// written by the game are read back as a start.
 /// </summary>
 public sealed class TinyCampaignTests : SimulatorTest
@@ -78,8 +78,8 @@ public sealed class TinyCampaignTests : SimulatorTest
                 Assert.Equal(left / 2, b.SpentOnChests);
                 Assert.Equal(left - b.SpentOnChests, b.SwabsAtStart);
 
-                // The stock is the one saved when a level was last entered, plus the chests' certain rewards.
-                var saved = before.SavedStock ?? new Dictionary<string, int> { [TinyTables.Spider] = TinyTables.SpiderStock, [TinyTables.Footballer] = 4, [TinyTables.Bomb] = 2 };
+                // The stock is the one the last battle left (the game keeps it in memory), plus the chests' certain rewards.
+                var saved = before.Stock ?? before.SavedStock ?? new Dictionary<string, int> { [TinyTables.Spider] = TinyTables.SpiderStock, [TinyTables.Footballer] = 4, [TinyTables.Bomb] = 2 };
                 var hundreds = b.SpentOnChests / 100;
                 var tens = b.SpentOnChests % 100 / 10;
                 var ones = b.SpentOnChests % 10;

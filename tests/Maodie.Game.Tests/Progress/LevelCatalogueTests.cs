@@ -272,6 +272,20 @@ public sealed class LevelCatalogueTests : HostTest
     }
 
     [Fact]
+    public void Clearing_a_difficulty_lets_the_next_one_begin_at_its_first_level()
+    {
+        LoadShippedLevels();
+        Choose(1);
+        Levels.nowLevelNum = GameLevelMgr.LevelsPerDifficulty;
+
+        Levels.LockDifficuly();
+        Choose(2);
+
+        Assert.Equal(1, Levels.nowLevelNum);
+        Assert.Equal("2_1", Levels.nowLevelInfo!.f_gkid);
+    }
+
+    [Fact]
     public void A_level_started_on_a_fresh_run_makes_the_battlefield_manager_and_gets_both_bases_and_its_first_wave()
     {
         LoadShippedLevels();

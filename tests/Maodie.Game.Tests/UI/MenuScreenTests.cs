@@ -230,6 +230,24 @@ public sealed class MenuScreenTests : HostTest
     }
 
     [Fact]
+    public void Coming_back_from_a_battle_the_preparation_screen_shows_the_stock_it_left_not_the_one_saved_before_it()
+    {
+        Player.SavePlayerRoleData(); // entering a level saves the list
+        var spent = Player.playerMaodieList[0];
+        var won = Player.playerMaodieList[1];
+        var (spentBefore, wonBefore) = (spent.f_num, won.f_num);
+        spent.f_num = 0;          // placed in the battle
+        won.f_num = wonBefore + 7; // won from a chest of the battle
+
+        var panel = Show<ReadyPanel>();
+        Assert.True(Host.RunUntil(() => panel.Gallery.Count == Player.playerMaodieList.Count, 30));
+
+        Assert.Equal(0, Player.playerMaodieList.Single(r => r.f_bzid == spent.f_bzid).f_num);
+        Assert.Equal(wonBefore + 7, Player.playerMaodieList.Single(r => r.f_bzid == won.f_bzid).f_num);
+        Assert.NotEqual(0, spentBefore);
+    }
+
+    [Fact]
     public void The_gallery_shows_the_players_units_in_their_order_whatever_order_their_cards_arrive_in()
     {
         var panel = Show<ReadyPanel>();

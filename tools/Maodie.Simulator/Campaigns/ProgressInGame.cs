@@ -7,8 +7,8 @@ public static class ProgressInGame
 {
     /// <summary>
     /// The player's record, swabs, stock and difficulty flags into managers freshly filled from the tables. Coming
-    /// from the preparation screen, the stock and the player record are the saved ones, as the screen reads them
-    /// back: what a battle left unsaved (one given up before its result) is gone.
+    /// from the preparation screen, the player record is the saved one, as the screen reads it back (what a battle
+    /// given up before its result earned is gone); the stock is the one held in memory, as the screen keeps it.
     /// </summary>
     public static void Apply(Progress progress, bool fromPreparation)
     {
@@ -18,7 +18,8 @@ public static class ProgressInGame
         data.playerExp = record.PlayerExp;
         data.playerBaseLevel = record.BaseLevel;
         data.playerKey = progress.Swabs;
-        var stock = fromPreparation ? progress.SavedStock ?? progress.Stock : progress.Stock;
+        // The preparation screen shows the stock the game holds in memory (it reads the save only when it holds none).
+        var stock = progress.Stock ?? progress.SavedStock;
         if (stock is not null)
         {
             foreach (var row in data.playerMaodieList)

@@ -91,8 +91,14 @@ public sealed class ReadyPanel : BasePanel
     public override void ShowMe()
     {
         ClearItems();
+        // The units held in memory are the player's live stock: what battles since the last save spent and won.
+        // Reading the saved list back over them would give back what was spent and take away what was won; it is
+        // read only when the game holds no units yet.
         var player = GameDataMgr.Instance;
-        player.ReadPlayerRoleData();
+        if (player.playerMaodieList.Count == 0)
+        {
+            player.ReadPlayerRoleData();
+        }
         var shown = showCount;
         var units = player.playerMaodieList;
         for (var i = 0; i < units.Count; i++)

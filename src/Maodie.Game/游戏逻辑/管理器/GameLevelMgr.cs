@@ -206,6 +206,8 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
             difficultyList[Math.Min(i + 1, difficultyList.Count - 1)].isShow = true;
         }
 
+        // The next difficulty (or this one played again) begins at its first level, not at the tenth.
+        ResetLevelNum();
         SaveDifficultyData();
     }
 
