@@ -140,15 +140,25 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     private static byte[]? ReadFont(string path)
     {
+        byte[] bytes;
         try
         {
-            return File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Font \"{path}\" cannot be read ({e.Message}); its characters fall back to the built-in font.");
             return null;
         }
+
+        // The rasteriser trusts the file's offsets: a font cut short would be read past its end.
+        if (Content.FontFile.Problem(bytes) is { } problem)
+        {
+            Log.Warning($"Font \"{path}\" is damaged ({problem}); its characters fall back to the other font or the built-in one.");
+            return null;
+        }
+
+        return bytes;
     }
 
     private static GlyphInfo* LoadGlyphs(byte[] file, List<int> codepoints, out int count)
