@@ -16,6 +16,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     public const int BaseSize = 64;
 
     private const int Padding = 4;
+    private const long MaxFontBytes = 64L * 1024 * 1024;
     private const int FirstWideCodepoint = 0x2E80;
 
     private readonly HashSet<int> known = [];
@@ -143,9 +144,9 @@ internal sealed unsafe class GlyphFont : IDisposable
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = Storage.BoundedFile.Read(path, MaxFontBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"Font \"{path}\" cannot be read ({e.Message}); its characters fall back to the built-in font.");
             return null;

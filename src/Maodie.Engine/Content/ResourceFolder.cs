@@ -126,9 +126,9 @@ public sealed class ResourceFolder
     {
         try
         {
-            return File.ReadAllBytes(Path.Combine(Root, relative));
+            return Storage.BoundedFile.Read(Path.Combine(Root, relative), AssetBundleFile.MaxAssetBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }

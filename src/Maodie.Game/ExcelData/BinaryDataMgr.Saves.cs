@@ -1,6 +1,6 @@
-using System.Globalization;
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Storage;
 using Maodie.Game.ExcelData.Schema;
 
 namespace Maodie.Game.ExcelData;
@@ -14,7 +14,6 @@ namespace Maodie.Game.ExcelData;
 public sealed partial class BinaryDataMgr
 {
     private const string TemporarySuffix = ".tmp";
-    private const string CorruptSuffix = ".corrupt-";
 
     /// <summary>Opens the temporary file a save is written to; replaced by tests to make writes fail.</summary>
     internal Func<string, Stream> openSaveStream = path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -70,7 +69,14 @@ public sealed partial class BinaryDataMgr
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            // Only a regular file of a save's size is opened: a pipe, a device or a link to one is not a save.
+            data = BoundedFile.Read(path, SaveFileFormat.MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("加载失败: " + path + "\n" + e.Message);
+            MoveAside(path);
+            return null;
         }
         catch (Exception e)
         {
@@ -98,23 +104,12 @@ public sealed partial class BinaryDataMgr
 
     private static string SaveFilePath(string fileName) => SAVE_PATH + fileName + TableFile.Extension;
 
-    /// <summary>
-    /// Renames an unreadable save file to "name.qelm.corrupt-" + its last write time (UTC,
-    /// yyyyMMddHHmmss), with "-2", "-3", ... when that name is taken.
-    /// </summary>
+    /// <summary>Moves an unreadable save file aside (<see cref="DamagedFile"/>: "name.qelm.corrupt-" + its last write time).</summary>
     private static void MoveAside(string path)
     {
         try
         {
-            var stamped = path + CorruptSuffix + File.GetLastWriteTimeUtc(path).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            var target = stamped;
-            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            {
-                target = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
-            }
-
-            File.Move(path, target);
-            Log.Warning("损坏的存档已移至: " + target);
+            Log.Warning("损坏的存档已移至: " + DamagedFile.MoveAside(path));
         }
         catch (Exception e)
         {

@@ -236,6 +236,46 @@ public class SaveFileTests : HostTest
         Assert.False(Mgr.HasSavedData("playerMaodieList"));
     }
 
+    public static TheoryData<string> SpecialKinds() => [.. SpecialFiles.Kinds];
+
+    [Theory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_save_that_is_a_pipe_or_leads_to_a_device_is_not_read_and_is_moved_aside(string kind)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        var path = PathOf("PlayerData");
+        SpecialFiles.Make(path, kind);
+
+        var before = GC.GetTotalAllocatedBytes(precise: false);
+        var loaded = SpecialFiles.Within(() => Mgr.Load<PlayerData>("PlayerData"));
+
+        Assert.Null(loaded);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: false) - before < 16 << 20, "the file was read");
+        Assert.StartsWith("加载失败: " + path + "\n", Assert.Single(Logs.Errors));
+        Assert.StartsWith("损坏的存档已移至: " + path + ".corrupt-", Assert.Single(Logs.Warnings));
+        Assert.False(Mgr.HasSavedData("PlayerData"));
+    }
+
+    [Fact]
+    public void A_save_larger_than_any_save_is_not_read()
+    {
+        var path = PathOf("PlayerData");
+        Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
+        using (var file = File.Create(path))
+        {
+            file.SetLength(SaveFileFormat.MaxFileBytes + 1);
+        }
+
+        Assert.Null(Mgr.Load<PlayerData>("PlayerData"));
+
+        Assert.Contains("more than the", Assert.Single(Logs.Errors), StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
+    }
+
     [Fact]
     public void A_second_corrupt_file_with_the_same_stamp_gets_a_counter()
     {
