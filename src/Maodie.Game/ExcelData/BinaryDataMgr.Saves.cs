@@ -27,6 +27,12 @@ public sealed partial class BinaryDataMgr
     /// <summary>Writes <paramref name="obj"/> to the save file <paramref name="fileName"/>; failures are logged.</summary>
     public void Save(object obj, string fileName)
     {
+        if (!IsSaveName(fileName))
+        {
+            Log.Error("保存失败: " + BadName(fileName));
+            return;
+        }
+
         var path = SaveFilePath(fileName);
         var temporary = path + TemporarySuffix;
         try
@@ -59,6 +65,12 @@ public sealed partial class BinaryDataMgr
     public T? Load<T>(string fileName)
         where T : class
     {
+        if (!IsSaveName(fileName))
+        {
+            Log.Error("加载失败: " + BadName(fileName));
+            return null;
+        }
+
         var path = SaveFilePath(fileName);
         if (!File.Exists(path))
         {
@@ -100,9 +112,22 @@ public sealed partial class BinaryDataMgr
         return root as T;
     }
 
-    public bool HasSavedData(string fileName) => File.Exists(SaveFilePath(fileName));
+    public bool HasSavedData(string fileName) => IsSaveName(fileName) && File.Exists(SaveFilePath(fileName));
+
+    /// <summary>
+    /// A save is named by a plain file name: no folder separator, no "..", no drive, no NUL, so that no name
+    /// (from a caller's bug or a string built from data) can reach a file outside the save folder.
+    /// </summary>
+    public static bool IsSaveName(string? fileName) =>
+        !string.IsNullOrWhiteSpace(fileName)
+        && fileName.IndexOfAny(['/', '\\', ':', '\0']) < 0
+        && !fileName.Contains("..", StringComparison.Ordinal)
+        && fileName.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     private static string SaveFilePath(string fileName) => SAVE_PATH + fileName + TableFile.Extension;
+
+    private static string BadName(string? fileName) =>
+        "存档名 \"" + fileName + "\" 无效: 存档名不能含路径分隔符、\"..\" 或盘符, 只能是存档文件夹 " + SAVE_PATH + " 中的文件名";
 
     /// <summary>Moves an unreadable save file aside (<see cref="DamagedFile"/>: "name.qelm.corrupt-" + its last write time).</summary>
     private static void MoveAside(string path)

@@ -276,6 +276,49 @@ public class SaveFileTests : HostTest
         Assert.False(File.Exists(path));
     }
 
+    [Theory]
+    [InlineData("../../x")]
+    [InlineData("../PlayerData")]
+    [InlineData("..")]
+    [InlineData("子/PlayerData")]
+    [InlineData("子\\PlayerData")]
+    [InlineData("/tmp/PlayerData")]
+    [InlineData("C:PlayerData")]
+    [InlineData("Player\0Data")]
+    [InlineData("")]
+    [InlineData(" ")]
+    public void A_save_name_that_is_not_a_plain_file_name_is_refused_and_nothing_is_written(string name)
+    {
+        var outside = Path.Combine(TempFolder, "outside");
+        Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
+        Directory.CreateDirectory(outside);
+        var filesBefore = Directory.GetFiles(TempFolder, "*", SearchOption.AllDirectories).Length;
+
+        Mgr.Save(new PlayerData { playerLevel = 3 }, name);
+
+        Assert.Equal(filesBefore, Directory.GetFiles(TempFolder, "*", SearchOption.AllDirectories).Length);
+        Assert.StartsWith("保存失败: 存档名 \"" + name + "\" 无效", Assert.Single(Logs.Errors));
+        Logs.Clear();
+
+        Assert.Null(Mgr.Load<PlayerData>(name));
+        Assert.StartsWith("加载失败: 存档名 \"" + name + "\" 无效", Assert.Single(Logs.Errors));
+        Assert.False(Mgr.HasSavedData(name));
+    }
+
+    [Fact]
+    public void A_save_named_to_climb_out_of_the_folder_leaves_the_file_there_alone()
+    {
+        // The file a name like "../PlayerData" would reach, one folder above the saves.
+        var above = Path.Combine(TempFolder, "PlayerData.qelm");
+        File.WriteAllBytes(above, [1, 2, 3]);
+
+        Mgr.Save(new PlayerData { playerLevel = 9 }, "../PlayerData");
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(above));
+        Assert.Null(Mgr.Load<PlayerData>("../PlayerData"));
+        Assert.True(File.Exists(above));
+    }
+
     [Fact]
     public void A_second_corrupt_file_with_the_same_stamp_gets_a_counter()
     {
