@@ -16,6 +16,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     public const int BaseSize = 64;
 
     private const int Padding = 4;
+    private const long MaxFontBytes = 64L * 1024 * 1024;
     private const int FirstWideCodepoint = 0x2E80;
 
     private readonly HashSet<int> known = [];
@@ -140,15 +141,25 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     private static byte[]? ReadFont(string path)
     {
+        byte[] bytes;
         try
         {
-            return File.ReadAllBytes(path);
+            bytes = Storage.BoundedFile.Read(path, MaxFontBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"Font \"{path}\" cannot be read ({e.Message}); its characters fall back to the built-in font.");
             return null;
         }
+
+        // The rasteriser trusts the file's offsets: a font cut short would be read past its end.
+        if (Content.FontFile.Problem(bytes) is { } problem)
+        {
+            Log.Warning($"Font \"{path}\" is damaged ({problem}); its characters fall back to the other font or the built-in one.");
+            return null;
+        }
+
+        return bytes;
     }
 
     private static GlyphInfo* LoadGlyphs(byte[] file, List<int> codepoints, out int count)

@@ -1,6 +1,8 @@
 using Maodie.Engine;
-using Maodie.Engine.Rendering;
 using Maodie.Engine.Content;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
 using Maodie.Game.Framework.Pool;
 
@@ -31,21 +33,52 @@ public static class GameStart
         RegisterComponentKinds();
     }
 
-    /// <summary>The normal start: the game installed, the loading overlay, then the start scene.</summary>
-    public static void Boot(DataFolders folders)
+    /// <summary>
+    /// The normal start: the game installed, the loading overlay, then the start scene. Null when the start
+    /// scene is in; otherwise what is missing (the data folder, or the start scene's file), which is logged as
+    /// an error and shown on the screen instead of the start menu.
+    /// </summary>
+    public static string? Boot(DataFolders folders)
     {
         Install(folders);
         var overlay = new Engine.Scene.SceneObject("LoadingOverlay");
         overlay.AddComponent<Framework.Scene.SceneLoadProgress>();
         overlay.KeepAcrossScenes();
-        if (Runtime.Scenes.CanLoad(StartSceneName))
+        if (Runtime.Scenes.CanLoad(StartSceneName) && Runtime.Scenes.Load(StartSceneName))
         {
-            Runtime.Scenes.Load(StartSceneName);
+            return null;
         }
-        else
+
+        Runtime.World.ChangeScene(StartSceneName, 0);
+        var (problem, lines) = WhyNoStart(folders);
+        Log.Error(problem);
+        Framework.Scene.StartFailureNote.Show(lines);
+        return problem;
+    }
+
+    /// <summary>The log line and the screen's lines for a start scene that could not be entered.</summary>
+    private static (string Problem, string[] Lines) WhyNoStart(DataFolders folders)
+    {
+        var data = folders.ReadOnlyFolder;
+        if (!Directory.Exists(data))
         {
-            Runtime.World.ChangeScene(StartSceneName, 0);
+            // The fonts are in the data folder too: the screen has only the built-in font's Latin letters.
+            return ("游戏无法启动: 找不到游戏数据文件夹 " + data, ["The game cannot start", "its data folder is missing:", data]);
         }
+
+        var scene = SceneCatalog.ScenePathPrefix + StartSceneName;
+        var resources = Runtime.Resources;
+        if (resources.FilesOf(scene).Count == 0)
+        {
+            var file = Path.Combine(resources.Root, scene + TemplateJson.Ending);
+            return ("游戏无法启动: 找不到开始场景的文件 " + file,
+                ["游戏无法启动：找不到开始场景", file, "The start scene's file is missing: " + file]);
+        }
+
+        // The file is there but did not load: its reader or the scene's build logged why just before.
+        var found = Path.Combine(resources.Root, resources.FilesOf(scene)[0]);
+        return ("游戏无法启动: 开始场景 " + found + " 无法载入 (原因见上一条错误)",
+            ["游戏无法启动：开始场景无法载入", found, "The start scene could not be loaded (see the log): " + found]);
     }
 
     /// <summary>

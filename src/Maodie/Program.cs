@@ -30,14 +30,20 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(options.Seed);
-        Start(options, folders);
+
+        // Without a window nothing can show why the game did not start: the log says it, and so does the exit code.
+        if (!Start(options, folders))
+        {
+            return 1;
+        }
+
         host.Step(options.Frames);
         Log.Info($"Headless run finished after {options.Frames} frames.");
     }
     else
     {
         using var host = new DesktopHost(options.Seed, folders);
-        Start(options, folders);
+        var started = Start(options, folders);
         host.Run(options.Frames, options.Screenshot);
 
         // Closing the window is quitting too: the progress is kept as when quitting from the start menu.
@@ -45,6 +51,9 @@ try
         {
             GameStart.SaveProgress();
         }
+
+        // A start that failed stays on the screen until the window is closed, and ends in an error all the same.
+        return started ? 0 : 1;
     }
 
     return 0;
@@ -59,7 +68,8 @@ finally
     Log.CloseFile();
 }
 
-static void Start(CommandLine options, DataFolders folders)
+// False when the game could not start (the reason is logged, and shown in the window).
+static bool Start(CommandLine options, DataFolders folders)
 {
     if (options.DrawBench)
     {
@@ -99,13 +109,19 @@ static void Start(CommandLine options, DataFolders folders)
     }
     else
     {
-        GameStart.Boot(folders);
+        if (GameStart.Boot(folders) is not null)
+        {
+            return false;
+        }
+
         StartTableReload(options);
         if (options.Panel is not null)
         {
             PanelPreview.Show(options.Panel);
         }
     }
+
+    return true;
 }
 
 // F5 reloads the tables from their sources: those named on the command line, else the repository's when the

@@ -27,33 +27,67 @@ public sealed class ExportTests : IDisposable
     }
 
     [Fact]
-    public void A_table_with_an_error_keeps_its_previous_file_while_sound_tables_are_rewritten()
+    public void An_error_in_any_table_writes_no_table_and_every_previous_file_stays()
     {
         TableExport.Run(folder.Sources, folder.Output);
-        var previousRoles = File.ReadAllBytes(folder.OutputOf("T_Role"));
-        var previousDifficulties = File.ReadAllBytes(folder.OutputOf("T_Difficulty"));
+        var previous = RowTypes.Select(t => File.ReadAllBytes(folder.OutputOf(t))).ToList();
 
         folder.SetCell("T_Role", "1001", "f_bzgj", "很强");
         folder.SetCell("T_Difficulty", "2", "f_ndmc", "简单（改）");
         var result = TableExport.Run(folder.Sources, folder.Output);
 
         Assert.Single(result.Diagnostics);
-        Assert.DoesNotContain(result.Written, w => w.Path == folder.OutputOf("T_Role"));
-        Assert.Equal(previousRoles, File.ReadAllBytes(folder.OutputOf("T_Role")));
-        Assert.NotEqual(previousDifficulties, File.ReadAllBytes(folder.OutputOf("T_Difficulty")));
+        Assert.Empty(result.Written);
+        Assert.Equal(previous, RowTypes.Select(t => File.ReadAllBytes(folder.OutputOf(t))).ToList());
         Assert.Equal(RowTypes.Length, Directory.GetFiles(folder.Output).Length);
     }
 
     [Fact]
-    public void A_table_broken_by_a_rule_is_not_written_either()
+    public void An_edit_that_breaks_another_tables_reference_ships_neither_table()
+    {
+        TableExport.Run(folder.Sources, folder.Output);
+        var previousRoles = File.ReadAllBytes(folder.OutputOf("T_Role"));
+        var previousRewards = File.ReadAllBytes(folder.OutputOf("T_Reward"));
+
+        // A unit renamed: the unit table itself is sound, the chests still name the old unit.
+        folder.SetCell("T_Role", "1001", "f_bzmc", "蜘蛛耄耋二号");
+        var result = TableExport.Run(folder.Sources, folder.Output);
+
+        Assert.NotEmpty(result.Diagnostics);
+        Assert.All(result.Diagnostics, d => Assert.Equal((folder.PathOf("T_Reward"), "f_jlname"), (d.File, d.Column)));
+        Assert.Empty(result.Written);
+        Assert.Equal(previousRoles, File.ReadAllBytes(folder.OutputOf("T_Role")));
+        Assert.Equal(previousRewards, File.ReadAllBytes(folder.OutputOf("T_Reward")));
+    }
+
+    [Fact]
+    public void A_table_broken_by_a_rule_leaves_a_new_folder_empty()
     {
         folder.RemoveRows("T_Reward", r => r[0] == "4_1");
 
         var result = TableExport.Run(folder.Sources, folder.Output);
 
-        Assert.False(File.Exists(folder.OutputOf("T_Reward")));
-        Assert.True(File.Exists(folder.OutputOf("T_Role")));
-        Assert.Equal(RowTypes.Length - 1, result.Written.Count);
+        Assert.NotEmpty(result.Diagnostics);
+        Assert.Empty(result.Written);
+        Assert.False(Directory.Exists(folder.Output) && Directory.EnumerateFileSystemEntries(folder.Output).Any());
+    }
+
+    [Fact]
+    public void A_table_that_cannot_be_written_leaves_the_others_as_they_were()
+    {
+        TableExport.Run(folder.Sources, folder.Output);
+        var previousRoles = File.ReadAllBytes(folder.OutputOf("T_Role"));
+        folder.SetCell("T_Role", "1001", "f_bzgj", "99");
+
+        // The reward file's place is taken by a folder, so its new file cannot be put there.
+        File.Delete(folder.OutputOf("T_Reward"));
+        Directory.CreateDirectory(folder.OutputOf("T_Reward"));
+        var result = TableExport.Run(folder.Sources, folder.Output);
+
+        Assert.Empty(result.Written);
+        Assert.StartsWith("cannot write", Assert.Single(result.Diagnostics).Reason, StringComparison.Ordinal);
+        Assert.Equal(previousRoles, File.ReadAllBytes(folder.OutputOf("T_Role")));
+        Assert.Equal(RowTypes.Length - 1, Directory.GetFiles(folder.Output).Length);
     }
 
     [Fact]
@@ -111,7 +145,7 @@ public sealed class ExportTests : IDisposable
 
         Assert.Equal(ContentBuildCommand.ContentErrors, code);
         Assert.Equal($"{folder.PathOf("T_Role")}(3,f_bzxl): '4x5' is not a whole number{Environment.NewLine}", errors.ToString());
-        Assert.Contains("T_Reward.qelm: 24 rows", output.ToString());
+        Assert.Equal($"{folder.Output}: no table written, the files there are left as they were (1 errors){Environment.NewLine}", output.ToString());
     }
 
     [Fact]

@@ -37,6 +37,37 @@ public sealed class SheetTests : IDisposable
     }
 
     [Theory]
+    [InlineData("T_Role", "1001", "f_bzmc", "蜘蛛\0耄耋", "a name holds the control character U+0000")]
+    [InlineData("T_Role", "1002", "f_bzmc", "足球耄耋\u001b[31m", "a name holds the control character U+001B")]
+    [InlineData("T_Role", "1003", "f_bzmc", "摩托\n耄耋", "a name holds the control character U+000A")]
+    [InlineData("T_Difficulty", "2", "f_ndmc", "简单\t", "a name holds the control character U+0009")]
+    [InlineData("T_GameLevel", "1_2", "f_gkname", "\u0007入门·第2关", "a name holds the control character U+0007")]
+    [InlineData("T_PlayerLevel", "3", "f_djmc", "3级\u007f", "a name holds the control character U+007F")]
+    [InlineData("T_Reward", "2_2", "f_jlname", "\u0085", "a name holds the control character U+0085")]
+    [InlineData("T_Role", "1004", "f_miaoshu", "热爱篮球\0的耄耋", "a text holds the control character U+0000")]
+    public void A_nul_anywhere_or_a_control_character_in_a_name_is_a_cell_error(string table, string key, string column, string value, string reason)
+    {
+        folder.SetCell(table, key, column, value);
+
+        var diagnostics = TableExport.Check(folder.Sources);
+
+        Assert.Contains(new TableDiagnostic(folder.PathOf(table), folder.RowOf(table, key), column, reason), diagnostics);
+    }
+
+    [Fact]
+    public void A_control_character_in_a_key_is_a_cell_error_and_line_breaks_in_descriptions_are_not()
+    {
+        folder.SetCell("T_Role", "1005", "f_miaoshu", "第一行\n第二行\t缩进");
+        var row = folder.RowOf("T_Role", "1006");
+        folder.SetCell("T_Role", "1006", "f_bzid", "1006\u0001");
+
+        var diagnostics = TableExport.Check(folder.Sources);
+
+        Assert.Contains(new TableDiagnostic(folder.PathOf("T_Role"), row, "f_bzid", "a name holds the control character U+0001"), diagnostics);
+        Assert.DoesNotContain(diagnostics, d => d.Column == "f_miaoshu");
+    }
+
+    [Theory]
     [InlineData(" 12 ", 12)]
     [InlineData("-3", -3)]
     [InlineData("+4", 4)]

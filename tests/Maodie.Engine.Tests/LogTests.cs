@@ -116,4 +116,103 @@ public sealed class LogTests : HostTest
             }
         }
     }
+
+    private static string NewLogPath() => Path.Combine(Path.GetTempPath(), "maodie-log-" + Guid.NewGuid().ToString("N"), "maodie.log");
+
+    private static void WithLogFile(string path, Action body)
+    {
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Log.CloseFile();
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_line_that_comes_again_and_again_is_written_once_then_as_counts_and_captures_keep_every_one()
+    {
+        var path = NewLogPath();
+        WithLogFile(path, () =>
+        {
+            Log.OpenFile(path);
+            const string failing = "资源包 \"maodie\" 中找不到 Template 类型的资源 \"篮球耄耋\"";
+            for (var i = 0; i < 124_864; i++)
+            {
+                Log.Error(failing);
+                if (i % 1000 == 0)
+                {
+                    Log.Warning("another line, also repeated");
+                    Log.Info("saved " + (i % 3));
+                }
+            }
+
+            Log.CloseFile();
+
+            Assert.Equal(124_864, Logs.Errors.Count());
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(
+                ["[error] " + failing, "[error] (10 times so far) " + failing, "[error] (100 times so far) " + failing, "[error] (1000 times so far) " + failing,
+                 "[error] (10000 times so far) " + failing, "[error] (100000 times so far) " + failing, "[error] (124864 times in all) " + failing],
+                lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)));
+            Assert.Equal(
+                ["[warning] another line, also repeated", "[warning] (10 times so far) another line, also repeated", "[warning] (100 times so far) another line, also repeated", "[warning] (125 times in all) another line, also repeated"],
+                lines.Where(l => l.StartsWith("[warning]", StringComparison.Ordinal)));
+            Assert.Equal(125, lines.Count(l => l.StartsWith("[info] saved ", StringComparison.Ordinal)));
+        });
+    }
+
+    [Fact]
+    public void A_repeated_error_with_a_stack_is_counted_by_its_first_line()
+    {
+        var path = NewLogPath();
+        WithLogFile(path, () =>
+        {
+            Log.OpenFile(path);
+            var failure = new InvalidOperationException("disk on fire");
+            for (var i = 0; i < 12; i++)
+            {
+                Log.Error("A per-frame listener failed", failure);
+            }
+
+            Log.CloseFile();
+
+            var text = File.ReadAllText(path);
+            Assert.Equal(1, text.Split("disk on fire").Length - 1);
+            Assert.Contains("[error] (10 times so far) A per-frame listener failed" + Environment.NewLine, text, StringComparison.Ordinal);
+            Assert.EndsWith("[error] (12 times in all) A per-frame listener failed" + Environment.NewLine, text, StringComparison.Ordinal);
+        });
+    }
+
+    [Fact]
+    public void Opening_the_log_keeps_the_previous_runs_log_beside_it()
+    {
+        var path = NewLogPath();
+        WithLogFile(path, () =>
+        {
+            Log.OpenFile(path);
+            Log.Error("the first run crashed here");
+            Log.CloseFile();
+
+            Log.OpenFile(path);
+            Log.Info("the second run");
+            Log.CloseFile();
+            Assert.Equal(["[error] the first run crashed here"], File.ReadAllLines(path + ".1"));
+            Assert.Equal(["[info] the second run"], File.ReadAllLines(path));
+
+            Log.OpenFile(path);
+            Log.CloseFile();
+            Assert.Equal(["[info] the second run"], File.ReadAllLines(path + ".1"));
+            Assert.Empty(File.ReadAllLines(path));
+
+            // A repeated line of the first run is counted anew in the next one.
+            Log.OpenFile(path);
+            Log.Error("the first run crashed here");
+            Log.CloseFile();
+            Assert.Equal(["[error] the first run crashed here"], File.ReadAllLines(path));
+        });
+    }
 }

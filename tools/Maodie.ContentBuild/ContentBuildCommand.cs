@@ -51,6 +51,11 @@ public static class ContentBuildCommand
             output.WriteLine($"{written.Path}: {written.Rows} rows");
         }
 
+        if (result.Diagnostics.Count > 0)
+        {
+            output.WriteLine($"{outFolder}: no table written, the files there are left as they were ({result.Diagnostics.Count} errors)");
+        }
+
         return result.Diagnostics.Count == 0 ? Success : ContentErrors;
     }
 

@@ -284,14 +284,23 @@ public static class AnimationJson
             json = json[3..];
         }
 
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(json.ToArray(), Options);
+            document = JsonDocument.Parse(json.ToArray(), Options);
         }
         catch (JsonException e)
         {
             throw Fault(file, "$", $"not valid JSON (line {(e.LineNumber ?? 0) + 1})");
         }
+
+        if (JsonText.FindBroken(document.RootElement) is { } broken)
+        {
+            document.Dispose();
+            throw Fault(file, broken.Path, broken.Problem);
+        }
+
+        return document;
     }
 
     private static string StripEnding(string file, string ending) =>

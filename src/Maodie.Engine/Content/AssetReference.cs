@@ -12,19 +12,30 @@ public sealed record AssetReference(string Path, string? PartKind = null, string
 /// <summary>Finds the asset a template refers to, as a <paramref name="wanted"/>; null when there is none.</summary>
 public delegate object? AssetResolver(AssetReference reference, Type wanted);
 
-/// <summary>The standard way references are resolved: through the resources folder of the running host.</summary>
+/// <summary>
+/// The standard way references are resolved: through the resources folder of the running host, whose files
+/// are decoded once and shared by all references to them (<see cref="ResourceFolder.LoadShared"/>).
+/// </summary>
 public static class AssetReferences
 {
     public static object? ResolveFromResources(AssetReference reference, Type wanted)
     {
-        var resources = Runtime.Resources;
+        var assets = Runtime.Resources.LoadShared(reference.Path);
         if (reference.PartKind is null)
         {
-            return resources.Load(reference.Path, wanted);
+            foreach (var asset in assets)
+            {
+                if (wanted.IsInstanceOfType(asset))
+                {
+                    return asset;
+                }
+            }
+
+            return null;
         }
 
         // The container's own type is not known here: every asset at the path is tried for the part.
-        foreach (var container in resources.LoadAll(reference.Path))
+        foreach (var container in assets)
         {
             var part = AssetParts.Get(container, reference.PartKind, reference.PartName ?? "");
             if (part is not null && wanted.IsInstanceOfType(part))

@@ -52,6 +52,11 @@ public sealed class BundleManifest
         try
         {
             using var document = JsonDocument.Parse(json.ToArray());
+            if (JsonText.FindBroken(document.RootElement) is { } broken)
+            {
+                throw new InvalidDataException($"{broken.Path}: {broken.Problem}");
+            }
+
             if (document.RootElement.ValueKind != JsonValueKind.Object
                 || !document.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
             {

@@ -6,13 +6,16 @@ namespace Maodie.Engine.Content;
 /// The resources folder shipped with the game ("Resources" in the read-only data folder). An asset is
 /// addressed by its path without ending ("图片/耄耋"): the files at that path with any registered
 /// ending ("图片/耄耋.atlas.json") are its candidates, tried in name order. Assets registered in the
-/// host's <see cref="AssetCatalog"/> come first. Nothing is cached here; callers keep what they load.
+/// host's <see cref="AssetCatalog"/> come first. Loads decode the files anew and callers keep what they
+/// load; only what references point at is decoded once and shared (<see cref="LoadShared"/>).
 /// </summary>
 public sealed class ResourceFolder
 {
     public const string FolderName = "Resources";
 
     private readonly AssetCatalog? overlay;
+    private readonly Dictionary<string, object[]> shared = new(StringComparer.Ordinal);
+    private readonly Lock sharedGate = new();
     private int fileLoads;
 
     public ResourceFolder(string root, AssetCatalog? overlay = null)
@@ -64,6 +67,43 @@ public sealed class ResourceFolder
                 yield return asset;
             }
         }
+    }
+
+    /// <summary>
+    /// Every asset at <paramref name="path"/> (the registered one first), the files decoded once for the whole
+    /// run and shared by every caller: what the references of templates and clips point at. Decoded anew for
+    /// each reference, one sprite atlas named by every frame of every clip became a picture of its own each
+    /// time, and the window uploaded and kept each of them. The files are read-only while the game runs, and
+    /// there are as many entries as paths referred to.
+    /// </summary>
+    public IReadOnlyList<object> LoadShared(string path)
+    {
+        object[]? files;
+        lock (sharedGate)
+        {
+            shared.TryGetValue(path, out files);
+        }
+
+        if (files is null)
+        {
+            var decoded = new List<object>();
+            foreach (var file in FilesOf(path))
+            {
+                if (Decode(file) is { } asset)
+                {
+                    decoded.Add(asset);
+                }
+            }
+
+            lock (sharedGate)
+            {
+                shared.TryAdd(path, [.. decoded]);
+                files = shared[path];
+            }
+        }
+
+        // The catalogue may change between calls (tests register assets as they go), so it is asked each time.
+        return overlay is not null && overlay.TryGetResource(path, out var registered) ? [registered, .. files] : files;
     }
 
     /// <summary>The same as <see cref="Load"/>, with the file work on the thread pool.</summary>
@@ -126,9 +166,9 @@ public sealed class ResourceFolder
     {
         try
         {
-            return File.ReadAllBytes(Path.Combine(Root, relative));
+            return Storage.BoundedFile.Read(Path.Combine(Root, relative), AssetBundleFile.MaxAssetBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }

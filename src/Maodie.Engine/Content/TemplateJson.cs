@@ -58,6 +58,11 @@ public static class TemplateJson
 
         using (document)
         {
+            if (JsonText.FindBroken(document.RootElement) is { } broken)
+            {
+                throw new TemplateFormatException(file, broken.Path, broken.Problem);
+            }
+
             var reader = new Reader(file, resolver);
             var root = reader.ReadNode(document.RootElement, "$", DefaultRootName(file));
             reader.CheckNodeReferences(root);
@@ -94,18 +99,7 @@ public static class TemplateJson
         return cut < 0 ? message : message[..cut];
     }
 
-    private static string Key(string path, string key)
-    {
-        foreach (var c in key)
-        {
-            if (!char.IsLetterOrDigit(c) && c != '_')
-            {
-                return $"{path}['{key.Replace("'", "\\'", StringComparison.Ordinal)}']";
-            }
-        }
-
-        return key.Length == 0 ? path + "['']" : path + "." + key;
-    }
+    private static string Key(string path, string key) => JsonText.Member(path, key);
 
     private static string Index(string path, int i) => path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
 

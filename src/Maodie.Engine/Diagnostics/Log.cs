@@ -14,11 +14,21 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The debug log: every line goes to the console (unless switched off), to the log file once one
 /// is opened, and to every open capture. Safe to call from any thread.
+/// <para>
+/// A warning or error that comes again word for word (an asset that fails at every use, a broken bundle asked
+/// for every frame) is written to the console and the file the first time only, then as a count when it has
+/// come 10, 100, 1000, ... times, and once more with its full count when the file is closed; captures still
+/// get every line. Opening the file keeps the previous run's log beside it as "name.1".
+/// </para>
 /// </summary>
 public static class Log
 {
+    /// <summary>How many different lines are counted; past that, new ones are written each time.</summary>
+    public const int CountedLines = 4096;
+
     private static readonly Lock gate = new();
     private static readonly List<LogCapture> captures = [];
+    private static readonly Dictionary<(LogLevel, string), Repeats> repeats = [];
     private static StreamWriter? file;
 
     /// <summary>Whether lines are written to standard output/error. Hosts for tests switch it off.</summary>
@@ -45,30 +55,22 @@ public static class Log
                 capture.Add(new LogEntry(level, message));
             }
 
-            if (WriteToConsole)
+            if (level == LogLevel.Info || !repeats.TryGetValue((level, message), out var seen))
             {
-                var text = Prefix(level) + message;
-                if (level == LogLevel.Info)
+                if (level != LogLevel.Info && repeats.Count < CountedLines)
                 {
-                    Console.Out.WriteLine(text);
+                    repeats.Add((level, message), new Repeats { Count = 1, Reported = 1 });
                 }
-                else
-                {
-                    Console.Error.WriteLine(text);
-                }
+
+                Emit(level, message);
+                return;
             }
 
-            if (file is not null)
+            seen.Count++;
+            if (seen.Count >= seen.Reported * 10)
             {
-                try
-                {
-                    file.WriteLine(Prefix(level) + message);
-                    file.Flush();
-                }
-                catch (IOException)
-                {
-                    // A full disk must not take the game down with it; the console still has the line.
-                }
+                seen.Reported = seen.Count;
+                Emit(level, CountLine(seen.Count, "so far", message));
             }
         }
     }
@@ -85,6 +87,12 @@ public static class Log
                 if (!string.IsNullOrEmpty(folder))
                 {
                     Directory.CreateDirectory(folder);
+                }
+
+                // The previous run's log stays beside the new one: after a crash, it is the one that tells why.
+                if (File.Exists(path))
+                {
+                    File.Move(path, path + ".1", overwrite: true);
                 }
 
                 file = new StreamWriter(path, append: false, new UTF8Encoding(false));
@@ -132,9 +140,67 @@ public static class Log
 
     private static void CloseFileLocked()
     {
+        // Each line that came again since its last count is written once more with its count in all.
+        foreach (var ((level, message), seen) in repeats)
+        {
+            if (seen.Count > seen.Reported)
+            {
+                Emit(level, CountLine(seen.Count, "in all", message));
+            }
+        }
+
+        repeats.Clear();
         file?.Dispose();
         file = null;
         FilePath = null;
+    }
+
+    private static void Emit(LogLevel level, string message)
+    {
+        var text = Prefix(level) + message;
+        if (WriteToConsole)
+        {
+            if (level == LogLevel.Info)
+            {
+                Console.Out.WriteLine(text);
+            }
+            else
+            {
+                Console.Error.WriteLine(text);
+            }
+        }
+
+        if (file is not null)
+        {
+            try
+            {
+                file.WriteLine(text);
+                file.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it; the console still has the line.
+            }
+        }
+    }
+
+    private static string CountLine(int count, string when, string message)
+    {
+        var firstLine = message.AsSpan();
+        var end = firstLine.IndexOfAny('\r', '\n');
+        if (end >= 0)
+        {
+            firstLine = firstLine[..end];
+        }
+
+        return $"({count.ToString(System.Globalization.CultureInfo.InvariantCulture)} times {when}) {firstLine}";
+    }
+
+    private sealed class Repeats
+    {
+        public int Count;
+
+        public int Reported;
     }
 
     private static string Prefix(LogLevel level) => level switch

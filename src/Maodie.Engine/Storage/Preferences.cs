@@ -8,11 +8,15 @@ namespace Maodie.Engine.Storage;
 /// <summary>
 /// Key-value preferences: integers, floats and texts by key, one value per key. They are read from
 /// <see cref="FileName"/> in the config folder on first use and written back only by <see cref="Save"/>.
-/// A key holds one kind of value; reading it as another kind gives the default.
+/// A key holds one kind of value; reading it as another kind gives the default. A file that cannot be read
+/// is moved aside (<see cref="DamagedFile"/>) and the preferences start empty.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>The largest preferences file read; the game's few settings take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private readonly Func<string> folder;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -128,12 +132,30 @@ public sealed class Preferences
 
         try
         {
-            Parse(File.ReadAllBytes(path));
+            // Only a regular file of a plausible size is opened: a pipe of that name would wait for ever.
+            Parse(BoundedFile.Read(path, MaxFileBytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (FileNotFoundException)
         {
+            // Gone since it was looked for: as on a first run.
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or FormatException or InvalidOperationException)
+        {
+            // The file is moved aside, so that the next save does not overwrite what the player may still want back.
             entries.Clear();
-            Log.Warning($"Preferences file {path} is unreadable and is ignored: {e.Message}");
+            Log.Warning($"Preferences file {path} is unreadable and is ignored: {e.Message}{MoveAside(path)}");
+        }
+    }
+
+    private static string MoveAside(string path)
+    {
+        try
+        {
+            return "; it was moved to " + DamagedFile.MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "; it could not be moved aside (" + e.Message + ") and the next save replaces it";
         }
     }
 

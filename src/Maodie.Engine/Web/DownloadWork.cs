@@ -121,7 +121,8 @@ public sealed class DownloadWork : AsyncWork, IDisposable
     {
         try
         {
-            await fetch(uri, token).ConfigureAwait(false);
+            // The wait ends at the time-out even when the fetch is stuck where cancelling cannot reach it.
+            await Task.Run(() => fetch(uri, token), token).WaitAsync(token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -148,13 +149,12 @@ public sealed class DownloadWork : AsyncWork, IDisposable
 
     private async Task ReadFileAsync(Uri uri, CancellationToken token)
     {
-        var info = new FileInfo(uri.LocalPath);
-        if (info.Exists && info.Length > MaxBodyBytes)
+        // Only a regular file within the body limit is opened: a pipe or a device is refused unread.
+        var bytes = await Storage.BoundedFile.ReadAsync(uri.LocalPath, MaxBodyBytes, token).ConfigureAwait(false);
+        if (!token.IsCancellationRequested)
         {
-            throw new IOException($"the file is larger than {MaxBodyBytes} bytes");
+            Bytes = bytes;
         }
-
-        Bytes = await File.ReadAllBytesAsync(uri.LocalPath, token).ConfigureAwait(false);
     }
 
     private async Task GetAsync(Uri uri, CancellationToken token)

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Storage;
 using Maodie.Game.ExcelData.Schema;
 
 namespace Maodie.Game.ExcelData;
@@ -14,7 +14,6 @@ namespace Maodie.Game.ExcelData;
 public sealed partial class BinaryDataMgr
 {
     private const string TemporarySuffix = ".tmp";
-    private const string CorruptSuffix = ".corrupt-";
 
     /// <summary>Opens the temporary file a save is written to; replaced by tests to make writes fail.</summary>
     internal Func<string, Stream> openSaveStream = path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -28,6 +27,12 @@ public sealed partial class BinaryDataMgr
     /// <summary>Writes <paramref name="obj"/> to the save file <paramref name="fileName"/>; failures are logged.</summary>
     public void Save(object obj, string fileName)
     {
+        if (!IsSaveName(fileName))
+        {
+            Log.Error("保存失败: " + BadName(fileName));
+            return;
+        }
+
         var path = SaveFilePath(fileName);
         var temporary = path + TemporarySuffix;
         try
@@ -60,6 +65,12 @@ public sealed partial class BinaryDataMgr
     public T? Load<T>(string fileName)
         where T : class
     {
+        if (!IsSaveName(fileName))
+        {
+            Log.Error("加载失败: " + BadName(fileName));
+            return null;
+        }
+
         var path = SaveFilePath(fileName);
         if (!File.Exists(path))
         {
@@ -70,7 +81,14 @@ public sealed partial class BinaryDataMgr
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            // Only a regular file of a save's size is opened: a pipe, a device or a link to one is not a save.
+            data = BoundedFile.Read(path, SaveFileFormat.MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("加载失败: " + path + "\n" + e.Message);
+            MoveAside(path);
+            return null;
         }
         catch (Exception e)
         {
@@ -94,27 +112,29 @@ public sealed partial class BinaryDataMgr
         return root as T;
     }
 
-    public bool HasSavedData(string fileName) => File.Exists(SaveFilePath(fileName));
+    public bool HasSavedData(string fileName) => IsSaveName(fileName) && File.Exists(SaveFilePath(fileName));
+
+    /// <summary>
+    /// A save is named by a plain file name: no folder separator, no "..", no drive, no NUL, so that no name
+    /// (from a caller's bug or a string built from data) can reach a file outside the save folder.
+    /// </summary>
+    public static bool IsSaveName(string? fileName) =>
+        !string.IsNullOrWhiteSpace(fileName)
+        && fileName.IndexOfAny(['/', '\\', ':', '\0']) < 0
+        && !fileName.Contains("..", StringComparison.Ordinal)
+        && fileName.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     private static string SaveFilePath(string fileName) => SAVE_PATH + fileName + TableFile.Extension;
 
-    /// <summary>
-    /// Renames an unreadable save file to "name.qelm.corrupt-" + its last write time (UTC,
-    /// yyyyMMddHHmmss), with "-2", "-3", ... when that name is taken.
-    /// </summary>
+    private static string BadName(string? fileName) =>
+        "存档名 \"" + fileName + "\" 无效: 存档名不能含路径分隔符、\"..\" 或盘符, 只能是存档文件夹 " + SAVE_PATH + " 中的文件名";
+
+    /// <summary>Moves an unreadable save file aside (<see cref="DamagedFile"/>: "name.qelm.corrupt-" + its last write time).</summary>
     private static void MoveAside(string path)
     {
         try
         {
-            var stamped = path + CorruptSuffix + File.GetLastWriteTimeUtc(path).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            var target = stamped;
-            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            {
-                target = stamped + "-" + n.ToString(CultureInfo.InvariantCulture);
-            }
-
-            File.Move(path, target);
-            Log.Warning("损坏的存档已移至: " + target);
+            Log.Warning("损坏的存档已移至: " + DamagedFile.MoveAside(path));
         }
         catch (Exception e)
         {

@@ -110,7 +110,7 @@ public sealed partial class BinaryDataMgr : BaseManager<BinaryDataMgr>
         try
         {
             path = GetBinaryFilePath(path);
-            work = new FileReadWork(path, TableReadTimeout);
+            work = new FileReadWork(path, TableReadTimeout, TableFile.MaxFileBytes);
         }
         catch (Exception e)
         {
@@ -150,7 +150,7 @@ public sealed partial class BinaryDataMgr : BaseManager<BinaryDataMgr>
                 return;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.Read(path, TableFile.MaxFileBytes);
         }
         catch (Exception e)
         {

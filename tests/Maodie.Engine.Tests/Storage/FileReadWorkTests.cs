@@ -70,6 +70,37 @@ public sealed class FileReadWorkTests : HostTest
         Assert.NotEqual(FileReadWork.TimeoutError, work.Error);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to the device")]
+    public void A_pipe_or_a_device_ends_the_read_with_an_error_at_once(string kind)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        var path = Path.Combine(TempFolder, "T_Role.qelm");
+        SpecialFiles.Make(path, kind);
+
+        var work = Finish(new FileReadWork(path, Long, maxBytes: 1 << 20));
+
+        Assert.Null(work.Bytes);
+        Assert.Contains("not a regular file", work.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_over_the_limit_is_not_read()
+    {
+        var path = Path.Combine(TempFolder, "big.bin");
+        File.WriteAllBytes(path, new byte[1000]);
+
+        var work = Finish(new FileReadWork(path, Long, maxBytes: 999));
+
+        Assert.Null(work.Bytes);
+        Assert.Contains("more than the 999", work.Error, StringComparison.Ordinal);
+    }
+
     private FileReadWork Finish(FileReadWork work)
     {
         Assert.True(work.Completion.Wait(TimeSpan.FromSeconds(60)));

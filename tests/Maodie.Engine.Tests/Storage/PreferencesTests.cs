@@ -77,6 +77,43 @@ public sealed class PreferencesTests : HostTest
     }
 
     [Fact]
+    public void A_damaged_file_is_moved_aside_so_the_next_save_does_not_overwrite_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefFile)!);
+        File.WriteAllText(PrefFile, "{\"音乐音量\": {\"float\": 0.3}, ");
+        File.SetLastWriteTimeUtc(PrefFile, new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        var moved = PrefFile + ".corrupt-20240506070809";
+
+        Assert.False(Host.Preferences.HasKey("音乐音量"));
+        Host.Preferences.SetInt("IsFirstLaunch", 1);
+        Assert.True(Host.Preferences.Save());
+
+        Assert.Equal("{\"音乐音量\": {\"float\": 0.3}, ", File.ReadAllText(moved));
+        Assert.EndsWith("; it was moved to " + moved, Assert.Single(Logs.Warnings), StringComparison.Ordinal);
+        Assert.Equal(1, Fresh(Path.GetDirectoryName(PrefFile)!).GetInt("IsFirstLaunch"));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to the device")]
+    [InlineData("empty")]
+    public void A_pipe_or_a_device_in_its_place_is_not_read_and_is_moved_aside(string kind)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        SpecialFiles.Make(PrefFile, kind);
+
+        Assert.False(SpecialFiles.Within(() => Host.Preferences.HasKey("IsFirstLaunch")));
+
+        Assert.Contains("not a regular file", Assert.Single(Logs.Warnings), StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefFile));
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(PrefFile)!, Preferences.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
     public void A_save_that_cannot_write_is_logged_and_the_old_file_stays()
     {
         var folder = Path.Combine(TempFolder, "blocked");

@@ -236,6 +236,89 @@ public class SaveFileTests : HostTest
         Assert.False(Mgr.HasSavedData("playerMaodieList"));
     }
 
+    public static TheoryData<string> SpecialKinds() => [.. SpecialFiles.Kinds];
+
+    [Theory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_save_that_is_a_pipe_or_leads_to_a_device_is_not_read_and_is_moved_aside(string kind)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        var path = PathOf("PlayerData");
+        SpecialFiles.Make(path, kind);
+
+        var before = GC.GetTotalAllocatedBytes(precise: false);
+        var loaded = SpecialFiles.Within(() => Mgr.Load<PlayerData>("PlayerData"));
+
+        Assert.Null(loaded);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: false) - before < 16 << 20, "the file was read");
+        Assert.StartsWith("加载失败: " + path + "\n", Assert.Single(Logs.Errors));
+        Assert.StartsWith("损坏的存档已移至: " + path + ".corrupt-", Assert.Single(Logs.Warnings));
+        Assert.False(Mgr.HasSavedData("PlayerData"));
+    }
+
+    [Fact]
+    public void A_save_larger_than_any_save_is_not_read()
+    {
+        var path = PathOf("PlayerData");
+        Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
+        using (var file = File.Create(path))
+        {
+            file.SetLength(SaveFileFormat.MaxFileBytes + 1);
+        }
+
+        Assert.Null(Mgr.Load<PlayerData>("PlayerData"));
+
+        Assert.Contains("more than the", Assert.Single(Logs.Errors), StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("../../x")]
+    [InlineData("../PlayerData")]
+    [InlineData("..")]
+    [InlineData("子/PlayerData")]
+    [InlineData("子\\PlayerData")]
+    [InlineData("/tmp/PlayerData")]
+    [InlineData("C:PlayerData")]
+    [InlineData("Player\0Data")]
+    [InlineData("")]
+    [InlineData(" ")]
+    public void A_save_name_that_is_not_a_plain_file_name_is_refused_and_nothing_is_written(string name)
+    {
+        var outside = Path.Combine(TempFolder, "outside");
+        Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
+        Directory.CreateDirectory(outside);
+        var filesBefore = Directory.GetFiles(TempFolder, "*", SearchOption.AllDirectories).Length;
+
+        Mgr.Save(new PlayerData { playerLevel = 3 }, name);
+
+        Assert.Equal(filesBefore, Directory.GetFiles(TempFolder, "*", SearchOption.AllDirectories).Length);
+        Assert.StartsWith("保存失败: 存档名 \"" + name + "\" 无效", Assert.Single(Logs.Errors));
+        Logs.Clear();
+
+        Assert.Null(Mgr.Load<PlayerData>(name));
+        Assert.StartsWith("加载失败: 存档名 \"" + name + "\" 无效", Assert.Single(Logs.Errors));
+        Assert.False(Mgr.HasSavedData(name));
+    }
+
+    [Fact]
+    public void A_save_named_to_climb_out_of_the_folder_leaves_the_file_there_alone()
+    {
+        // The file a name like "../PlayerData" would reach, one folder above the saves.
+        var above = Path.Combine(TempFolder, "PlayerData.qelm");
+        File.WriteAllBytes(above, [1, 2, 3]);
+
+        Mgr.Save(new PlayerData { playerLevel = 9 }, "../PlayerData");
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(above));
+        Assert.Null(Mgr.Load<PlayerData>("../PlayerData"));
+        Assert.True(File.Exists(above));
+    }
+
     [Fact]
     public void A_second_corrupt_file_with_the_same_stamp_gets_a_counter()
     {

@@ -59,6 +59,34 @@ public sealed class ABMgrTests : HostTest
     }
 
     [Fact]
+    public void A_broken_unit_asked_for_every_frame_is_told_once_in_the_log_file_then_counted()
+    {
+        Write("maodie/坏耄耋.template.json", """{ "tag": "\ud800", "components": [ { "kind": "PoolObj" } ] }""");
+        BundlePacker.Pack(Content, BundleFolderPath);
+        var log = Path.Combine(TempFolder, "maodie.log");
+        Engine.Diagnostics.Log.OpenFile(log);
+        try
+        {
+            // A wave asking for the unit every frame, for a minute of play.
+            for (var frame = 0; frame < 3600; frame++)
+            {
+                Assert.Null(PoolMgr.Instance.GetObj("maodie", "坏耄耋"));
+                Host.Step();
+            }
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.CloseFile();
+        }
+
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l.Contains("坏耄耋.template.json: $.tag: not valid text", StringComparison.Ordinal));
+        Assert.InRange(lines.Length, 3, 16);
+        Assert.Contains(lines, l => l.StartsWith("[error] (3600 times in all) ", StringComparison.Ordinal));
+        Assert.True(Logs.Errors.Count() >= 3600, "a capture still hears every failure");
+    }
+
+    [Fact]
     public void The_pool_makes_its_objects_from_bundle_files()
     {
         var obj = PoolMgr.Instance.GetObj("maodie", "篮球耄耋");

@@ -130,6 +130,54 @@ public sealed class SceneMgrTests : HostTest
         Assert.DoesNotContain(Texts(), t => t.StartsWith("加载中", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> FailingLoads() => ["a scene whose objects cannot be made", "a scene without a file"];
+
+    [Theory]
+    [MemberData(nameof(FailingLoads))]
+    public void A_load_that_fails_ends_the_bar_and_says_so_instead_of_waiting_at_90_percent(string load)
+    {
+        var scene = "游戏场景";
+        if (load == "a scene whose objects cannot be made")
+        {
+            Runtime.Assets.AddResource("Scenes/游戏场景", new Template(new TemplateNode("游戏场景")
+                .Child(new TemplateNode("Battlefield").With<Maodie.Engine.Scene.Component>(_ => throw new InvalidOperationException("broken field")))));
+        }
+        else
+        {
+            scene = "无此场景";
+            Runtime.Scenes.SetBuildList([.. Runtime.Scenes.BuildList, scene]);
+        }
+
+        var overlay = Runtime.World.Create("LoadingOverlay");
+        overlay.KeepAcrossScenes();
+        var progress = overlay.AddComponent<SceneLoadProgress>();
+
+        Scenes.LoadSceneAsyn(scene, () => journal.Add("called back"));
+
+        // Swept in frames of a sixtieth of a second: the bar ends in the frame the load fails, and stays ended.
+        var sawFailure = false;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            Host.Advance(1 / 60.0);
+            sawFailure |= Texts().Contains("场景“" + scene + "”加载失败，详情见日志");
+            Assert.DoesNotContain(Texts(), t => t == "加载中… 90%" && frame > 10);
+        }
+
+        Assert.True(sawFailure);
+        Assert.False(progress.IsLoading);
+        Assert.DoesNotContain("called back", journal);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("Scene \"" + scene + "\" ", StringComparison.Ordinal));
+
+        // The message goes after a few seconds, and the next load starts a fresh bar.
+        Host.Advance(SceneLoadProgress.FailureSeconds);
+        Assert.Null(progress.Failure);
+        Assert.DoesNotContain(Texts(), t => t.Contains("加载失败", StringComparison.Ordinal));
+        Runtime.Assets.AddResource("Scenes/开始场景", new Template(new TemplateNode("开始场景").Child(new TemplateNode("StartCanvas"))));
+        Scenes.LoadSceneAsyn("开始场景");
+        Host.Step(2);
+        Assert.True(progress.IsLoading);
+    }
+
     private List<string> Texts()
     {
         var found = new List<string>();

@@ -74,6 +74,43 @@ public sealed class UWQResMgrTests : HostTest
         Assert.Equal(["fail"], journal);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to the device")]
+    [InlineData("the device's link's link")]
+    public void A_local_pipe_or_device_is_not_read_and_calls_the_failure_callback(string kind)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        var path = Path.Combine(TempFolder, "歌单.txt");
+        SpecialFiles.Make(path, kind);
+
+        Load<byte[]>(new Uri(path).AbsoluteUri);
+        StepUntilAnswered();
+
+        Assert.Equal(["fail"], journal);
+        Assert.Contains("not a regular file", Assert.Single(Logs.Warnings), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_endless_device_itself_is_not_read()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        var before = GC.GetTotalAllocatedBytes(precise: false);
+        Load<byte[]>("file://" + SpecialFiles.EndlessDevice);
+        StepUntilAnswered();
+
+        Assert.Equal(["fail"], journal);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: false) - before < 64 << 20, "the device was read");
+    }
+
     [Fact]
     public void A_web_text_and_a_web_byte_block_arrive_from_the_server()
     {

@@ -94,4 +94,133 @@ public sealed class StartUpTests : HostTest
         Assert.Equal(tableLoads, Logs.Entries.Count(e => e.Message.Contains(" 加载完成: ", StringComparison.Ordinal)));
         Assert.Contains("玩家不是第一次打开游戏", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
     }
+
+    // ---- Damaged preferences, lost preferences, missing tables ----
+
+    private string PreferencesFile => Runtime.Preferences.FilePath;
+
+    /// <summary>Plays as a new player did: the flag set, the record saved at a level above the first.</summary>
+    private void AnEarlierRun()
+    {
+        BinaryDataMgr.Instance.Save(new PlayerData { playerLevel = 4, playerExp = 300, playerBaseLevel = 1 }, GameDataMgr.PlayerDataFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(PreferencesFile)!);
+    }
+
+    /// <summary>A start as the next launch makes it: a fresh host on the same folders, the start scene entered.</summary>
+    private static void TheNextLaunch(int seconds = 2)
+    {
+        var host = (Engine.Hosting.HeadlessHost)Runtime.Host;
+        EnterStartScene();
+        host.Advance(seconds);
+    }
+
+    [Theory]
+    [InlineData("{\"IsFirstLaunch\": {\"int\": 1}, \"音乐音量\": ")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_player_whose_saves_exist_is_a_returning_player_whatever_the_preferences_say(string? preferences)
+    {
+        AnEarlierRun();
+        if (preferences is not null)
+        {
+            File.WriteAllText(PreferencesFile, preferences);
+        }
+
+        TheNextLaunch();
+
+        Assert.Contains("玩家不是第一次打开游戏", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
+        Assert.DoesNotContain("这是玩家第一次打开游戏", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
+        Assert.Equal(4, GameDataMgr.Instance.playerLevel);
+        Assert.Equal(300, GameDataMgr.Instance.playerExp);
+        Assert.Equal(4, BinaryDataMgr.Instance.Load<PlayerData>(GameDataMgr.PlayerDataFile)!.playerLevel);
+
+        // The flag is back, so the launch after this one needs no saves to know the player.
+        Assert.Equal(1, new Engine.Storage.Preferences(() => Path.GetDirectoryName(PreferencesFile)!).GetInt(初始化.firstLaunchKey));
+    }
+
+    [Fact]
+    public void A_damaged_preferences_file_is_moved_aside_on_a_first_launch_not_overwritten()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PreferencesFile)!);
+        const string damaged = "{\"音乐音量\": {\"float\": 0.2}, \"音效";
+        File.WriteAllText(PreferencesFile, damaged);
+
+        TheNextLaunch();
+
+        Assert.Contains("这是玩家第一次打开游戏", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
+        var moved = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PreferencesFile)!, Engine.Storage.Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllText(moved));
+        Assert.Equal(1, Runtime.Preferences.GetInt(初始化.firstLaunchKey));
+        Assert.True(File.Exists(PreferencesFile));
+    }
+
+    [Fact]
+    public void A_returning_player_whose_save_and_preferences_are_pipes_starts_with_what_the_rest_gives()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+
+        BinaryDataMgr.Instance.Save(new List<T_Role>(), GameDataMgr.PlayerRoleFile);
+        SpecialFiles.Make(SaveFile(GameDataMgr.PlayerDataFile), "pipe");
+        SpecialFiles.Make(PreferencesFile, "link to the device");
+
+        TheNextLaunch();
+
+        Assert.Contains("玩家不是第一次打开游戏", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
+        Assert.NotEmpty(GameDataMgr.Instance.playerMaodieList);
+        Assert.Equal(1, GameDataMgr.Instance.playerLevel);
+        Assert.False(File.Exists(SaveFile(GameDataMgr.PlayerDataFile)));
+    }
+
+    public static TheoryData<string, string> BrokenTables() => new()
+    {
+        { "T_GameLevel", "missing" },
+        { "T_Role", "missing" },
+        { "T_Reward", "garbage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTables))]
+    public void A_table_that_fails_to_load_gives_no_rows_and_the_others_still_fill_the_managers(string table, string damage)
+    {
+        var shipped = Path.Combine(TempFolder, "shipped");
+        CopyFolder(Host.Folders.ReadOnlyFolder, shipped);
+        var file = Path.Combine(shipped, "Binary", table + ".qelm");
+        if (damage == "missing")
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllBytes(file, [1, 2, 3]);
+        }
+
+        Host.Folders = new Engine.Storage.DataFolders(shipped, TempFolder, Path.Combine(TempFolder, "config"));
+
+        TheNextLaunch();
+
+        var player = GameDataMgr.Instance;
+        var levels = GameLevelMgr.Instance;
+        Assert.Equal(table != "T_Role", player.playerMaodieList.Count > 0);
+        Assert.Equal(table != "T_GameLevel", levels.gameTotalLevelList.Count > 0);
+        Assert.NotEmpty(levels.difficultyList);
+        Assert.NotEmpty(player.playerLevelList);
+        Assert.Equal(table != "T_Reward", player.rewardBox1List.Count > 0);
+
+        // The table's failure is told once; the launch waits for nothing more.
+        Assert.Single(Logs.Errors, e => e.Contains(table + ".qelm", StringComparison.Ordinal) || e.StartsWith("处理二进制数据失败: " + table + "Container", StringComparison.Ordinal));
+        Assert.Single(Logs.Errors, e => e == "表不存在: " + table + "Container");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
 }

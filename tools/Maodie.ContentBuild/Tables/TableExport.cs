@@ -15,8 +15,10 @@ public sealed record BuiltTable(string RowTypeName, byte[] Bytes, int Rows);
 public sealed record BuildResult(IReadOnlyList<TableDiagnostic> Diagnostics, IReadOnlyList<BuiltTable> Tables);
 
 /// <summary>
-/// Exports the table sources of a folder into binary table files. Every table is checked first; a
-/// table with any error is not written, so the file from the last good export stays in place.
+/// Exports the table sources of a folder into binary table files. Every table is checked first, the rules
+/// between tables included; when any table has an error, no table is written, so the files of the last good
+/// export stay together (an edit of one table that breaks another's reference must not ship the edit with
+/// the other's old file).
 /// </summary>
 public static class TableExport
 {
@@ -45,25 +47,22 @@ public static class TableExport
         return new BuildResult(diagnostics.Items, built);
     }
 
+    /// <summary>Checks every table and, when none has an error, writes them all together (<see cref="AtomicFile.WriteAll"/>).</summary>
     public static ExportResult Run(string csvFolder, string outFolder)
     {
         var build = Build(csvFolder);
-        var diagnostics = build.Diagnostics.ToList();
-        var written = new List<WrittenTable>();
-        foreach (var table in build.Tables)
+        if (build.Diagnostics.Count > 0)
         {
-            var path = Path.Combine(outFolder, table.RowTypeName + TableFile.Extension);
-            try
-            {
-                AtomicFile.Write(path, table.Bytes);
-                written.Add(new WrittenTable(path, table.Rows));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                diagnostics.Add(new TableDiagnostic(path, null, null, "cannot write: " + e.Message));
-            }
+            return new ExportResult(build.Diagnostics, []);
         }
 
-        return new ExportResult(diagnostics, written);
+        var files = build.Tables.Select(t => (Path: Path.Combine(outFolder, t.RowTypeName + TableFile.Extension), t.Bytes)).ToList();
+        var failed = AtomicFile.WriteAll(files);
+        if (failed.Count > 0)
+        {
+            return new ExportResult([.. failed.Select(f => new TableDiagnostic(f.Path, null, null, "cannot write: " + f.Reason))], []);
+        }
+
+        return new ExportResult([], [.. build.Tables.Select((t, i) => new WrittenTable(files[i].Path, t.Rows))]);
     }
 }

@@ -7,11 +7,11 @@ public sealed class TableSet
 {
     private TableSet(string folder, DiagnosticList diagnostics)
     {
-        Roles = TableSheet<T_Role>.Load(folder, KeyFields.Role, diagnostics);
-        Levels = TableSheet<T_GameLevel>.Load(folder, KeyFields.GameLevel, diagnostics);
-        Difficulties = TableSheet<T_Difficulty>.Load(folder, KeyFields.Difficulty, diagnostics);
-        PlayerLevels = TableSheet<T_PlayerLevel>.Load(folder, KeyFields.PlayerLevel, diagnostics);
-        Rewards = TableSheet<T_Reward>.Load(folder, KeyFields.Reward, diagnostics);
+        Roles = TableSheet<T_Role>.Load(folder, KeyFields.Role, diagnostics, NameFields.Role);
+        Levels = TableSheet<T_GameLevel>.Load(folder, KeyFields.GameLevel, diagnostics, NameFields.GameLevel);
+        Difficulties = TableSheet<T_Difficulty>.Load(folder, KeyFields.Difficulty, diagnostics, NameFields.Difficulty);
+        PlayerLevels = TableSheet<T_PlayerLevel>.Load(folder, KeyFields.PlayerLevel, diagnostics, NameFields.PlayerLevel);
+        Rewards = TableSheet<T_Reward>.Load(folder, KeyFields.Reward, diagnostics, NameFields.Reward);
         All = [Roles, Levels, Difficulties, PlayerLevels, Rewards];
     }
 
@@ -42,4 +42,14 @@ public static class KeyFields
     public const string Difficulty = "f_ndid";
     public const string PlayerLevel = "f_djid";
     public const string Reward = "f_jlid";
+}
+
+/// <summary>The field of each table that names its row: shown to the player, and for units and rewards a unit's template and picture.</summary>
+public static class NameFields
+{
+    public const string Role = "f_bzmc";
+    public const string GameLevel = "f_gkname";
+    public const string Difficulty = "f_ndmc";
+    public const string PlayerLevel = "f_djmc";
+    public const string Reward = "f_jlname";
 }

@@ -33,10 +33,11 @@ public sealed class TableSheet<TRow> : ITableSheet
 {
     private readonly List<SheetRow<TRow>> rows = [];
 
-    private TableSheet(string path, string keyField)
+    private TableSheet(string path, string keyField, string? nameField)
     {
         Path = path;
         KeyField = keyField;
+        NameField = nameField;
     }
 
     public string Path { get; }
@@ -44,6 +45,9 @@ public sealed class TableSheet<TRow> : ITableSheet
     public string RowTypeName => typeof(TRow).Name;
 
     public string KeyField { get; }
+
+    /// <summary>The field that names the row (a unit's name is its template and its picture); like the key, it takes no control character.</summary>
+    public string? NameField { get; }
 
     public bool IsRead { get; private set; }
 
@@ -53,9 +57,9 @@ public sealed class TableSheet<TRow> : ITableSheet
 
     public static string FileName => typeof(TRow).Name + ".csv";
 
-    public static TableSheet<TRow> Load(string csvFolder, string keyField, DiagnosticList diagnostics)
+    public static TableSheet<TRow> Load(string csvFolder, string keyField, DiagnosticList diagnostics, string? nameField = null)
     {
-        var sheet = new TableSheet<TRow>(System.IO.Path.Combine(csvFolder, FileName), keyField);
+        var sheet = new TableSheet<TRow>(System.IO.Path.Combine(csvFolder, FileName), keyField, nameField);
         if (!File.Exists(sheet.Path))
         {
             diagnostics.Add(sheet.Path, null, null, "file not found");
@@ -134,7 +138,8 @@ public sealed class TableSheet<TRow> : ITableSheet
                     break;
                 }
 
-                var reason = CellParser.TryStore(fields[c], row, cells[c]);
+                var reason = CellParser.TryStore(fields[c], row, cells[c])
+                    ?? ControlCharacter(cells[c], isName: fields[c].Name == KeyField || fields[c].Name == NameField);
                 if (reason is not null)
                 {
                     diagnostics.Add(Path, record.Row, fields[c].Name, reason);
@@ -150,6 +155,24 @@ public sealed class TableSheet<TRow> : ITableSheet
 
             rows.Add(new SheetRow<TRow>(record.Row, row, hasErrors));
         }
+    }
+
+    /// <summary>
+    /// A NUL in any cell, or any control character in a key or a name, is a cell error: the game makes file
+    /// and object names of them, and a text with NUL reads as cut short in many places. Descriptions may hold
+    /// line breaks and tabs.
+    /// </summary>
+    private static string? ControlCharacter(string cell, bool isName)
+    {
+        foreach (var c in cell)
+        {
+            if (c == '\0' || (isName && char.IsControl(c)))
+            {
+                return $"{(isName ? "a name" : "a text")} holds the control character U+{(int)c:X4}";
+            }
+        }
+
+        return null;
     }
 
     private bool CheckHeader(CsvRecord header, IReadOnlyList<TableField<TRow>> fields, DiagnosticList diagnostics)

@@ -26,6 +26,12 @@ public sealed class SaveFileFormat
         ];
     }
 
+    /// <summary>
+    /// The largest save file read: the game's saves are a few kilobytes (its lists hold one record per table
+    /// row), so anything this large is not one of them and is refused unread.
+    /// </summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     /// <summary>The format the game writes: records in the library of the game's own assembly.</summary>
     public static SaveFileFormat Game { get; } = new(typeof(SaveFileFormat).Assembly.FullName!);
 

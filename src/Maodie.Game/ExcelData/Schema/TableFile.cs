@@ -12,6 +12,9 @@ public static class TableFile
 {
     public const string Extension = ".qelm";
 
+    /// <summary>The largest table file read; the shipped ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public static byte[] Write<TRow>(string keyField, IReadOnlyCollection<TRow> rows)
         where TRow : IRecord<TRow>, new()
     {

@@ -10,15 +10,24 @@ using Maodie.Game.Framework.EventCenter;
 
 /// <summary>
 /// The state of the loading overlay: hears the scene-load progress while it is switched on and keeps
-/// the latest value for the overlay to draw.
+/// the latest value for the overlay to draw. A load that fails ends the bar and says so for a few seconds.
 /// </summary>
 public sealed class SceneLoadProgress : Component
 {
+    /// <summary>Real seconds a failed load's message stays up (unless another load begins).</summary>
+    public const float FailureSeconds = 8f;
+
     /// <summary>The latest progress heard, 0 to 1.</summary>
     public float Progress { get; private set; }
 
-    /// <summary>True from the first progress below 1 until the load reports 1.</summary>
+    /// <summary>True from the first progress below 1 until the load reports 1 or fails.</summary>
     public bool IsLoading { get; private set; }
+
+    /// <summary>What the overlay says about the last load that failed, while it says it; null otherwise.</summary>
+    public string? Failure => failure is not null && Runtime.Clock.RealTime < failureUntil ? failure : null;
+
+    private string? failure;
+    private float failureUntil;
 
     /// <summary>Raised with each new progress value.</summary>
     public event Action<float>? Changed;
@@ -47,9 +56,27 @@ public sealed class SceneLoadProgress : Component
         }
     }
 
+    /// <summary>
+    /// Ends the bar of a load that did not switch the scene (its file is missing or its objects could not be
+    /// made; the reason is in the log) and shows that it failed.
+    /// </summary>
+    public void LoadFailed(string sceneName)
+    {
+        IsLoading = false;
+        failure = "场景“" + sceneName + "”加载失败，详情见日志";
+        failureUntil = Runtime.Clock.RealTime + FailureSeconds;
+    }
+
     /// <summary>The overlay: the picture dimmed, a rounded-looking bar and the percentage, while a scene loads.</summary>
     private void Draw(DrawList list)
     {
+        if (Failure is { } message)
+        {
+            list.AddScreenQuad(new PixelRect(360, 560, 1200, 120), Shade);
+            list.AddText(message, new Vector2(960, 620), 44f, Label, TextAlignment.Center);
+            return;
+        }
+
         if (!IsLoading)
         {
             return;
@@ -67,6 +94,7 @@ public sealed class SceneLoadProgress : Component
 
     private void OnProgress(float value)
     {
+        failure = null;
         Progress = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
         IsLoading = Progress < 1f;
         label = "加载中… " + ((int)(Progress * 100)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -38,10 +38,11 @@ public sealed class SceneMgr : BaseManager<SceneMgr>
 
     private static IEnumerator ReallyLoadSceneAsyn(string name, Action? callBack)
     {
-        // A scene that is not in the build list gives no load; the refusal is already logged.
+        // A scene that is not in the build list or has no file gives no load; the refusal is already logged.
         var work = Runtime.Scenes.LoadAsync(name);
         if (work is null)
         {
+            TellLoadFailed(name);
             yield break;
         }
 
@@ -51,13 +52,23 @@ public sealed class SceneMgr : BaseManager<SceneMgr>
             yield return null;
         }
 
-        // A scene that failed to build is logged; nobody is told that the switch succeeded.
+        // A scene that failed to build is logged; nobody is told that the switch succeeded, and the loading
+        // overlay stops its bar and says the load failed rather than waiting at 90 % for ever.
         if (!work.Succeeded)
         {
+            TellLoadFailed(name);
             yield break;
         }
 
         EventCenter.Instance.EventTrigger(E_EventType.E_SceneLoadChange, 1f);
         callBack?.Invoke();
+    }
+
+    private static void TellLoadFailed(string name)
+    {
+        foreach (var overlay in Runtime.World.FindComponents<SceneLoadProgress>())
+        {
+            overlay.LoadFailed(name);
+        }
     }
 }

@@ -23,8 +23,6 @@ public sealed class 初始化 : Component
     /// <summary>How long after start-up the data is filled in, in seconds of game time.</summary>
     public const float LoadDelay = 1f;
 
-    private const int TableCount = 5;
-
     public void LoadData()
     {
         GameDataMgr.Instance.progressLoaded = true;
@@ -66,10 +64,18 @@ public sealed class 初始化 : Component
             BinaryDataMgr.Instance.InitData();
         }
 
+        // A player with saves has played before, also when the preferences were lost (a damaged file is moved
+        // aside): taking them for a new player would leave the saves unread and let the next save overwrite them.
         var preferences = Runtime.Preferences;
-        if (preferences.HasKey(firstLaunchKey))
+        if (preferences.HasKey(firstLaunchKey) || HasSaves())
         {
             Log.Info("玩家不是第一次打开游戏");
+            if (!preferences.HasKey(firstLaunchKey))
+            {
+                preferences.SetInt(firstLaunchKey, 1);
+                preferences.Save();
+            }
+
             if (data.isload)
             {
                 return;
@@ -97,16 +103,25 @@ public sealed class 初始化 : Component
         }
     }
 
+    /// <summary>Whether any of the player's save files is there.</summary>
+    private static bool HasSaves()
+    {
+        var saves = BinaryDataMgr.Instance;
+        return saves.HasSavedData(GameDataMgr.PlayerDataFile) || saves.HasSavedData(GameDataMgr.PlayerRoleFile)
+            || saves.HasSavedData(GameLevelMgr.DifficultyFile) || saves.HasSavedData(GameLevelMgr.GameLevelFile);
+    }
+
     /// <summary>
-    /// Runs <paramref name="step"/> once, <see cref="LoadDelay"/> seconds from now and not before every
-    /// table has loaded. The wait is hosted by the frame hub, so leaving the start scene early does not lose it.
+    /// Runs <paramref name="step"/> once, <see cref="LoadDelay"/> seconds from now and not before the table
+    /// loads have ended. A table that failed to load (logged by its load) gives no rows, and the rest still fill
+    /// the managers. The wait is hosted by the frame hub, so leaving the start scene early does not lose it.
     /// </summary>
     private static void Later(Action step) => MonoMgr.Instance.StartRoutine(AfterTables(step));
 
     private static IEnumerator AfterTables(Action step)
     {
         yield return new WaitSeconds(LoadDelay);
-        while (BinaryDataMgr.Instance.tableDic.Count < TableCount)
+        while (BinaryDataMgr.Instance.IsLoadingTables)
         {
             yield return null;
         }
