@@ -18,13 +18,6 @@ public static class TemplateJson
 {
     public const string Ending = ".template.json";
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 256,
-    };
-
     private static readonly HashSet<string> NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["kind", "fields"];
     private static readonly HashSet<string> NodeReferenceKeys = ["node", "component"];
@@ -37,32 +30,12 @@ public static class TemplateJson
     /// name (the file name without its ending). References to other assets go to <paramref name="resolver"/>,
     /// or to the resources folder of the running host when none is given.
     /// </summary>
-    /// <exception cref="TemplateFormatException">The file is not a valid template.</exception>
+    /// <exception cref="ContentFormatException">The file is not a valid template.</exception>
     public static Template Read(string file, ReadOnlySpan<byte> json, AssetResolver? resolver = null)
     {
-        // Editors on some systems start UTF-8 files with a byte-order mark, which the parser refuses.
-        if (json.StartsWith("\uFEFF"u8))
+        var fields = new JsonFields(file);
+        using (var document = fields.Parse(json))
         {
-            json = json[3..];
-        }
-
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json.ToArray(), Options);
-        }
-        catch (JsonException e)
-        {
-            throw new TemplateFormatException(file, "$", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}): {FirstSentence(e.Message)}");
-        }
-
-        using (document)
-        {
-            if (JsonText.FindBroken(document.RootElement) is { } broken)
-            {
-                throw new TemplateFormatException(file, broken.Path, broken.Problem);
-            }
-
             var reader = new Reader(file, resolver);
             var root = reader.ReadNode(document.RootElement, "$", DefaultRootName(file));
             reader.CheckNodeReferences(root);
@@ -76,7 +49,7 @@ public static class TemplateJson
         {
             return Read(name, bytes);
         }
-        catch (TemplateFormatException e)
+        catch (ContentFormatException e)
         {
             Log.Error(e.Message);
             return null;
@@ -93,15 +66,9 @@ public static class TemplateJson
         return slash < 0 ? stem : stem[(slash + 1)..];
     }
 
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut < 0 ? message : message[..cut];
-    }
-
     private static string Key(string path, string key) => JsonText.Member(path, key);
 
-    private static string Index(string path, int i) => path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+    private static string Index(string path, int i) => JsonFields.Index(path, i);
 
     /// <summary>What a field is set to when a template is made: a fixed value, or one found in the live tree or among the assets.</summary>
     private abstract class ValueSource
@@ -196,52 +163,53 @@ public static class TemplateJson
 
     private sealed class Reader(string file, AssetResolver? resolver)
     {
+        private readonly JsonFields json = new(file);
         private readonly List<NodeReference> nodeReferences = [];
 
         public TemplateNode ReadNode(JsonElement element, string path, string? defaultName)
         {
-            Expect(element, JsonValueKind.Object, path, "an object");
-            CheckKeys(element, path, NodeKeys);
+            json.Expect(element, JsonValueKind.Object, path, "an object");
+            json.CheckKeys(element, path, NodeKeys);
             string name;
             if (element.TryGetProperty("name", out var nameValue))
             {
-                name = String(nameValue, Key(path, "name"));
+                name = json.String(nameValue, Key(path, "name"));
             }
             else
             {
-                name = defaultName ?? throw Fault(path, "a child needs a \"name\"");
+                name = defaultName ?? throw json.Fault(path, "a child needs a \"name\"");
             }
 
             var node = new TemplateNode(name);
             if (element.TryGetProperty("tag", out var tag))
             {
-                node.Tag = String(tag, Key(path, "tag"));
+                node.Tag = json.String(tag, Key(path, "tag"));
             }
 
             if (element.TryGetProperty("active", out var active))
             {
-                node.Active = Bool(active, Key(path, "active"));
+                node.Active = json.Bool(active, Key(path, "active"));
             }
 
             if (element.TryGetProperty("position", out var position))
             {
-                node.LocalPosition = Vector(position, Key(path, "position"), 0f);
+                node.LocalPosition = json.Vector(position, Key(path, "position"), 0f);
             }
 
             if (element.TryGetProperty("rotation", out var rotation))
             {
-                node.LocalRotation = (float)Number(rotation, Key(path, "rotation"));
+                node.LocalRotation = json.Float(rotation, Key(path, "rotation"));
             }
 
             if (element.TryGetProperty("scale", out var scale))
             {
-                node.LocalScale = Vector(scale, Key(path, "scale"), 1f);
+                node.LocalScale = json.Vector(scale, Key(path, "scale"), 1f);
             }
 
             if (element.TryGetProperty("components", out var components))
             {
                 var at = Key(path, "components");
-                Expect(components, JsonValueKind.Array, at, "an array");
+                json.Expect(components, JsonValueKind.Array, at, "an array");
                 var i = 0;
                 foreach (var c in components.EnumerateArray())
                 {
@@ -252,7 +220,7 @@ public static class TemplateJson
             if (element.TryGetProperty("children", out var children))
             {
                 var at = Key(path, "children");
-                Expect(children, JsonValueKind.Array, at, "an array");
+                json.Expect(children, JsonValueKind.Array, at, "an array");
                 var i = 0;
                 foreach (var c in children.EnumerateArray())
                 {
@@ -268,10 +236,10 @@ public static class TemplateJson
         {
             foreach (var r in nodeReferences)
             {
-                var target = Find(root, r.NodePath) ?? throw Fault(r.JsonPath, $"no node '{r.NodePath}' in this template");
+                var target = Find(root, r.NodePath) ?? throw json.Fault(r.JsonPath, $"no node '{r.NodePath}' in this template");
                 if (r.Component is not null && !target.Components.Exists(c => r.Component.IsAssignableFrom(c.Kind)))
                 {
-                    throw Fault(r.JsonPath, $"node '{r.NodePath}' has no {r.Component.Name} component");
+                    throw json.Fault(r.JsonPath, $"node '{r.NodePath}' has no {r.Component.Name} component");
                 }
             }
         }
@@ -300,20 +268,20 @@ public static class TemplateJson
 
         private ComponentRecipe ReadComponent(JsonElement element, string path)
         {
-            Expect(element, JsonValueKind.Object, path, "an object");
-            CheckKeys(element, path, ComponentKeys);
+            json.Expect(element, JsonValueKind.Object, path, "an object");
+            json.CheckKeys(element, path, ComponentKeys);
             if (!element.TryGetProperty("kind", out var kindValue))
             {
-                throw Fault(path, "a component needs a \"kind\"");
+                throw json.Fault(path, "a component needs a \"kind\"");
             }
 
-            var kindName = String(kindValue, Key(path, "kind"));
-            var kind = ComponentKinds.Find(kindName) ?? throw Fault(Key(path, "kind"), $"unknown component kind '{kindName}'");
+            var kindName = json.String(kindValue, Key(path, "kind"));
+            var kind = ComponentKinds.Find(kindName) ?? throw json.Fault(Key(path, "kind"), $"unknown component kind '{kindName}'");
             var setters = new List<(Action<object, object?> Set, ValueSource Source)>();
             if (element.TryGetProperty("fields", out var fields))
             {
                 var at = Key(path, "fields");
-                Expect(fields, JsonValueKind.Object, at, "an object");
+                json.Expect(fields, JsonValueKind.Object, at, "an object");
                 foreach (var field in fields.EnumerateObject())
                 {
                     var fieldPath = Key(at, field.Name);
@@ -347,7 +315,7 @@ public static class TemplateJson
             {
                 if (field.IsInitOnly || field.IsLiteral)
                 {
-                    throw Fault(path, $"field '{name}' of {kind.Name} is read-only");
+                    throw json.Fault(path, $"field '{name}' of {kind.Name} is read-only");
                 }
 
                 return (field.FieldType, field.SetValue);
@@ -358,13 +326,13 @@ public static class TemplateJson
             {
                 if (property.SetMethod is not { IsPublic: true })
                 {
-                    throw Fault(path, $"property '{name}' of {kind.Name} is read-only");
+                    throw json.Fault(path, $"property '{name}' of {kind.Name} is read-only");
                 }
 
                 return (property.PropertyType, property.SetValue);
             }
 
-            throw Fault(path, $"{kind.Name} has no field '{name}'");
+            throw json.Fault(path, $"{kind.Name} has no field '{name}'");
         }
 
         private ValueSource Value(JsonElement v, Type type, string path)
@@ -374,7 +342,7 @@ public static class TemplateJson
             {
                 if (type.IsValueType && underlying is null)
                 {
-                    throw Fault(path, $"null is not a {type.Name}");
+                    throw json.Fault(path, $"null is not a {type.Name}");
                 }
 
                 return new Constant(null);
@@ -406,7 +374,7 @@ public static class TemplateJson
 
         private ListSource ListValue(JsonElement v, Type elementType, bool isArray, string path)
         {
-            Expect(v, JsonValueKind.Array, path, "an array");
+            json.Expect(v, JsonValueKind.Array, path, "an array");
             var items = new ValueSource[v.GetArrayLength()];
             var i = 0;
             foreach (var item in v.EnumerateArray())
@@ -420,13 +388,13 @@ public static class TemplateJson
 
         private NodeReference NodeValue(JsonElement v, Type type, string path)
         {
-            CheckKeys(v, path, NodeReferenceKeys);
-            var nodePath = String(v.GetProperty("node"), Key(path, "node"));
+            json.CheckKeys(v, path, NodeReferenceKeys);
+            var nodePath = json.String(v.GetProperty("node"), Key(path, "node"));
             Type? component = null;
             if (v.TryGetProperty("component", out var kindValue))
             {
-                var kindName = String(kindValue, Key(path, "component"));
-                component = ComponentKinds.Find(kindName) ?? throw Fault(Key(path, "component"), $"unknown component kind '{kindName}'");
+                var kindName = json.String(kindValue, Key(path, "component"));
+                component = ComponentKinds.Find(kindName) ?? throw json.Fault(Key(path, "component"), $"unknown component kind '{kindName}'");
             }
             else if (typeof(Component).IsAssignableFrom(type))
             {
@@ -436,7 +404,7 @@ public static class TemplateJson
             var gives = component ?? typeof(SceneObject);
             if (!type.IsAssignableFrom(gives))
             {
-                throw Fault(path, $"a {gives.Name} does not fit a field of type {type.Name}");
+                throw json.Fault(path, $"a {gives.Name} does not fit a field of type {type.Name}");
             }
 
             var reference = new NodeReference(file, path, nodePath, component);
@@ -448,7 +416,7 @@ public static class TemplateJson
         {
             if (type.IsValueType)
             {
-                throw Fault(path, $"an asset does not fit a field of type {type.Name}");
+                throw json.Fault(path, $"an asset does not fit a field of type {type.Name}");
             }
 
             string? partKind = null;
@@ -458,22 +426,22 @@ public static class TemplateJson
             {
                 if (p.Name == "asset")
                 {
-                    assetPath = String(p.Value, Key(path, "asset"));
+                    assetPath = json.String(p.Value, Key(path, "asset"));
                 }
                 else if (partKind is null)
                 {
                     partKind = p.Name;
-                    partName = String(p.Value, Key(path, p.Name));
+                    partName = json.String(p.Value, Key(path, p.Name));
                 }
                 else
                 {
-                    throw Fault(Key(path, p.Name), "an asset reference names at most one part");
+                    throw json.Fault(Key(path, p.Name), "an asset reference names at most one part");
                 }
             }
 
             if (string.IsNullOrEmpty(assetPath))
             {
-                throw Fault(Key(path, "asset"), "empty asset path");
+                throw json.Fault(Key(path, "asset"), "empty asset path");
             }
 
             return new AssetSource(file, path, new AssetReference(assetPath, partKind, partName), type, resolver);
@@ -483,20 +451,20 @@ public static class TemplateJson
         {
             if (type == typeof(string))
             {
-                return String(v, path);
+                return json.String(v, path);
             }
 
             if (type == typeof(bool))
             {
-                return Bool(v, path);
+                return json.Bool(v, path);
             }
 
             if (type.IsEnum)
             {
-                var text = String(v, path);
+                var text = json.String(v, path);
                 if (text.Length == 0 || char.IsDigit(text[0]) || text[0] == '-' || !Enum.TryParse(type, text, ignoreCase: false, out var parsed) || !Enum.IsDefined(type, parsed!))
                 {
-                    throw Fault(path, $"'{text}' is not a value of {type.Name}");
+                    throw json.Fault(path, $"'{text}' is not a value of {type.Name}");
                 }
 
                 return parsed!;
@@ -504,18 +472,18 @@ public static class TemplateJson
 
             if (type == typeof(Vector2))
             {
-                var values = Numbers(v, path, 2, 2);
+                var values = json.Floats(v, path, 2, 2);
                 return new Vector2(values[0], values[1]);
             }
 
             if (type == typeof(Vector3))
             {
-                return Vector(v, path, 0f);
+                return json.Vector(v, path, 0f);
             }
 
             if (type == typeof(Rgba))
             {
-                return Colour(v, path);
+                return json.Colour(v, path);
             }
 
             return Numeric(v, type, path);
@@ -525,7 +493,7 @@ public static class TemplateJson
         {
             if (v.ValueKind != JsonValueKind.Number)
             {
-                throw Fault(path, $"expected a number for a field of type {type.Name}");
+                throw json.Fault(path, $"expected a number for a field of type {type.Name}");
             }
 
             if (type == typeof(float) || type == typeof(double))
@@ -533,7 +501,7 @@ public static class TemplateJson
                 var d = v.GetDouble();
                 if (type == typeof(float) && !float.IsFinite((float)d))
                 {
-                    throw Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
+                    throw json.Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
                 }
 
                 return type == typeof(float) ? (object)(float)d : d;
@@ -549,7 +517,7 @@ public static class TemplateJson
             {
                 if (!decimal.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var whole) || whole != decimal.Truncate(whole))
                 {
-                    throw Fault(path, $"{v.GetRawText()} is not a whole number");
+                    throw json.Fault(path, $"{v.GetRawText()} is not a whole number");
                 }
 
                 try
@@ -558,105 +526,11 @@ public static class TemplateJson
                 }
                 catch (OverflowException)
                 {
-                    throw Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
+                    throw json.Fault(path, $"{v.GetRawText()} is out of range for {type.Name}");
                 }
             }
 
-            throw Fault(path, $"fields of type {type.Name} cannot be set from a template");
+            throw json.Fault(path, $"fields of type {type.Name} cannot be set from a template");
         }
-
-        private Vector3 Vector(JsonElement v, string path, float missingZ)
-        {
-            var values = Numbers(v, path, 2, 3);
-            return new Vector3(values[0], values[1], values.Length > 2 ? values[2] : missingZ);
-        }
-
-        private Rgba Colour(JsonElement v, string path)
-        {
-            if (v.ValueKind == JsonValueKind.String)
-            {
-                var text = v.GetString()!;
-                if ((text.Length == 7 || text.Length == 9) && text[0] == '#'
-                    && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var packed))
-                {
-                    if (text.Length == 7)
-                    {
-                        packed = (packed << 8) | 0xFF;
-                    }
-
-                    return new Rgba(((packed >> 24) & 0xFF) / 255f, ((packed >> 16) & 0xFF) / 255f, ((packed >> 8) & 0xFF) / 255f, (packed & 0xFF) / 255f);
-                }
-
-                throw Fault(path, $"'{text}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
-            }
-
-            var c = Numbers(v, path, 3, 4);
-            return new Rgba(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f);
-        }
-
-        private float[] Numbers(JsonElement v, string path, int min, int max)
-        {
-            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
-            {
-                throw Fault(path, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
-            }
-
-            var values = new float[v.GetArrayLength()];
-            var i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                values[i] = (float)Number(item, Index(path, i));
-                i++;
-            }
-
-            return values;
-        }
-
-        private double Number(JsonElement v, string path)
-        {
-            if (v.ValueKind != JsonValueKind.Number || !float.IsFinite((float)v.GetDouble()))
-            {
-                throw Fault(path, "expected a number");
-            }
-
-            return v.GetDouble();
-        }
-
-        private string String(JsonElement v, string path) =>
-            v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fault(path, "expected a string");
-
-        private bool Bool(JsonElement v, string path) => v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fault(path, "expected true or false"),
-        };
-
-        private void Expect(JsonElement v, JsonValueKind kind, string path, string what)
-        {
-            if (v.ValueKind != kind)
-            {
-                throw Fault(path, "expected " + what);
-            }
-        }
-
-        private void CheckKeys(JsonElement element, string path, IReadOnlySet<string> allowed)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in element.EnumerateObject())
-            {
-                if (!seen.Add(p.Name))
-                {
-                    throw Fault(Key(path, p.Name), "the key appears twice");
-                }
-
-                if (!allowed.Contains(p.Name))
-                {
-                    throw Fault(Key(path, p.Name), $"unknown key '{p.Name}'");
-                }
-            }
-        }
-
-        private TemplateFormatException Fault(string path, string problem) => new(file, path, problem);
     }
 }

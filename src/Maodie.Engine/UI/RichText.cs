@@ -134,25 +134,12 @@ public static class RichText
         };
     }
 
-    /// <summary>A colour written as #RRGGBB, #RRGGBBAA or a name.</summary>
+    /// <summary>A colour written as #RRGGBB, #RRGGBBAA (<see cref="Rgba.TryParseHex"/>) or a name.</summary>
     public static bool TryParseColor(ReadOnlySpan<char> s, out Rgba color)
     {
-        color = default;
         if (s.Length > 0 && s[0] == '#')
         {
-            var hex = s[1..];
-            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
-            {
-                return false;
-            }
-
-            if (hex.Length == 6)
-            {
-                v = (v << 8) | 0xFF;
-            }
-
-            color = new Rgba(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-            return true;
+            return Rgba.TryParseHex(s, out color);
         }
 
         var name = s.ToString().Trim('"');

@@ -84,15 +84,17 @@ public sealed class AnimationJsonTests : EngineTest
 
     [Theory]
     [InlineData("{ \"length\": -1 }", "$.length")]
-    [InlineData("{ \"speed\": 1 }", "unknown key \"speed\"")]
+    [InlineData("{ \"speed\": 1 }", "$.speed: unknown key 'speed'")]
     [InlineData("{ \"position\": [ { \"time\": 0, \"value\": [1] } ] }", "$.position[0].value")]
     [InlineData("{ \"events\": [ { \"time\": -0.1, \"method\": \"A\" } ] }", "$.events[0].time")]
     [InlineData("{ \"events\": [ { \"time\": 0 } ] }", "missing \"method\"")]
     [InlineData("{ \"color\": [ { \"time\": 0, \"value\": \"red\" } ] }", "'red' is not a colour")]
     [InlineData("[1, 2", "not valid JSON")]
+    [InlineData("{ \"loop\": true, \"loop\": false }", "$.loop: the key appears twice")]
+    [InlineData("{ \"rotation\": [ { \"time\": 0, \"value\": 1e39 } ] }", "$.rotation[0].value: 1e39 is out of range")]
     public void A_broken_clip_is_refused_with_the_place_of_the_fault(string json, string expected)
     {
-        var e = Assert.Throws<FormatException>(() => AnimationJson.ReadClip("bad.anim.json", Encoding.UTF8.GetBytes(json)));
+        var e = Assert.Throws<ContentFormatException>(() => AnimationJson.ReadClip("bad.anim.json", Encoding.UTF8.GetBytes(json)));
 
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.StartsWith("bad.anim.json: ", e.Message, StringComparison.Ordinal);
@@ -109,7 +111,7 @@ public sealed class AnimationJsonTests : EngineTest
     [InlineData("{ \"defaultState\": \"B\", \"states\": [ { \"name\": \"A\" } ] }", "no default state")]
     public void A_broken_controller_is_refused_with_the_place_of_the_fault(string json, string expected)
     {
-        var e = Assert.Throws<FormatException>(() => AnimationJson.ReadController("bad.controller.json", Encoding.UTF8.GetBytes(json), _ => null));
+        var e = Assert.Throws<ContentFormatException>(() => AnimationJson.ReadController("bad.controller.json", Encoding.UTF8.GetBytes(json), _ => null));
 
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }

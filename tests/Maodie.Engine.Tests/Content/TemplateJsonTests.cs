@@ -232,7 +232,7 @@ public sealed class TemplateJsonTests : HostTest
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_fails_with_the_file_and_the_path_inside_it(string json, string expected)
     {
-        var e = Assert.Throws<TemplateFormatException>(() => Read(json));
+        var e = Assert.Throws<ContentFormatException>(() => Read(json));
 
         Assert.Equal(File + ": " + expected, e.Message);
     }
@@ -248,7 +248,7 @@ public sealed class TemplateJsonTests : HostTest
     [Fact]
     public void Malformed_json_names_the_file_and_the_line()
     {
-        var e = Assert.Throws<TemplateFormatException>(() => Read("{\n  \"name\": \"a\",\n  \"tag\" \"b\"\n}"));
+        var e = Assert.Throws<ContentFormatException>(() => Read("{\n  \"name\": \"a\",\n  \"tag\" \"b\"\n}"));
 
         Assert.StartsWith(File + ": $: not valid JSON (line 3", e.Message, StringComparison.Ordinal);
     }

@@ -55,6 +55,10 @@ public sealed class TextTests : UiTest
     [InlineData("#12345")]
     [InlineData("#GGGGGG")]
     [InlineData("chartreuse-ish")]
+    [InlineData("#0080FF ")]
+    [InlineData("# 080FF")]
+    [InlineData("#+080FF")]
+    [InlineData("#0x80FF")]
     public void Bad_colours_are_refused(string written) => Assert.False(RichText.TryParseColor(written, out _));
 
     private UiText Label(string text, float width, TextAlignment alignment = TextAlignment.Left)

@@ -1,9 +1,9 @@
 namespace Maodie.Engine.Content;
 
-/// <summary>A template file that cannot be read; the message names the file and the place inside it.</summary>
-public sealed class TemplateFormatException : Exception
+/// <summary>A content file (template, clip, controller) that cannot be read; the message names the file and the place inside it.</summary>
+public sealed class ContentFormatException : FormatException
 {
-    public TemplateFormatException(string file, string jsonPath, string problem)
+    public ContentFormatException(string file, string jsonPath, string problem)
         : base($"{file}: {jsonPath}: {problem}")
     {
         File = file;
