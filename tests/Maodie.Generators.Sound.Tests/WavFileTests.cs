@@ -1,3 +1,5 @@
+using Maodie.Engine.Audio;
+
 namespace Maodie.Generators.Sound.Tests;
 
 public class WavFileTests
@@ -11,7 +13,7 @@ public class WavFileTests
     {
         var samples = Enumerable.Range(0, count).Select(i => (short)(i * 37 - 1000)).ToArray();
 
-        var wav = WavContent.Parse(WavFile.Encode(samples, rate));
+        var wav = WavContent.Parse(WavDecoder.Encode(samples, channels: 1, rate));
 
         Assert.Equal(1, wav.Channels);
         Assert.Equal(rate, wav.SampleRate);
@@ -26,7 +28,7 @@ public class WavFileTests
     {
         short[] samples = [short.MinValue, -1, 0, 1, short.MaxValue];
 
-        var bytes = WavFile.Encode(samples, 22050);
+        var bytes = WavDecoder.Encode(samples, channels: 1, 22050);
 
         Assert.Equal(new byte[] { 0x00, 0x80, 0xFF, 0xFF, 0x00, 0x00, 0x01, 0x00, 0xFF, 0x7F }, bytes[44..]);
     }
@@ -36,6 +38,6 @@ public class WavFileTests
     [InlineData(-22050)]
     public void A_rate_that_is_not_positive_is_refused(int rate)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => WavFile.Encode(new short[4], rate));
+        Assert.Throws<ArgumentOutOfRangeException>(() => WavDecoder.Encode(new short[4], channels: 1, rate));
     }
 }

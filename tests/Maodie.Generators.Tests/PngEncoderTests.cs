@@ -1,5 +1,6 @@
 using System.Text;
 using Maodie.Generators.Art;
+using PngEncoder = Maodie.Engine.Rendering.PngEncoder;
 
 namespace Maodie.Generators.Tests;
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Maodie.Generators.Art;
+using PngEncoder = Maodie.Engine.Rendering.PngEncoder;
 
 namespace Maodie.Generators.Tests;
 

@@ -1,3 +1,4 @@
+using Maodie.Engine.Audio;
 using Maodie.Generators.Sound.Effects;
 using Maodie.Generators.Sound.Music;
 using Maodie.Generators.Sound.Synth;
@@ -37,7 +38,7 @@ public static class SoundGenerator
             .ToArray();
         Parallel.ForEach(jobs, job =>
         {
-            var bytes = WavFile.Encode(job.Render(), SampleRate);
+            var bytes = WavDecoder.Encode(job.Render(), channels: 1, SampleRate);
             File.WriteAllBytes(Path.Combine(job.Folder, job.Name + ".wav"), bytes);
         });
     }

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using PngEncoder = Maodie.Engine.Rendering.PngEncoder;
 
 namespace Maodie.Generators.Art;
 

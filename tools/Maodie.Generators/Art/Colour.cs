@@ -1,4 +1,4 @@
-using System.Globalization;
+using Maodie.Engine.Rendering;
 
 namespace Maodie.Generators.Art;
 
@@ -9,18 +9,10 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
     public static readonly Colour White = new(1f, 1f, 1f);
     public static readonly Colour Black = new(0f, 0f, 0f);
 
-    /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
-    public static Colour Hex(string hex)
-    {
-        var s = hex.TrimStart('#');
-        if (s.Length != 6 && s.Length != 8)
-        {
-            throw new FormatException($"Colour '{hex}' is not #rrggbb or #rrggbbaa.");
-        }
-
-        float Part(int i) => int.Parse(s.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
-        return new Colour(Part(0), Part(1), Part(2), s.Length == 8 ? Part(3) : 1f);
-    }
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa" (<see cref="Rgba.TryParseHex"/>).</summary>
+    public static Colour Hex(string hex) => Rgba.TryParseHex(hex, out var c)
+        ? new Colour(c.R, c.G, c.B, c.A)
+        : throw new FormatException($"Colour '{hex}' is not #rrggbb or #rrggbbaa.");
 
     public Colour WithAlpha(float a) => this with { A = a };
 

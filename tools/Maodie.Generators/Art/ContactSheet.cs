@@ -1,4 +1,5 @@
 using Maodie.Generators.Art.Drawings;
+using PngEncoder = Maodie.Engine.Rendering.PngEncoder;
 
 namespace Maodie.Generators.Art;
 
