@@ -1,4 +1,5 @@
 using Maodie.Engine.Audio;
+using Maodie.Engine.Storage;
 using Maodie.Generators.Sound.Effects;
 using Maodie.Generators.Sound.Music;
 using Maodie.Generators.Sound.Synth;
@@ -39,7 +40,7 @@ public static class SoundGenerator
         Parallel.ForEach(jobs, job =>
         {
             var bytes = WavDecoder.Encode(job.Render(), channels: 1, SampleRate);
-            File.WriteAllBytes(Path.Combine(job.Folder, job.Name + ".wav"), bytes);
+            SafeFile.Write(Path.Combine(job.Folder, job.Name + ".wav"), bytes);
         });
     }
 

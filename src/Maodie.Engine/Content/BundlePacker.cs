@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Maodie.Engine.Storage;
 
 namespace Maodie.Engine.Content;
 
@@ -46,28 +47,22 @@ public static class BundlePacker
         return manifest;
     }
 
-    /// <summary>Writes one bundle archive (through a temporary file, so a reader never sees half of it).</summary>
-    public static void WriteArchive(string path, IEnumerable<(string Entry, byte[] Bytes)> files)
+    /// <summary>Writes one bundle archive, whole (<see cref="SafeFile"/>), so a reader never sees half of it.</summary>
+    public static void WriteArchive(string path, IEnumerable<(string Entry, byte[] Bytes)> files) => SafeFile.Write(path, stream =>
     {
-        var temporary = path + ".tmp";
-        using (var stream = File.Create(temporary))
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+        foreach (var (name, bytes) in files)
         {
-            foreach (var (name, bytes) in files)
-            {
-                // Pictures are compressed already and sound compresses poorly; storing them keeps loads quick.
-                var level = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
-                    ? CompressionLevel.NoCompression
-                    : CompressionLevel.Optimal;
-                var entry = zip.CreateEntry(name, level);
-                entry.LastWriteTime = EntryTime;
-                using var output = entry.Open();
-                output.Write(bytes);
-            }
+            // Pictures are compressed already and sound compresses poorly; storing them keeps loads quick.
+            var level = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+                ? CompressionLevel.NoCompression
+                : CompressionLevel.Optimal;
+            var entry = zip.CreateEntry(name, level);
+            entry.LastWriteTime = EntryTime;
+            using var output = entry.Open();
+            output.Write(bytes);
         }
-
-        File.Move(temporary, path, overwrite: true);
-    }
+    });
 
     private static Dictionary<string, IReadOnlyList<string>> ReadDependencies(string contentFolder, List<string> bundles)
     {

@@ -22,6 +22,9 @@ public sealed class Preferences
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool loaded;
 
+    /// <summary>Opens the temporary file a save is written to (<see cref="SafeFile"/>); replaced by tests to make writes fail.</summary>
+    internal Func<string, Stream> openTemporary = SafeFile.OpenNew;
+
     /// <param name="folder">The config folder, asked for at the first use and at every save.</param>
     public Preferences(Func<string> folder) => this.folder = folder;
 
@@ -72,33 +75,21 @@ public sealed class Preferences
     }
 
     /// <summary>
-    /// Writes every preference to the file, through a temporary file so that a failed write leaves the
+    /// Writes every preference to the file (<see cref="SafeFile"/>), so that a failed write leaves the
     /// previous file whole. False (logged) when the file could not be written.
     /// </summary>
     public bool Save()
     {
         EnsureLoaded();
         var path = FilePath;
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, Serialize());
-            File.Move(temp, path, overwrite: true);
+            SafeFile.Write(path, Serialize(), openTemporary);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences could not be saved to {path}: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The temporary file is left behind; the next save replaces it.
-            }
-
             return false;
         }
     }

@@ -5,7 +5,7 @@ namespace Maodie.Engine.Storage;
 
 /// <summary>
 /// Writes screenshots: each into a file of its own, named after the time it was taken, so an earlier
-/// screenshot (of this run or another) is never overwritten; through a temporary file and a move. A
+/// screenshot (of this run or another) is never overwritten; written whole (<see cref="SafeFile"/>). A
 /// screenshot that cannot be written is logged as a warning and reported, never thrown.
 /// </summary>
 public static class ScreenshotFile
@@ -44,35 +44,20 @@ public static class ScreenshotFile
     }
 
     /// <summary>Writes <paramref name="png"/> to <paramref name="path"/>, making its folder; false (logged) when it could not.</summary>
-    public static bool Write(string path, ReadOnlySpan<byte> png)
+    public static bool Write(string path, ReadOnlySpan<byte> png) => Write(path, png, SafeFile.OpenNew);
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte})"/>, the temporary file opened by <paramref name="openTemporary"/> (tests make writes fail with it).</summary>
+    internal static bool Write(string path, ReadOnlySpan<byte> png, Func<string, Stream> openTemporary)
     {
-        var temp = path + ".tmp";
         try
         {
-            var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, overwrite: true);
-            Log.Info("Screenshot saved: " + full);
+            SafeFile.Write(path, png, openTemporary);
+            Log.Info("Screenshot saved: " + Path.GetFullPath(path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Screenshot could not be saved to {path}: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                // Nothing more to do: the temporary file is left behind.
-            }
-
             return false;
         }
     }

@@ -13,10 +13,8 @@ namespace Maodie.Game.ExcelData;
 /// </summary>
 public sealed partial class BinaryDataMgr
 {
-    private const string TemporarySuffix = ".tmp";
-
-    /// <summary>Opens the temporary file a save is written to; replaced by tests to make writes fail.</summary>
-    internal Func<string, Stream> openSaveStream = path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    /// <summary>Opens the temporary file a save is written to (<see cref="SafeFile"/>); replaced by tests to make writes fail.</summary>
+    internal Func<string, Stream> openSaveStream = SafeFile.OpenNew;
 
     /// <summary>The writable folder of the running host followed by "/Data/".</summary>
     public static string SAVE_PATH => Runtime.Folders.WritableFolder + "/Data/";
@@ -34,26 +32,13 @@ public sealed partial class BinaryDataMgr
         }
 
         var path = SaveFilePath(fileName);
-        var temporary = path + TemporarySuffix;
         try
         {
-            Directory.CreateDirectory(SAVE_PATH);
-            var data = SaveFormat.Write(obj);
-            using (var stream = openSaveStream(temporary))
-            {
-                stream.Write(data);
-                if (stream is FileStream file)
-                {
-                    file.Flush(flushToDisk: true);
-                }
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            SafeFile.Write(path, SaveFormat.Write(obj), openSaveStream);
             Log.Info("数据已保存到: " + path);
         }
         catch (Exception e)
         {
-            DeleteQuietly(temporary);
             Log.Error("保存失败: " + path + "\n" + e.Message);
         }
     }
@@ -139,18 +124,6 @@ public sealed partial class BinaryDataMgr
         catch (Exception e)
         {
             Log.Error("无法移走损坏的存档: " + path + "\n" + e.Message);
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is overwritten by the next save.
         }
     }
 }

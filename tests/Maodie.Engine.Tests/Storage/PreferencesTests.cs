@@ -30,7 +30,7 @@ public sealed class PreferencesTests : HostTest
         Assert.Equal(float.NegativeInfinity, again.GetFloat("odd"));
         Assert.Equal("耄耋 \"一号\"", again.GetString("名字"));
         Assert.False(again.HasKey("gone"));
-        Assert.False(File.Exists(PrefFile + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefFile)!, "*.tmp"));
         AssertNoErrors();
     }
 
@@ -120,7 +120,7 @@ public sealed class PreferencesTests : HostTest
         var prefs = Fresh(folder);
         prefs.SetInt("a", 1);
         Assert.True(prefs.Save());
-        Directory.CreateDirectory(Path.Combine(folder, Preferences.FileName + ".tmp"));
+        prefs.openTemporary = BlockedWrites.FolderInTheWay;
 
         prefs.SetInt("a", 2);
         Assert.False(prefs.Save());

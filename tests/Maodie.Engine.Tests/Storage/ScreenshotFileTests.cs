@@ -71,9 +71,7 @@ public sealed class ScreenshotFileTests : HostTest
     {
         var path = Path.Combine(TempFolder, "last.png");
         File.WriteAllBytes(path, [5]);
-        Directory.CreateDirectory(path + ".tmp");
-
-        Assert.False(ScreenshotFile.Write(path, [9]));
+        Assert.False(ScreenshotFile.Write(path, [9], BlockedWrites.FolderInTheWay));
 
         Assert.Equal(new byte[] { 5 }, File.ReadAllBytes(path));
         Assert.Single(Logs.Warnings, w => w.StartsWith("Screenshot could not be saved to " + path, StringComparison.Ordinal));

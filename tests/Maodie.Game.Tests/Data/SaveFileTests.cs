@@ -164,7 +164,7 @@ public class SaveFileTests : HostTest
                 Mgr.openSaveStream = p => new FailingStream(new FileStream(p, FileMode.Create), failAfter: before.Length / 2);
                 break;
             default:
-                Directory.CreateDirectory(path + ".tmp");
+                Mgr.openSaveStream = BlockedWrites.FolderInTheWay;
                 break;
         }
 
@@ -174,10 +174,7 @@ public class SaveFileTests : HostTest
         var error = Assert.Single(Logs.Errors);
         Assert.StartsWith("保存失败: " + path + "\n", error);
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Info);
-        if (failure != "temporary name taken by a folder")
-        {
-            Assert.False(File.Exists(path + ".tmp"));
-        }
+        Assert.Empty(Directory.GetFiles(BinaryDataMgr.SAVE_PATH, "*.tmp"));
 
         Assert.Equal(3, Mgr.Load<List<T_Role>>("playerMaodieList")![1].f_num);
     }
@@ -186,12 +183,17 @@ public class SaveFileTests : HostTest
     public void A_leftover_temporary_file_does_not_block_the_next_save()
     {
         Directory.CreateDirectory(BinaryDataMgr.SAVE_PATH);
-        File.WriteAllText(PathOf("PlayerData") + ".tmp", "half a save from a crash");
+        string[] leftovers = [PathOf("PlayerData") + ".tmp", Path.Combine(BinaryDataMgr.SAVE_PATH, ".PlayerData.qelm.0123456789abcdef0123456789abcdef.tmp")];
+        foreach (var leftover in leftovers)
+        {
+            File.WriteAllText(leftover, "half a save from a crash");
+            File.SetLastWriteTimeUtc(leftover, File.GetLastWriteTimeUtc(leftover).AddHours(-1));
+        }
 
         Mgr.Save(Player(), "PlayerData");
 
         AssertSameRecord(Player(), Mgr.Load<PlayerData>("PlayerData")!);
-        Assert.False(File.Exists(PathOf("PlayerData") + ".tmp"));
+        Assert.All(leftovers, l => Assert.False(File.Exists(l)));
     }
 
     // ---- Unreadable files ----

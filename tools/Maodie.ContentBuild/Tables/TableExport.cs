@@ -1,3 +1,4 @@
+using Maodie.Engine.Storage;
 using Maodie.Game.ExcelData.Schema;
 
 namespace Maodie.ContentBuild.Tables;
@@ -47,7 +48,7 @@ public static class TableExport
         return new BuildResult(diagnostics.Items, built);
     }
 
-    /// <summary>Checks every table and, when none has an error, writes them all together (<see cref="AtomicFile.WriteAll"/>).</summary>
+    /// <summary>Checks every table and, when none has an error, writes them all together (<see cref="SafeFile.WriteAll"/>).</summary>
     public static ExportResult Run(string csvFolder, string outFolder)
     {
         var build = Build(csvFolder);
@@ -57,7 +58,7 @@ public static class TableExport
         }
 
         var files = build.Tables.Select(t => (Path: Path.Combine(outFolder, t.RowTypeName + TableFile.Extension), t.Bytes)).ToList();
-        var failed = AtomicFile.WriteAll(files);
+        var failed = SafeFile.WriteAll(files);
         if (failed.Count > 0)
         {
             return new ExportResult([.. failed.Select(f => new TableDiagnostic(f.Path, null, null, "cannot write: " + f.Reason))], []);

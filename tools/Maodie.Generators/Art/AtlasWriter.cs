@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Maodie.Engine.Storage;
 using PngEncoder = Maodie.Engine.Rendering.PngEncoder;
 
 namespace Maodie.Generators.Art;
@@ -27,16 +28,8 @@ public static class AtlasWriter
         WriteWhole(file + ".png", PngEncoder.Encode(picture.Width, picture.Height, picture.ToRgba8()));
     }
 
-    /// <summary>
-    /// Writes through a temporary file of its own and moves it into place, so a reader (or a second build
-    /// writing the same folder at the same time) never sees half a file.
-    /// </summary>
-    private static void WriteWhole(string path, byte[] bytes)
-    {
-        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
+    /// <summary>Writes whole (<see cref="SafeFile"/>), so a reader (or a second build writing the same folder at the same time) never sees half a file.</summary>
+    private static void WriteWhole(string path, byte[] bytes) => SafeFile.Write(path, bytes);
 
     public static byte[] Index(string pictureName, PackedAtlas atlas)
     {
