@@ -49,9 +49,16 @@ public sealed class ExportTests : IDisposable
         var previousRoles = File.ReadAllBytes(folder.OutputOf("T_Role"));
         var previousRewards = File.ReadAllBytes(folder.OutputOf("T_Reward"));
 
-        // A unit renamed: the unit table itself is sound, the chests still name the old unit.
+        // A unit renamed, its template and picture renamed with it: the unit table itself is sound, the
+        // chests still name the old unit.
         folder.SetCell("T_Role", "1001", "f_bzmc", "蜘蛛耄耋二号");
-        var result = TableExport.Run(folder.Sources, folder.Output);
+        var content = ContentIndex.Find(folder.Sources)!;
+        content = content with
+        {
+            UnitTemplates = content.UnitTemplates.Append("蜘蛛耄耋二号").ToHashSet(),
+            UnitSprites = content.UnitSprites.Append("蜘蛛耄耋二号").ToHashSet(),
+        };
+        var result = TableExport.Run(folder.Sources, folder.Output, content);
 
         Assert.NotEmpty(result.Diagnostics);
         Assert.All(result.Diagnostics, d => Assert.Equal((folder.PathOf("T_Reward"), "f_jlname"), (d.File, d.Column)));

@@ -1,4 +1,5 @@
 using Maodie.ContentBuild.Tables;
+using Maodie.ContentBuild.Tables.Lints;
 
 namespace Maodie.ContentBuild.Tests;
 
@@ -31,6 +32,12 @@ public sealed class LintTests : IDisposable
         ["difficulty 1 locked"] = f => f.SetCell("T_Difficulty", "1", "isShow", "false"),
         ["difficulty missing"] = f => f.RemoveRows("T_Difficulty", r => r[0] == "7"),
         ["difficulties out of order"] = f => f.Edit("T_Difficulty", r => (r[2], r[3]) = (r[3], r[2])),
+        ["unit without a template"] = f => f.WriteUnitBundle(without: "水母耄耋"),
+        ["unit without a picture"] = f =>
+        {
+            f.WriteUnitBundle(without: null, "无图耄耋");
+            f.SetCell("T_Role", "1006", "f_bzmc", "无图耄耋");
+        },
     };
 
     private readonly TableFolder folder = new();
@@ -63,6 +70,8 @@ public sealed class LintTests : IDisposable
         { "difficulty 1 locked", "T_Difficulty", "1", "isShow", "difficulty 1 must be unlocked" },
         { "difficulty missing", "T_Difficulty", null, null, "no difficulty with id 7" },
         { "difficulties out of order", "T_Difficulty", "2", "f_ndid", "difficulty 2 comes after 3" },
+        { "unit without a template", "T_Role", "1006", "f_bzmc", "no template '水母耄耋.template.json' in the unit bundle" },
+        { "unit without a picture", "T_Role", "1006", "f_bzmc", "no picture '无图耄耋' in the unit atlas 图片/耄耋" },
     };
 
     [Theory]
@@ -91,6 +100,42 @@ public sealed class LintTests : IDisposable
 
         Assert.Equal(2, diagnostics.Count);
         Assert.All(diagnostics, d => Assert.Equal(folder.PathOf("T_GameLevel"), d.File));
+    }
+
+    [Fact]
+    public void Every_rule_written_is_in_the_list_that_runs()
+    {
+        var classes = typeof(ITableLint).Assembly.GetTypes().Where(t => t.IsClass && !t.IsAbstract && typeof(ITableLint).IsAssignableFrom(t));
+
+        Assert.Equal(classes.Select(t => t.Name).Order(), TableLints.All.Select(l => l.GetType().Name).Order());
+    }
+
+    [Fact]
+    public void A_unit_without_its_template_and_picture_is_reported_in_its_name_cell_only()
+    {
+        folder.WriteUnitBundle();
+        folder.SetCell("T_Role", "1003", "f_bzmc", "新耄耋");
+
+        var diagnostics = TableExport.Check(folder.Sources);
+
+        var row = folder.RowOf("T_Role", "1003");
+        Assert.Equal(
+            [
+                $"{folder.PathOf("T_Role")}({row},f_bzmc): no template '新耄耋.template.json' in the unit bundle ({Path.Combine(folder.Root, "bundles", "maodie")})",
+                $"{folder.PathOf("T_Role")}({row},f_bzmc): no picture '新耄耋' in the unit atlas 图片/耄耋",
+            ],
+            diagnostics.Where(d => d.File == folder.PathOf("T_Role")).Select(d => d.ToString()));
+    }
+
+    [Fact]
+    public void Without_the_content_the_content_rules_fail_loudly_instead_of_passing()
+    {
+        var diagnostics = new DiagnosticList();
+        TableLints.Check(TableSet.Load(folder.Sources, diagnostics), content: null, diagnostics);
+
+        Assert.Equal(
+            [$"{folder.PathOf("T_Role")}: the units' templates cannot be checked: {ContentIndex.NotFound}", $"{folder.PathOf("T_Role")}: the units' pictures cannot be checked: {ContentIndex.NotFound}"],
+            diagnostics.Items.Select(d => d.ToString()));
     }
 
     [Fact]

@@ -1,5 +1,8 @@
 using System.Text;
 using Maodie.ContentBuild.Csv;
+using Maodie.ContentBuild.Tables;
+using Maodie.Engine.Content;
+using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 
 namespace Maodie.ContentBuild.Tests;
 
@@ -35,6 +38,21 @@ public sealed class TableFolder : IDisposable
     public string PathOf(string table) => Path.Combine(Sources, table + ".csv");
 
     public string OutputOf(string table) => Path.Combine(Output, table + ".qelm");
+
+    /// <summary>
+    /// Writes a unit bundle beside the tables (<c>bundles/maodie</c>), which the lints then take for the
+    /// content: an empty template for every unit template of the repository but <paramref name="without"/>,
+    /// and one for each of <paramref name="extra"/>.
+    /// </summary>
+    public void WriteUnitBundle(string? without = null, params string[] extra)
+    {
+        var bundle = Path.Combine(Root, ContentIndex.BundlesFolder, MaodieFactory.UnitBundle);
+        Directory.CreateDirectory(bundle);
+        foreach (var name in ContentIndex.Find(Shipped)!.UnitTemplates.Where(n => n != without).Concat(extra))
+        {
+            File.WriteAllText(Path.Combine(bundle, name + TemplateJson.Ending), "{}");
+        }
+    }
 
     /// <summary>The table's records, header first, as lists of cells.</summary>
     public List<List<string>> Read(string table) =>

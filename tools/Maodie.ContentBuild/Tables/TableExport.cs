@@ -24,17 +24,19 @@ public sealed record BuildResult(IReadOnlyList<TableDiagnostic> Diagnostics, IRe
 public static class TableExport
 {
     /// <summary>Checks every table without writing anything.</summary>
-    public static IReadOnlyList<TableDiagnostic> Check(string csvFolder) => Build(csvFolder).Diagnostics;
+    public static IReadOnlyList<TableDiagnostic> Check(string csvFolder, ContentIndex? content = null) => Build(csvFolder, content).Diagnostics;
 
     /// <summary>
     /// Checks every table and converts those without errors, in memory: the tables in the order of
     /// <see cref="TableSet.All"/>, leaving out each one that was not found, not read or has an error.
+    /// The references to content are checked against <paramref name="content"/>, by default the content the
+    /// tables belong to (<see cref="ContentIndex.Find"/>).
     /// </summary>
-    public static BuildResult Build(string csvFolder)
+    public static BuildResult Build(string csvFolder, ContentIndex? content = null)
     {
         var diagnostics = new DiagnosticList();
         var tables = TableSet.Load(csvFolder, diagnostics);
-        TableLints.Check(tables, diagnostics);
+        TableLints.Check(tables, content ?? ContentIndex.Find(csvFolder), diagnostics);
 
         var built = new List<BuiltTable>();
         foreach (var sheet in tables.All)
@@ -49,9 +51,9 @@ public static class TableExport
     }
 
     /// <summary>Checks every table and, when none has an error, writes them all together (<see cref="SafeFile.WriteAll"/>).</summary>
-    public static ExportResult Run(string csvFolder, string outFolder)
+    public static ExportResult Run(string csvFolder, string outFolder, ContentIndex? content = null)
     {
-        var build = Build(csvFolder);
+        var build = Build(csvFolder, content);
         if (build.Diagnostics.Count > 0)
         {
             return new ExportResult(build.Diagnostics, []);

@@ -36,10 +36,10 @@ public static class ArtGenerator
 
         // Each picture draws on its own canvas, so the order they finish in cannot change the result.
         var drawn = sets
-            .SelectMany(s => s.Pictures.Select(p => (s.Path, p)))
+            .SelectMany(s => s.Pictures.Select(p => (s.Path, p.Draw)))
             .AsParallel()
             .AsOrdered()
-            .Select(x => (x.Path, Image: x.p()))
+            .Select(x => (x.Path, Image: x.Draw()))
             .ToList();
         return sets
             .AsParallel()
@@ -48,16 +48,20 @@ public static class ArtGenerator
             .ToList();
     }
 
-    private static List<(string Path, List<Func<SpriteImage>> Pictures)> Sets()
+    /// <summary>The names of the sprites of the atlas at <paramref name="atlasPath"/>, without drawing them; null when there is no such atlas.</summary>
+    public static IReadOnlyList<string>? SpriteNames(string atlasPath) =>
+        Sets().Find(s => s.Path == atlasPath).Pictures?.Select(p => p.Name).ToList();
+
+    private static List<(string Path, List<(string Name, Func<SpriteImage> Draw)> Pictures)> Sets()
     {
-        static List<Func<SpriteImage>> Of(IEnumerable<(string Name, Func<Canvas> Draw)> pictures) =>
-            pictures.Select(p => (Func<SpriteImage>)(() => new SpriteImage(p.Name, p.Draw()))).ToList();
+        static List<(string Name, Func<SpriteImage> Draw)> Of(IEnumerable<(string Name, Func<Canvas> Draw)> pictures) =>
+            pictures.Select(p => (p.Name, (Func<SpriteImage>)(() => new SpriteImage(p.Name, p.Draw())))).ToList();
 
         return
         [
             ("图片/耄耋", Of(Cats.Names.Select(n => (n, (Func<Canvas>)(() => Cats.Draw(n)))))),
             ("图片/阵营描边", Of(SideOutlines.All())),
-            ("图片/血条", Interface.HpBars().Select(b => (Func<SpriteImage>)(() => new SpriteImage(b.Name, b.Draw(), b.PivotX))).ToList()),
+            ("图片/血条", Interface.HpBars().Select(b => (b.Name, (Func<SpriteImage>)(() => new SpriteImage(b.Name, b.Draw(), b.PivotX)))).ToList()),
             ("图片/宝箱", Of(Interface.Chests())),
             ("图片/界面", Of(Interface.Widgets())),
             ("图片/基地", Of(Bases.All())),

@@ -133,7 +133,7 @@ public static class DirectLevel
         var perKind = (perSide + kinds.Count - 1) / kinds.Count;
         foreach (var kind in kinds)
         {
-            PoolMgr.Instance.RaiseBound("maodie", kind.f_bzmc, 2 * perKind);
+            PoolMgr.Instance.RaiseBound(设计模式优化.实现类.MaodieFactory.UnitBundle, kind.f_bzmc, 2 * perKind);
         }
 
         var random = Runtime.Random;

@@ -16,6 +16,9 @@ public static class MaodieFactory
 
     public const string BaseTemplateName = "基地1";
 
+    /// <summary>The bundle holding a template for every unit kind, named after the kind (<c>f_bzmc</c>).</summary>
+    public const string UnitBundle = "maodie";
+
     /// <summary>
     /// A unit of kind <paramref name="role"/> for <paramref name="side"/>: at a random anchor of
     /// <paramref name="points"/> if given, at <paramref name="position"/> unless that is zero. A player
@@ -23,7 +26,7 @@ public static class MaodieFactory
     /// </summary>
     public static void CreateMaodie(T_Role role, E_MaodieType side, SceneObject?[]? points, Vector3 position)
     {
-        var obj = PoolMgr.Instance.GetObj("maodie", role.f_bzmc);
+        var obj = PoolMgr.Instance.GetObj(UnitBundle, role.f_bzmc);
         var unit = obj?.GetComponent<BaseMaodie>();
         if (obj is null || unit is null)
         {
