@@ -50,6 +50,16 @@ public static class AssetDecoders
         }
     }
 
+    /// <summary>The type the decoder of <paramref name="fileName"/> makes, when it was registered with one; null otherwise.</summary>
+    public static Type? ProducedBy(string fileName)
+    {
+        var ending = EndingOf(fileName);
+        lock (Gate)
+        {
+            return ending is not null && Produces.TryGetValue(ending, out var made) ? made : null;
+        }
+    }
+
     /// <summary>The decoder for a file name, or null when no registered ending matches.</summary>
     public static AssetDecoder? For(string fileName) => Match(fileName, out _);
 

@@ -47,6 +47,12 @@ public static class ShaderAssets
         {
             using var document = JsonDocument.Parse(bytes, Options);
             var root = document.RootElement;
+            if (JsonText.FindBroken(root) is { } broken)
+            {
+                Log.Warning($"Material \"{name}\" cannot be read: {broken.Path}: {broken.Problem}.");
+                return null;
+            }
+
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("shader", out var shaderValue) || shaderValue.ValueKind != JsonValueKind.String)
             {
                 Log.Warning($"Material \"{name}\" names no shader.");
@@ -89,7 +95,7 @@ public static class ShaderAssets
             case JsonValueKind.Number when v.TryGetSingle(out var f) && float.IsFinite(f):
                 material.SetFloat(p.Name, f);
                 return true;
-            case JsonValueKind.Object when v.TryGetProperty("int", out var n) && n.TryGetInt32(out var i):
+            case JsonValueKind.Object when v.TryGetProperty("int", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var i):
                 material.SetInt(p.Name, i);
                 return true;
             case JsonValueKind.Array when v.GetArrayLength() is >= 1 and <= 4:

@@ -67,6 +67,19 @@ public sealed class BrokenTextTests : ContentFolderTest
         Assert.StartsWith("Atlas \"耄耋.atlas.json\" cannot be read", Assert.Single(Logs.Warnings));
     }
 
+    [Theory]
+    [InlineData("""{"shader": "太阳光芒.frag", "properties": {"_Wave\ud800": 1.0}}""", "$.properties: key number 1 is ")]
+    [InlineData("""{"shader": "太阳<ED><A0><80>.frag"}""", "$.shader: ")]
+    public void A_material_with_broken_text_gives_no_material_and_a_warning_naming_it(string json, string place)
+    {
+        ShaderAssets.Register();
+
+        var made = AssetDecoders.For("太阳光芒.material.json")!("太阳光芒.material.json", Bytes(json), _ => Encoding.UTF8.GetBytes("void main() {}"));
+
+        Assert.Null(made);
+        Assert.Equal($"Material \"太阳光芒.material.json\" cannot be read: {place}{NotText}.", Assert.Single(Logs.Warnings));
+    }
+
     [Fact]
     public void A_start_scene_with_broken_text_is_not_loaded_and_the_current_scene_stays()
     {

@@ -21,21 +21,9 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
 {
     private const int MutationsPerKind = 1000;
 
-    private static readonly string[] TextDamage =
-    [
-        "\\ud800", "\\udfff", "\\ud800\\u0041", "\\udc00\\ud800", "\\u0000", "\\\\", "\\\"",
-    ];
-
-    private static readonly byte[][] ByteDamage =
-    [
-        [0xFF], [0xC3], [0xE4, 0xB8], [0xED, 0xA0, 0x80], [0xC0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0x80], [0xEF, 0xBB, 0xBF],
-    ];
-
-    private static readonly string[] ValueDamage =
-    [
-        "1e400", "-1e400", "1e-400", "-0", "99999999999999999999999", "2147483648", "-2147483649", "0.5", "null",
-        "[]", "{}", "true", "\"\"", "\"#GGGGGG\"", "[1e39, 0]", "{\"node\": \"\"}", "{\"asset\": \"\"}", "{\"asset\": \"../x\"}",
-    ];
+    /// <summary>A decode may allocate this many times its input, plus <see cref="AllocationSlack"/>: a length read from a damaged header must not become an allocation.</summary>
+    private const long AllocationPerInputByte = 32;
+    private const long AllocationSlack = 4 * 1024 * 1024;
 
     private const string TemplateSample = """
         {
@@ -93,11 +81,13 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
         }
         """;
 
+    private const string MaterialSample = """{ "shader": "太阳光芒.frag", "properties": { "_WaveSpeed": 1.0, "_Count": { "int": 12 }, "_Tint": [1, 0.8, 0.3, 1] } }""";
+
     private const string ManifestSample = """{"bundles": {"ui": ["uiitem", "common"], "uiitem": ["common"], "common": [], "music": []}}""";
 
     public static TheoryData<string> Kinds() =>
     [
-        "unit.template.json", "Attack.anim.json", "fighter.controller.json", "耄耋.atlas.json", "耄耋.png", "冰.wav", BundleManifest.FileName,
+        "unit.template.json", "Attack.anim.json", "fighter.controller.json", "耄耋.atlas.json", "耄耋.png", "冰.wav", BundleManifest.FileName, "太阳光芒.material.json",
     ];
 
     [Theory]
@@ -105,6 +95,7 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
     public void Damaged_files_are_refused_with_a_line_naming_them_or_decoded_as_their_kind(string file)
     {
         RenderingAssets.Register();
+        ShaderAssets.Register();
         ComponentKinds.Register<Gauge>();
         ComponentKinds.Register<Marker>();
         var (valid, kind) = Sample(file);
@@ -116,20 +107,23 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
 
         for (var i = 0; i < MutationsPerKind; i++)
         {
-            var bytes = Mutate(random, valid, isText: kind != typeof(Texture) && kind != typeof(AudioClip));
+            var bytes = FileDamage.Mutate(random, valid, isText: kind != typeof(Texture) && kind != typeof(AudioClip));
 
             // A controller reads its clips and an atlas its picture beside it: those are damaged too, now and then.
             var damagedSibling = random.Range(0, 4) == 0;
             Func<string, byte[]?> sibling = name => siblings.TryGetValue(name, out var good)
-                ? damagedSibling ? Mutate(random, good, isText: !name.EndsWith(".png", StringComparison.Ordinal)) : good
+                ? damagedSibling ? FileDamage.Mutate(random, good, isText: !name.EndsWith(".png", StringComparison.Ordinal)) : good
                 : null;
             Logs.Clear();
 
             object? made = null;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var escaped = Record.Exception(() => made = decoder(file, bytes, sibling));
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             var what = $"{file} #{i}: {Show(bytes)}";
             Assert.True(escaped is null, $"{escaped?.GetType().Name} escaped: {escaped?.Message}\n{what}");
+            Assert.True(allocated <= (AllocationPerInputByte * bytes.Length) + AllocationSlack, $"{allocated} bytes allocated for {what}");
             Assert.True(Logs.Entries.Count <= 8, $"{Logs.Entries.Count} lines for {what}");
             if (made is null)
             {
@@ -156,6 +150,7 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
         _ when file.EndsWith(RenderingAssets.AtlasEnding, StringComparison.Ordinal) => (Utf8(AtlasSample), typeof(SpriteAtlas)),
         _ when file.EndsWith(RenderingAssets.PngEnding, StringComparison.Ordinal) => (Picture(), typeof(Texture)),
         _ when file.EndsWith(WavDecoder.FileEnding, StringComparison.Ordinal) => (WavDecoder.Encode(new AudioClip("冰", [1, -2, 300, -400, 5, 6, 7, 8], 2, 8000)), typeof(AudioClip)),
+        _ when file.EndsWith(ShaderAssets.MaterialEnding, StringComparison.Ordinal) => (Utf8(MaterialSample), typeof(Material)),
         _ => (Utf8(ManifestSample), typeof(BundleManifest)),
     };
 
@@ -164,6 +159,7 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
         ["Idle.anim.json"] = Utf8("""{"loop": true, "rotation": [{"time": 0, "value": 0}, {"time": 1, "value": 10}]}"""),
         ["Attack.anim.json"] = Utf8(ClipSample),
         ["耄耋.png"] = Picture(),
+        ["太阳光芒.frag"] = Utf8("uniform float _WaveSpeed;\nvoid main() { }\n"),
     };
 
     private static byte[] Picture() => PngEncoder.Encode(16, 16, new byte[16 * 16 * 4]);
@@ -171,112 +167,4 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output) : HostTest
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
     private static string Show(byte[] bytes) => bytes.Length <= 600 ? Convert.ToHexString(bytes) : Convert.ToHexString(bytes.AsSpan(0, 600)) + "…";
-
-    private static byte[] Mutate(GameRandom random, byte[] valid, bool isText)
-    {
-        var bytes = valid;
-        for (var rounds = random.Range(1, 4); rounds > 0; rounds--)
-        {
-            bytes = isText && random.Range(0, 3) > 0 ? DamageText(random, bytes) : DamageBytes(random, bytes);
-        }
-
-        return bytes;
-    }
-
-    /// <summary>Damage that keeps most of a JSON file readable, so the decoder's own checks are reached.</summary>
-    private static byte[] DamageText(GameRandom random, byte[] source)
-    {
-        var quotes = new List<int>();
-        var numbers = new List<int>();
-        for (var i = 0; i < source.Length; i++)
-        {
-            if (source[i] == (byte)'"')
-            {
-                quotes.Add(i);
-            }
-            else if (source[i] is >= (byte)'0' and <= (byte)'9' && i > 0 && source[i - 1] is (byte)' ' or (byte)'[' or (byte)':')
-            {
-                numbers.Add(i);
-            }
-        }
-
-        switch (random.Range(0, 4))
-        {
-            case 0 when quotes.Count > 0: // an escape that is no text, just inside a string or key
-                return Insert(source, quotes[random.Range(0, quotes.Count)] + 1, Utf8(TextDamage[random.Range(0, TextDamage.Length)]));
-            case 1 when quotes.Count > 0: // bytes that are not UTF-8, just inside a string or key
-                return Insert(source, quotes[random.Range(0, quotes.Count)] + 1, ByteDamage[random.Range(0, ByteDamage.Length)]);
-            case 2 when numbers.Count > 0: // a number or value of the wrong kind in place of a number
-                var at = numbers[random.Range(0, numbers.Count)];
-                var end = at;
-                while (end < source.Length && source[end] is (byte)'.' or (byte)'-' or (byte)'e' or (>= (byte)'0' and <= (byte)'9'))
-                {
-                    end++;
-                }
-
-                return [.. source.AsSpan(0, at), .. Utf8(ValueDamage[random.Range(0, ValueDamage.Length)]), .. source.AsSpan(end)];
-            default: // a stretch of the file repeated elsewhere (keys twice, lists longer, nesting deeper)
-                var from = random.Range(0, source.Length);
-                var length = Math.Min(random.Range(1, 80), source.Length - from);
-                return Insert(source, random.Range(0, source.Length + 1), source.AsSpan(from, length).ToArray());
-        }
-    }
-
-    private static byte[] DamageBytes(GameRandom random, byte[] source)
-    {
-        var bytes = (byte[])source.Clone();
-        var n = bytes.Length;
-        switch (random.Range(0, 6))
-        {
-            case 0: // bit flips
-                for (var k = random.Range(1, 9); k > 0 && n > 0; k--)
-                {
-                    bytes[random.Range(0, n)] ^= (byte)(1 << random.Range(0, 8));
-                }
-
-                return bytes;
-            case 1: // cut short
-                return bytes[..random.Range(0, n + 1)];
-            case 2: // random bytes inserted
-                var inserted = new byte[random.Range(1, 17)];
-                for (var k = 0; k < inserted.Length; k++)
-                {
-                    inserted[k] = (byte)random.NextUInt();
-                }
-
-                return Insert(bytes, random.Range(0, n + 1), inserted);
-            case 3: // bytes deleted
-                if (n == 0)
-                {
-                    return bytes;
-                }
-
-                var start = random.Range(0, n);
-                var count = Math.Min(random.Range(1, 17), n - start);
-                return [.. bytes.AsSpan(0, start), .. bytes.AsSpan(start + count)];
-            case 4: // an extreme 32-bit value anywhere (sizes and lengths of binary kinds)
-                if (n >= 4)
-                {
-                    uint[] extremes = [0, 1, 0x7FFF_FFFF, 0x8000_0000, 0xFFFF_FFFF, 0xFFFF_FFF0, 0x0001_0000];
-                    var value = extremes[random.Range(0, extremes.Length)];
-                    var at = random.Range(0, n - 3);
-                    bytes[at] = (byte)value;
-                    bytes[at + 1] = (byte)(value >> 8);
-                    bytes[at + 2] = (byte)(value >> 16);
-                    bytes[at + 3] = (byte)(value >> 24);
-                }
-
-                return bytes;
-            default: // nothing but garbage
-                var garbage = new byte[random.Range(0, 65)];
-                for (var k = 0; k < garbage.Length; k++)
-                {
-                    garbage[k] = (byte)random.NextUInt();
-                }
-
-                return garbage;
-        }
-    }
-
-    private static byte[] Insert(byte[] source, int at, ReadOnlySpan<byte> inserted) => [.. source.AsSpan(0, at), .. inserted, .. source.AsSpan(at)];
 }

@@ -121,6 +121,25 @@ public class MaterialTests : EngineTest
     }
 
     [Theory]
+    [InlineData("""{ "int": {"node": ""} }""")]
+    [InlineData("""{ "int": "12" }""")]
+    [InlineData("""{ "int": 1e40 }""")]
+    [InlineData("""[1, "x"]""")]
+    [InlineData("""[1, 2, 3, 4, 5]""")]
+    [InlineData("""1e40""")]
+    public void A_property_of_the_wrong_kind_is_left_out_with_a_warning_and_the_rest_is_kept(string value)
+    {
+        var json = $$"""{ "shader": "光晕.frag", "properties": { "_Odd": {{value}}, "_Speed": 2.5 } }""";
+
+        var material = ShaderAssets.DecodeMaterial("m.material.json", Encoding.UTF8.GetBytes(json), _ => Encoding.UTF8.GetBytes("void main() {}"));
+
+        Assert.NotNull(material);
+        Assert.False(material.HasProperty("_Odd"));
+        Assert.Equal(2.5f, material.GetFloat("_Speed"));
+        Assert.Contains(Logs.Warnings, w => w.Contains("_Odd", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("""{ "properties": {} }""")]
     [InlineData("""{ "shader": "missing.frag" }""")]
     [InlineData("""not json""")]
