@@ -55,6 +55,9 @@ public sealed class AssetBundleFile
     /// <summary>The largest single asset a bundle archive may hold.</summary>
     public const long MaxAssetBytes = 256L * 1024 * 1024;
 
+    /// <summary>How much of an entry is made room for before its bytes show it is larger.</summary>
+    private const int FirstReadBytes = 1 << 20;
+
     /// <summary>Opens a bundle archive held in memory (a download).</summary>
     /// <exception cref="InvalidDataException">The bytes are not a bundle archive.</exception>
     public static AssetBundleFile FromArchive(string name, byte[] archive) =>
@@ -190,17 +193,40 @@ public sealed class AssetBundleFile
                 return null;
             }
 
+            // The claimed length is the archive's word for it: the buffer grows with what actually comes out, up
+            // to the claim, so a damaged claim costs no more memory than the entry's real bytes.
             using var stream = entry.Open();
-            var bytes = new byte[length];
+            var bytes = new byte[Math.Min(length, FirstReadBytes)];
             var filled = 0;
-            int read;
-            while (filled < bytes.Length && (read = stream.Read(bytes, filled, bytes.Length - filled)) > 0)
+            while (true)
             {
+                if (filled == bytes.Length)
+                {
+                    if (bytes.Length == length)
+                    {
+                        break;
+                    }
+
+                    Array.Resize(ref bytes, (int)Math.Min(length, 2L * bytes.Length));
+                }
+
+                var read = stream.Read(bytes, filled, bytes.Length - filled);
+                if (read == 0)
+                {
+                    break;
+                }
+
                 filled += read;
             }
 
             // Fewer bytes than claimed, or more, is a damaged entry.
-            return filled == bytes.Length && stream.ReadByte() < 0 ? bytes : null;
+            if (filled == length && stream.ReadByte() < 0)
+            {
+                return bytes;
+            }
+
+            Diagnostics.Log.Error($"Bundle \"{Name}\": entry \"{file}\" does not hold the {length} bytes it claims");
+            return null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

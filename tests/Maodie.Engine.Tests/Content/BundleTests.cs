@@ -24,6 +24,34 @@ public sealed class BundleTests : ContentFolderTest
 
     private static BundleFolder Bundles => Runtime.Bundles;
 
+    [Theory]
+    [InlineData(200_000_000)]
+    [InlineData(1)]
+    public void An_entry_that_does_not_hold_the_bytes_it_claims_is_refused_without_making_room_for_the_claim(int claimed)
+    {
+        // A stored entry of 2 bytes whose size fields (local header and directory) say otherwise.
+        using var archive = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(archive, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = zip.CreateEntry("篮球耄耋.template.json", System.IO.Compression.CompressionLevel.NoCompression).Open();
+            entry.Write("{}"u8);
+        }
+
+        var bytes = archive.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(22), claimed);
+        var directory = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(directory + 24), claimed);
+        var bundle = AssetBundleFile.FromArchive("maodie", bytes);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var made = bundle.Load("篮球耄耋");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(made);
+        Assert.True(allocated < 4 * 1024 * 1024, $"{allocated} bytes allocated");
+        Assert.Contains(Logs.Errors, e => e.Contains("篮球耄耋.template.json", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Packed_bundles_hold_their_assets_and_the_main_bundle_holds_the_manifest()
     {

@@ -8,8 +8,8 @@ using Xunit.Abstractions;
 namespace Maodie.Game.Tests.Data;
 
 /// <summary>
-/// Every shipped file a decoder reads (the resources folder and every bundle's entries), damaged with a fixed
-/// seed and handed to its decoder as the game installs it: nothing but the decoder's own refusal comes out
+/// Every shipped file a decoder reads (the resources folder and every bundle's entries) and every bundle
+/// archive, damaged with a fixed seed and handed to its decoder as the game installs it: nothing but the decoder's own refusal comes out
 /// (no exception, a line naming the file), what it makes is of its kind, and no decode allocates far more
 /// than its input (a length read from a damaged header must not become an allocation).
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class ShippedFileFuzzTests(ITestOutputHelper output) : HostTest
 {
     private const int MutationsPerSeed = 40;
     private const int MutationsPerLargeSeed = 4;
+    private const int MutationsPerArchive = 300;
     private const int LargeSeed = 256 * 1024;
 
     /// <summary>A decode may allocate this many times its input, plus <see cref="AllocationSlack"/>.</summary>
@@ -81,6 +82,50 @@ public sealed class ShippedFileFuzzTests(ITestOutputHelper output) : HostTest
 
         output.WriteLine($"{ending}: {seeds.Count} shipped files, {decoded} decoded, {refused} refused");
         Assert.True(refused > 0, "the damage should break some files");
+    }
+
+    [Fact]
+    public void Damaged_shipped_bundle_archives_are_refused_as_archives_or_give_what_they_can()
+    {
+        var random = new GameRandom(4242);
+        var (opened, refused) = (0, 0);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Runtime.Folders.ReadOnlyFolder, BundleFolder.FolderName), "*" + BundleFolder.FileEnding).Order(StringComparer.Ordinal))
+        {
+            var seed = File.ReadAllBytes(file);
+            var count = seed.Length > LargeSeed ? MutationsPerLargeSeed : MutationsPerArchive;
+            for (var i = 0; i < count; i++)
+            {
+                var bytes = FileDamage.Mutate(random, seed, isText: false);
+                var what = $"{Path.GetFileName(file)} #{i} ({bytes.Length} bytes)";
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var escaped = Record.Exception(() =>
+                {
+                    AssetBundleFile bundle;
+                    try
+                    {
+                        bundle = AssetBundleFile.FromArchive(Path.GetFileNameWithoutExtension(file), bytes);
+                    }
+                    catch (InvalidDataException)
+                    {
+                        refused++;
+                        return;
+                    }
+
+                    opened++;
+                    foreach (var asset in bundle.AssetNames)
+                    {
+                        bundle.Load(asset);
+                    }
+                });
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+                Assert.True(escaped is null, $"{escaped?.GetType().Name} escaped: {escaped?.Message}\n{what}");
+                Assert.True(allocated <= (AllocationPerInputByte * (bytes.Length + seed.Length)) + AllocationSlack, $"{allocated} bytes allocated for {what}");
+            }
+        }
+
+        output.WriteLine($"bundles: {opened} opened, {refused} refused");
+        Assert.True(opened > 0 && refused > 0, "the damage should both keep and break archives");
     }
 
     private sealed record Seed(string Name, byte[] Bytes, Func<string, byte[]?> Sibling, IReadOnlyList<string> Siblings);
