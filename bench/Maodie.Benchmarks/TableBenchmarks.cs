@@ -72,6 +72,10 @@ public class TableBenchmarks
         mgr.LoadTableDesktop<T_GameLevelContainer, T_GameLevel>();
     }
 
+    /// <summary>What F5 does before the game takes the new values: every check of the five sources (the content lints included) and their conversion, in memory.</summary>
+    [Benchmark(Description = "the five shipped sources checked and converted (F5)")]
+    public int CheckShippedSources() => Maodie.ContentBuild.Tables.TableExport.Build(Path.Combine(RepoRoot(), "content", "tables")).Tables.Count;
+
     private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
