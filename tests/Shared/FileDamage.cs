@@ -26,6 +26,7 @@ public static class FileDamage
     [
         "1e400", "-1e400", "1e-400", "-0", "99999999999999999999999", "2147483648", "-2147483649", "0.5", "null",
         "[]", "{}", "true", "\"\"", "\"#GGGGGG\"", "[1e39, 0]", "{\"node\": \"\"}", "{\"asset\": \"\"}", "{\"asset\": \"../x\"}",
+        new string('[', 5000) + new string(']', 5000), string.Concat(Enumerable.Repeat("{\"a\":", 300)) + "1" + new string('}', 300),
     ];
 
     /// <summary>One to three rounds of damage to <paramref name="valid"/>; JSON damage for two thirds of the rounds of a text file.</summary>
