@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Maodie.Engine.Content;
+using Maodie.Tests;
 
 namespace Maodie.Engine.Tests.Content;
 
@@ -45,6 +46,22 @@ public sealed class FontFileTests
 
         Assert.True(problem is not null, what);
         Assert.Contains(reason, problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedFonts))]
+    public void Seeded_damage_anywhere_never_escapes_the_check(string font)
+    {
+        var whole = Shipped(font);
+        var random = new GameRandom(font.Length);
+        for (var i = 0; i < 60; i++)
+        {
+            var damaged = FileDamage.Mutate(random, whole, isText: false);
+
+            var escaped = Xunit.Record.Exception(() => FontFile.Problem(damaged));
+
+            Assert.True(escaped is null, $"{escaped?.GetType().Name} escaped for {font} #{i}: {escaped?.Message}");
+        }
     }
 
     private static byte[] Shipped(string font)
