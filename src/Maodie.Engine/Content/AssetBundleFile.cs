@@ -55,7 +55,7 @@ public sealed class AssetBundleFile
     /// <summary>The largest single asset a bundle archive may hold.</summary>
     public const long MaxAssetBytes = 256L * 1024 * 1024;
 
-    /// <summary>How much of an entry is made room for before its bytes show it is larger.</summary>
+    /// <summary>How much of an entry is made room for, at the least, before its bytes show it is larger.</summary>
     private const int FirstReadBytes = 1 << 20;
 
     /// <summary>Opens a bundle archive held in memory (a download).</summary>
@@ -186,17 +186,20 @@ public sealed class AssetBundleFile
 
         try
         {
-            using var zip = new ZipArchive(openArchive(), ZipArchiveMode.Read);
+            using var archive = openArchive();
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read);
             var entry = zip.GetEntry(file) ?? zip.Entries.FirstOrDefault(e => e.FullName.Replace('\\', '/') == file);
             if (entry is null)
             {
                 return null;
             }
 
-            // The claimed length is the archive's word for it: the buffer grows with what actually comes out, up
-            // to the claim, so a damaged claim costs no more memory than the entry's real bytes.
+            // The sizes are the archive's word for them: room is made at first for what the entry's packed bytes
+            // (which lie within the archive) or a first read can hold, and grows with what actually comes out, up
+            // to the claimed length, so a damaged claim costs no more memory than the entry's real bytes.
             using var stream = entry.Open();
-            var bytes = new byte[Math.Min(length, FirstReadBytes)];
+            var packed = Math.Min(entry.CompressedLength, archive.Length);
+            var bytes = new byte[Math.Min(length, Math.Max(FirstReadBytes, packed))];
             var filled = 0;
             while (true)
             {
