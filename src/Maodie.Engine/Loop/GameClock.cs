@@ -61,6 +61,20 @@ public sealed class GameClock
     /// </summary>
     public static bool HasElapsed(double elapsed, double length) => elapsed >= length - Tolerance;
 
+    /// <summary>The clocks as they stand, for <see cref="Resume"/>.</summary>
+    internal (double Time, double RealTime, long Frames, float Scale) Reading => (TimeExact, RealTimeExact, FrameCount, timeScale);
+
+    /// <summary>Sets the clocks to a reading taken earlier (a replay begins where its recording began).</summary>
+    internal void Resume(double time, double realTime, long frames, float scale)
+    {
+        TimeExact = time;
+        RealTimeExact = realTime;
+        FrameCount = frames;
+        TimeScale = scale;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+    }
+
     internal void BeginFrame(double realSeconds)
     {
         var real = double.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0, MaxFrameSeconds) : 0;

@@ -1,34 +1,12 @@
 namespace Maodie.ContentBuild.Tables;
 
 /// <summary>
-/// Replaces a file in one step: the bytes go to a temporary file beside it, which is then moved over
-/// the target, so a reader never sees half a file and a failed write leaves the old one.
+/// Replaces files in one step (one file through the engine's <see cref="Engine.Storage.AtomicFile"/>), so a
+/// reader never sees half a file and a failed write leaves the old one.
 /// </summary>
 public static class AtomicFile
 {
-    public static void Write(string path, byte[] bytes)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
-        }
-    }
+    public static void Write(string path, byte[] bytes) => Engine.Storage.AtomicFile.Write(path, bytes);
 
     /// <summary>
     /// Replaces several files together: every new file is written beside its target first; only when all of
@@ -99,12 +77,7 @@ public static class AtomicFile
         }
     }
 
-    private static string TemporaryBeside(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-    }
+    private static string TemporaryBeside(string path) => Engine.Storage.AtomicFile.TemporaryBeside(path);
 
     /// <summary>Undoes the replacements made so far: the new files go, the old ones come back.</summary>
     private static void PutBack(List<string> replaced, List<(string Old, string Path)> kept)
