@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Maodie.Engine;
 using Maodie.Engine.Input;
@@ -38,6 +39,9 @@ public sealed class BattleReplay
 
     /// <summary>The most frames a replay may hold (ten hours at 144 frames a second).</summary>
     public const int MaxFrames = 144 * 3600 * 10;
+
+    /// <summary>Bytes of the SHA-256 of the file's other bytes that end it.</summary>
+    private const int CheckBytes = 16;
 
     private const int MaxUnpackedBytes = 256 * 1024 * 1024;
     private const int MaxKinds = 10_000;
@@ -146,6 +150,8 @@ public sealed class BattleReplay
             w.Write(Result);
         }
 
+        // The check at the end tells a file cut short or changed from a whole one before anything is unpacked.
+        packed.Write(SHA256.HashData(packed.GetBuffer().AsSpan(0, (int)packed.Length)).AsSpan(0, CheckBytes));
         return packed.ToArray();
     }
 
@@ -159,7 +165,7 @@ public sealed class BattleReplay
     /// <exception cref="InvalidDataException">The bytes are no replay, or are cut short or damaged.</exception>
     public static BattleReplay FromBytes(byte[] bytes)
     {
-        if (bytes.Length < Magic.Length + 1 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        if (bytes.Length < Magic.Length + 1 + CheckBytes || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
             throw new InvalidDataException("不是回放文件 (the file does not begin as a replay does).");
         }
@@ -169,9 +175,15 @@ public sealed class BattleReplay
             throw new InvalidDataException("回放文件的版本 " + bytes[Magic.Length] + " 不受支持 (only version " + FormatVersion + " is read).");
         }
 
+        var body = bytes.Length - CheckBytes;
+        if (!SHA256.HashData(bytes.AsSpan(0, body)).AsSpan(0, CheckBytes).SequenceEqual(bytes.AsSpan(body)))
+        {
+            throw new InvalidDataException("回放文件不完整或已损坏 (its check does not match: the file was cut short or changed).");
+        }
+
         try
         {
-            using var packed = new MemoryStream(bytes, Magic.Length + 1, bytes.Length - Magic.Length - 1);
+            using var packed = new MemoryStream(bytes, Magic.Length + 1, body - Magic.Length - 1);
             using var deflate = new DeflateStream(packed, CompressionMode.Decompress);
             using var bounded = new LimitedStream(deflate, MaxUnpackedBytes);
             using var r = new BinaryReader(bounded, Encoding.UTF8);

@@ -3,6 +3,7 @@ using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.Container;
 using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Pool;
 using Maodie.Game.Framework.Singleton;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.Framework.Util;
@@ -215,9 +216,15 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
         SaveDifficultyData();
     }
 
-    /// <summary>The battle's figures and its replay begin with the level (or cycle), before anything is on the field.</summary>
+    /// <summary>
+    /// The battle's figures and its replay begin with the level (or cycle), before anything is on the field. The
+    /// units, shots and effects of earlier battles parked in the pools are let go: the objects of this battle are
+    /// made as they come onto the field, so they take their turns in each frame in that order, whatever was fought
+    /// before (a battle played back in a fresh game takes the same turns).
+    /// </summary>
     private static void BattleBegins(BattleStart how)
     {
+        PoolMgr.Instance.DestroyParked();
         BattleStatsMgr.Instance.Begin();
         ReplayMgr.Instance.BattleBegins(how);
     }
