@@ -204,4 +204,17 @@ public sealed class ReplayTests : HostTest
         Assert.True(ReplayMgr.Instance.IsRecording);
         Assert.Equal(2, Runtime.Input.Recording!.Frames.Count);
     }
+
+    [Fact]
+    public void A_host_that_does_not_wait_for_background_work_waits_while_a_battle_is_recorded()
+    {
+        // The window's host lets loads finish when they finish; during a recorded battle their results must come
+        // in the frame after they began, as in the headless host that plays the battle back.
+        Host.WaitsForBackgroundWork = false;
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        Assert.True(ReplayMgr.Instance.IsRecording);
+        Assert.True(Host.WaitsForBackgroundWork);
+        FightScripted(0);
+        Assert.False(Host.WaitsForBackgroundWork);
+    }
 }

@@ -39,6 +39,7 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
     private bool playbackBegun;
     private long startFrame;
     private ReplayNote? note;
+    private bool? hostWaited;
 
     private ReplayMgr()
     {
@@ -81,6 +82,7 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         }
 
         input.Recording = null;
+        WaitForBackgroundWork(true);
         var data = GameDataMgr.Instance;
         var levels = GameLevelMgr.Instance;
         var random = Runtime.Random;
@@ -135,11 +137,33 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         }
 
         Runtime.Input.Recording = null;
+        WaitForBackgroundWork(false);
         recording = null;
         done.Outcome = outcome;
         done.EndFrame = frames;
         done.Result = result;
         Save(done);
+    }
+
+    /// <summary>
+    /// While a battle is recorded the host waits for background work (an asset or a panel loaded during the
+    /// battle) the first time it is asked about, as the headless host always does, so that its result comes in
+    /// the frame after it began and never in a frame that depends on how fast the machine was; a playback does
+    /// the same. Afterwards the host's own setting comes back.
+    /// </summary>
+    private void WaitForBackgroundWork(bool wait)
+    {
+        var host = Runtime.Host;
+        if (wait)
+        {
+            hostWaited ??= host.WaitsForBackgroundWork;
+            host.WaitsForBackgroundWork = true;
+        }
+        else if (hostWaited is { } own)
+        {
+            host.WaitsForBackgroundWork = own;
+            hostWaited = null;
+        }
     }
 
     /// <summary>The replay files in the folder, oldest first (by their number).</summary>
@@ -284,6 +308,8 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         }
 
         playing = replay;
+        hostWaited ??= Runtime.Host.WaitsForBackgroundWork;
+        Runtime.Host.WaitsForBackgroundWork = true;
         playbackBegun = false;
         Matched = null;
         Conclusion = null;
