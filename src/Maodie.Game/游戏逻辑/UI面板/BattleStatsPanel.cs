@@ -21,7 +21,12 @@ public sealed class BattleStatsPanel : BasePanel
 
     public const string BaseName = "基地";
 
+    private const float HeadingHeight = 262f;
+    private const float RowHeight = 54f;
+    private const float FootHeight = 150f;
+
     private readonly List<Row> rows = [];
+    private LayoutBox? frame;
     private UiText? txt概要;
     private UiText? txt无;
 
@@ -53,7 +58,7 @@ public sealed class BattleStatsPanel : BasePanel
         var stats = BattleStatsMgr.Instance;
         if (txt概要 is not null)
         {
-            txt概要.text = "战斗时长 " + Length(stats.Seconds) + "　　获得棉签 " + stats.SwabsEarned.ToString(CultureInfo.InvariantCulture);
+            txt概要.text = "战斗时长 " + Length(stats.Seconds) + "   ·   获得棉签 " + stats.SwabsEarned.ToString(CultureInfo.InvariantCulture);
         }
 
         var shown = Shown(stats);
@@ -81,6 +86,13 @@ public sealed class BattleStatsPanel : BasePanel
         }
 
         txt无?.Owner.SetActive(shown.Count == 0);
+
+        // The page is as tall as its rows: the heading above them, the button below.
+        if (frame is not null)
+        {
+            var used = Math.Clamp(shown.Count, 1, rows.Count);
+            frame.SizeDelta = new System.Numerics.Vector2(frame.SizeDelta.X, HeadingHeight + (used * RowHeight) + FootHeight);
+        }
     }
 
     public override void HideMe()
@@ -109,6 +121,7 @@ public sealed class BattleStatsPanel : BasePanel
     protected override void OnCreated()
     {
         base.OnCreated();
+        frame = Owner.FindDescendant("统计框")?.GetComponent<LayoutBox>();
         txt概要 = Owner.FindDescendant("txt概要")?.GetComponent<UiText>();
         txt无 = Owner.FindDescendant("txt无")?.GetComponent<UiText>();
         for (var i = 1; i <= RowCount && Owner.FindDescendant("行" + i.ToString(CultureInfo.InvariantCulture)) is { } holder; i++)

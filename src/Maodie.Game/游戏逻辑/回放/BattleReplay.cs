@@ -79,6 +79,12 @@ public sealed class BattleReplay
     /// <summary>Each unit kind's stock when the battle began, by id, in the player's list order.</summary>
     public List<(string Id, int Stock)> Stock { get; set; } = [];
 
+    /// <summary>Whether the battle screen was up (loaded and shown) when the battle began; it is still loading when a level is entered.</summary>
+    public bool ScreenUp { get; set; }
+
+    /// <summary>The cool-down left on each of the battle screen's chest buttons, in the screen's order.</summary>
+    public List<float> ChestCoolDowns { get; set; } = [];
+
     /// <summary>The clocks at the start of the frame the battle began in, and that frame's length.</summary>
     public FrameMark Mark { get; set; }
 
@@ -134,6 +140,13 @@ public sealed class BattleReplay
             {
                 w.Write(id);
                 w.Write(stock);
+            }
+
+            w.Write(ScreenUp);
+            w.Write7BitEncodedInt(ChestCoolDowns.Count);
+            foreach (var c in ChestCoolDowns)
+            {
+                w.Write(c);
             }
 
             w.Write(Mark.Time);
@@ -217,6 +230,14 @@ public sealed class BattleReplay
             for (var i = 0; i < kinds; i++)
             {
                 replay.Stock.Add((Text(r), r.ReadInt32()));
+            }
+
+            replay.ScreenUp = r.ReadBoolean();
+            var chests = Count(r, 64, "chest buttons");
+            for (var i = 0; i < chests; i++)
+            {
+                var c = r.ReadSingle();
+                replay.ChestCoolDowns.Add(float.IsFinite(c) ? c : throw new InvalidDataException("A chest's cool-down is not a finite number."));
             }
 
             replay.Mark = new FrameMark(Finite(r.ReadDouble()), Finite(r.ReadDouble()), r.ReadInt64(), r.ReadInt64(), r.ReadSingle(), Finite(r.ReadDouble()));

@@ -10,6 +10,7 @@ using Maodie.Game.Framework.Music;
 using Maodie.Game.Framework.Scene;
 using Maodie.Game.Framework.Singleton;
 using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.UI物件;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.测试脚本;
 using Maodie.Game.游戏逻辑.管理器;
@@ -108,6 +109,12 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         foreach (var row in data.playerMaodieList)
         {
             replay.Stock.Add((row.f_bzid, row.f_num));
+        }
+
+        replay.ScreenUp = UIMgr.Instance.GetPanel<GamePanel>() is { Owner.ActiveInHierarchy: true };
+        foreach (var chest in ChestButtons())
+        {
+            replay.ChestCoolDowns.Add(chest.currentCoolDown);
         }
 
         recording = replay;
@@ -298,12 +305,24 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
             return false;
         }
 
-        // The battle screen as it stands when a level begins: up, with the battle music, taps on the field taken.
-        UIMgr.Instance.ShowPanel<GamePanel>(E_UILayer.Middle);
+        // The battle screen as it stood when the battle began (up, or still loading as when a level is entered),
+        // with the battle music and taps on the field taken.
+        UIMgr.Instance.ShowPanel<GamePanel>(E_UILayer.Middle, isSync: replay.ScreenUp);
+        if (replay.ScreenUp)
+        {
+            var chests = ChestButtons();
+            for (var i = 0; i < chests.Count && i < replay.ChestCoolDowns.Count; i++)
+            {
+                chests[i].currentCoolDown = replay.ChestCoolDowns[i];
+            }
+        }
+
         MusicMgr.Instance.PlayBKMusic(ReadyPanel.BattleMusic);
         InputMgr.Instance.isStart = true;
         if (replay.Selected.Length > 0)
         {
+            // Taps place the kind chosen; its card shows the choice once the screen's cards are there.
+            GameObjectMgr.Instance.playerRoleInfo = data.playerMaodieList.Find(r => r.f_bzid == replay.Selected);
             UIMgr.Instance.GetPanel<GamePanel>(p => SelectCard(p, replay.Selected));
         }
 
@@ -350,6 +369,10 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
             GameLevelMgr.Instance.CreateFirstWave();
         }
     }
+
+    /// <summary>The battle screen's chest buttons, in the screen's order.</summary>
+    private static List<GameBoxItem> ChestButtons() =>
+        UIMgr.Instance.GetPanel<GamePanel>() is { } panel ? panel.Owner.GetComponentsInChildren<GameBoxItem>() : [];
 
     private static void SelectCard(GamePanel panel, string kind)
     {
