@@ -59,7 +59,8 @@ public sealed class InputTapeTests : HostTest
         }
     }
 
-    private static double Length(int frame) => frame % 3 == 0 ? 1.0 / 60 : 0.0071 + (frame * 0.0003);
+    /// <summary>Frames of changing lengths, some of them stalls longer than a frame may cover.</summary>
+    private static double Length(int frame) => frame % 17 == 16 ? 0.4 : frame % 3 == 0 ? 1.0 / 60 : 0.0071 + (frame * 0.0003);
 
     [Fact]
     public void A_tape_fed_again_gives_every_frame_the_same_input_and_clocks_also_through_its_file_form()

@@ -71,6 +71,8 @@ public sealed class FrameLoop
     /// </summary>
     public void RunFrame(double realSeconds)
     {
+        // A stall longer than a frame may cover counts as the longest frame, on the tape as on the clock.
+        realSeconds = GameClock.FrameLength(realSeconds);
         FrameStart = Mark(realSeconds);
         Input.Recording?.CloseGap(realSeconds);
         Clock.BeginFrame(realSeconds);

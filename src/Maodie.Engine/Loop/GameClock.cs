@@ -75,9 +75,13 @@ public sealed class GameClock
         UnscaledDeltaTime = 0f;
     }
 
+    /// <summary>The real seconds a frame given <paramref name="realSeconds"/> covers: 0 to <see cref="MaxFrameSeconds"/>, 0 for a NaN.</summary>
+    public static double FrameLength(double realSeconds) =>
+        double.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0, MaxFrameSeconds) : 0;
+
     internal void BeginFrame(double realSeconds)
     {
-        var real = double.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0, MaxFrameSeconds) : 0;
+        var real = FrameLength(realSeconds);
         FrameCount++;
         UnscaledDeltaTime = (float)real;
         RealTimeExact += real;
