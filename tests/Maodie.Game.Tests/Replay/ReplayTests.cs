@@ -217,4 +217,19 @@ public sealed class ReplayTests : HostTest
         FightScripted(0);
         Assert.False(Host.WaitsForBackgroundWork);
     }
+
+    [Fact]
+    public void A_battle_left_for_the_start_menu_is_not_kept_and_nothing_more_is_taken_down()
+    {
+        Host.WaitsForBackgroundWork = false;
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        Host.Step(60);
+        Assert.True(Runtime.Scenes.Load(GameStart.StartSceneName));
+        Host.Step(2);
+
+        Assert.False(ReplayMgr.Instance.IsRecording);
+        Assert.Null(Runtime.Input.Recording);
+        Assert.False(Host.WaitsForBackgroundWork);
+        Assert.Empty(ReplayMgr.SavedReplays());
+    }
 }

@@ -44,6 +44,8 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
 
     private ReplayMgr()
     {
+        // A battle left for another scene (back to the start menu) is over without a fallen base: it is not kept.
+        Runtime.World.SceneChanged += _ => DropRecording();
     }
 
     /// <summary>The folder of the replays, in the writable folder of the running game.</summary>
@@ -170,6 +172,16 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         {
             host.WaitsForBackgroundWork = own;
             hostWaited = null;
+        }
+    }
+
+    private void DropRecording()
+    {
+        if (recording is not null)
+        {
+            recording = null;
+            Runtime.Input.Recording = null;
+            WaitForBackgroundWork(false);
         }
     }
 
@@ -413,13 +425,13 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         else if (frames == replay.EndFrame && outcome == replay.Outcome && result == replay.Result)
         {
             Matched = true;
-            text = "回放完毕，与录制时相同：第 " + frames + " 帧" + (outcome == BattleOutcome.Won ? "胜利" : "失败");
+            text = "回放完毕，与录制时相同：在第 " + frames + " 帧" + (outcome == BattleOutcome.Won ? "胜利" : "失败");
         }
         else
         {
             Matched = false;
-            text = "回放与录制时不同：第 " + frames + " 帧" + (outcome == BattleOutcome.Won ? "胜利" : "失败")
-                + "，录制时第 " + replay.EndFrame + " 帧" + (replay.Outcome == BattleOutcome.Won ? "胜利" : "失败")
+            text = "回放与录制时不同：在第 " + frames + " 帧" + (outcome == BattleOutcome.Won ? "胜利" : "失败")
+                + "，录制时在第 " + replay.EndFrame + " 帧" + (replay.Outcome == BattleOutcome.Won ? "胜利" : "失败")
                 + (result == replay.Result ? "" : "，战斗统计不同");
         }
 

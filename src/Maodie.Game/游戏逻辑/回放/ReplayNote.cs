@@ -12,6 +12,8 @@ namespace Maodie.Game.游戏逻辑.回放;
 public sealed class ReplayNote : Component
 {
     public const float TextSize = 30f;
+    public const float PlayingTop = 172f;
+    public const float ConcludedTop = 1000f;
 
     private static readonly Rgba Backing = new(0.07f, 0.07f, 0.1f, 0.82f);
     private static readonly Rgba Playing = new(1f, 0.97f, 0.9f, 1f);
@@ -60,8 +62,10 @@ public sealed class ReplayNote : Component
             return;
         }
 
+        // While the battle plays, under the announcements below the top bar; once it came out, below the result panel in front of it.
+        var top = Matched is null ? PlayingTop : ConcludedTop;
         var width = Runtime.Host.TextMetrics.Measure(Text, TextSize) + 48f;
-        list.AddScreenQuad(new PixelRect(960f - (width / 2f), 128f, width, 52f), Backing);
-        list.AddText(Text, new Vector2(960f, 154f), TextSize, Matched switch { null => Playing, true => Same, false => Different }, TextAlignment.Center);
+        list.AddScreenQuad(new PixelRect(960f - (width / 2f), top, width, 52f), Backing);
+        list.AddText(Text, new Vector2(960f, top + 26f), TextSize, Matched switch { null => Playing, true => Same, false => Different }, TextAlignment.Center);
     }
 }
