@@ -54,13 +54,14 @@ public sealed class ReplayTests : HostTest
     }
 
     /// <summary>Plays <paramref name="path"/> back in a game of its own, on a host seeded otherwise; the playback's verdict.</summary>
-    private (bool? Matched, long Frames, string Digest, List<string> Errors) PlayBack(string path, Action? beforePlaying = null)
+    private (bool? Matched, long Frames, string Digest, List<string> Errors) PlayBack(string path, Action? beforePlaying = null, Action? afterBoot = null)
     {
         using var log = Engine.Diagnostics.Log.Capture();
         using var host = new HeadlessHost(seed: 777) { Folders = Host.Folders };
         GameStart.Install(host.Folders);
         beforePlaying?.Invoke();
         var played = ReplayMgr.Boot(host.Folders, path);
+        afterBoot?.Invoke();
         if (played)
         {
             host.RunUntil(() => ReplayMgr.Instance.Matched is not null, BattleFrameCap);
@@ -152,11 +153,14 @@ public sealed class ReplayTests : HostTest
             File.WriteAllBytes(path, bytes);
         }
 
-        var (matched, _, _, errors) = PlayBack(path);
+        string[] shown = [];
+        var (matched, _, _, errors) = PlayBack(path, afterBoot: () => shown = [.. Runtime.World.FindComponents<StartFailureNote>().Single().Lines]);
 
         Assert.Null(matched);
         var error = Assert.Single(errors);
         Assert.StartsWith("无法读取回放文件", error, StringComparison.Ordinal);
+        Assert.Equal("无法读取回放文件", shown[0]);
+        Assert.StartsWith(damage == "missing" ? "文件不存在：" : "文件不完整、已损坏或不是回放文件：", shown[1], StringComparison.Ordinal);
     }
 
     [Fact]

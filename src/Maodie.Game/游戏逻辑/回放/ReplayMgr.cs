@@ -263,7 +263,13 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Refuse("无法读取回放文件", e is FileNotFoundException ? "文件不存在: " + path : e.Message);
+            var shown = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "文件不存在：" + path,
+                InvalidDataException => "文件不完整、已损坏或不是回放文件：" + path,
+                _ => "文件无法读取：" + path,
+            };
+            Refuse("无法读取回放文件", shown, e.Message);
             return false;
         }
 
@@ -447,9 +453,10 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         }
     }
 
-    private static void Refuse(string heading, string detail)
+    /// <summary>Says on the screen and in the log why a replay is not played; the log has the reader's own words too.</summary>
+    private static void Refuse(string heading, string shown, string? why = null)
     {
-        Log.Error(heading + ": " + detail);
-        StartFailureNote.Show(heading, detail);
+        Log.Error(heading + ": " + shown + (why is null ? "" : " (" + why + ")"));
+        StartFailureNote.Show(heading, shown);
     }
 }
