@@ -87,18 +87,22 @@ public sealed class ReplayTests : HostTest
         Assert.Equal(digest, playedDigest);
     }
 
-    [Fact]
-    public void The_next_level_begun_by_a_click_on_the_result_panel_plays_back_the_same()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(GameLevelMgr.EndlessDifficultyId)]
+    public void The_next_battle_begun_by_a_click_on_the_result_panel_plays_back_the_same(int difficulty)
     {
         // The second battle of a run begins in the middle of a frame (the click), with the clocks far from 0, the
-        // random source moved on and the pools holding the first battle's objects.
-        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        // random source moved on and the pools holding the first battle's objects; in the endless mode it is the
+        // next cycle, whose waves go on from the last one's.
+        Assert.True(DirectLevel.Boot(Host.Folders, difficulty, 1));
         FightScripted(0);
         Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<SettlementPanel>() is { Owner.ActiveInHierarchy: true }, 600));
         Host.Step(30);
         new PlayerHands(Host).Press<SettlementPanel>("btn关卡");
         Assert.True(ReplayMgr.Instance.IsRecording);
         FightScripted(3);
+        Assert.Equal(difficulty == GameLevelMgr.EndlessDifficultyId ? BattleStart.EndlessCycle : BattleStart.FirstWave, BattleReplay.Read(ReplayMgr.Instance.LastSaved!).Start);
         var frames = BattleStatsMgr.Instance.Frames;
         var digest = BattleStatsMgr.Instance.Digest();
 
