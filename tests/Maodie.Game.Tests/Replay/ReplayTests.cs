@@ -98,7 +98,8 @@ public sealed class ReplayTests : HostTest
         Assert.True(DirectLevel.Boot(Host.Folders, difficulty, 1));
         FightScripted(0);
         Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<SettlementPanel>() is { Owner.ActiveInHierarchy: true }, 600));
-        Host.Step(30);
+
+        // At once, while the first battle's swabs still fly to their counter and its last effects still play.
         new PlayerHands(Host).Press<SettlementPanel>("btn关卡");
         Assert.True(ReplayMgr.Instance.IsRecording);
         FightScripted(3);
