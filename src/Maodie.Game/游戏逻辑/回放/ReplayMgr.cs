@@ -269,7 +269,7 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
                 InvalidDataException => "文件不完整、已损坏或不是回放文件：" + path,
                 _ => "文件无法读取：" + path,
             };
-            Refuse("无法读取回放文件", shown, e.Message);
+            Refuse("无法读取回放文件", shown, e is FileNotFoundException or DirectoryNotFoundException ? null : e.Message);
             return false;
         }
 
@@ -291,7 +291,7 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         var differ = TableFingerprint.Differences(replay.Tables, TableFingerprint.Current());
         if (differ.Count > 0)
         {
-            Refuse("回放录制时的表格与现在的不同，无法回放", "不同的表格: " + string.Join("、", differ));
+            Refuse("回放录制时的表格与现在的不同，无法回放", "不同的表格：" + string.Join("、", differ.Select(TableName)));
             return false;
         }
 
@@ -373,6 +373,17 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         MonoMgr.Instance.AddUpdateListener(WatchPlayback);
         return true;
     }
+
+    /// <summary>A table as the player knows it, with its file's name.</summary>
+    private static string TableName(string table) => table switch
+    {
+        "T_Role" => "角色表",
+        "T_GameLevel" => "关卡表",
+        "T_Difficulty" => "难度表",
+        "T_PlayerLevel" => "玩家等级表",
+        "T_Reward" => "奖励表",
+        _ => "表格",
+    } + "（" + table + "）";
 
     private static void Begin(BattleReplay replay)
     {
