@@ -126,7 +126,11 @@ public sealed class DesktopHost : EngineHost
         {
             var now = realClock.Elapsed.TotalSeconds;
             frameStart = now;
-            FeedInput();
+            if (Playback is not { IsDone: false })
+            {
+                FeedInput();
+            }
+
             if (maxFrames > 0 && frames + 1 >= maxFrames)
             {
                 pendingScreenshot = screenshotAtEnd;

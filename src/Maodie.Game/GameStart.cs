@@ -151,6 +151,7 @@ public static class GameStart
         ComponentKinds.Register<游戏逻辑.UI面板.SettingPanel>();
         ComponentKinds.Register<游戏逻辑.UI面板.SettlementPanel>();
         ComponentKinds.Register<游戏逻辑.UI面板.WinPanel>();
+        ComponentKinds.Register<游戏逻辑.UI面板.BattleStatsPanel>();
         ComponentKinds.Register<游戏逻辑.UI物件.LevelItem>();
         ComponentKinds.Register<游戏逻辑.UI物件.BoxItem>();
 

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Maodie;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, string? Tables = null, bool Showcase = false)
+internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, string? Tables = null, bool Showcase = false, string? Replay = null)
 {
     public const string Usage = """
         耄耋 — usage: Maodie [options]
@@ -22,6 +22,8 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
           --tables DIR         the table sources F5 reloads the tables from (default: content/tables of
                                the repository the game is run from; a shipped game has none)
           --showcase           show the decorative components: the pulsing line and the missile car
+          --replay FILE        play back a recorded battle (the data folder's 回放 folder keeps the last 20);
+                               with --headless, the exit code says whether it came out as recorded
           --help               this text
         """;
 
@@ -43,6 +45,7 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
         var crowd = 0;
         string? tables = null;
         var showcase = false;
+        string? replay = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -137,6 +140,14 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
                     }
 
                     break;
+                case "--replay":
+                    replay = Next() ?? string.Empty;
+                    if (replay.Length == 0)
+                    {
+                        error = "--replay needs a replay file";
+                    }
+
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -161,6 +172,11 @@ internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot
             error = "--crowd goes with --level, e.g. --level 1-1 --crowd 150";
         }
 
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, tables, showcase);
+        if (error is null && replay is not null && levelDifficulty > 0)
+        {
+            error = "--replay and --level each start a battle of their own: give one of them";
+        }
+
+        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, tables, showcase, replay);
     }
 }

@@ -37,6 +37,15 @@ try
             return 1;
         }
 
+        if (options.Replay is not null)
+        {
+            // A replay runs until it has come out one way or the other, however long its battle was.
+            var replays = Maodie.Game.游戏逻辑.回放.ReplayMgr.Instance;
+            host.RunUntil(() => replays.Matched is not null, replays.Playing!.Tape.Frames.Count + 600);
+            Log.Info("Headless replay finished: " + replays.Conclusion);
+            return replays.Matched == true ? 0 : 1;
+        }
+
         host.Step(options.Frames);
         Log.Info($"Headless run finished after {options.Frames} frames.");
     }
@@ -92,6 +101,10 @@ static bool Start(CommandLine options, DataFolders folders)
         {
             throw new InvalidOperationException("the showcase scene could not be opened");
         }
+    }
+    else if (options.Replay is not null)
+    {
+        return Maodie.Game.游戏逻辑.回放.ReplayMgr.Boot(folders, options.Replay);
     }
     else if (options.LevelDifficulty > 0)
     {

@@ -88,5 +88,18 @@ public sealed class BattleTests : SimulatorTest
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Battles))]
+    public void Every_blow_is_booked_to_the_kind_that_dealt_it_as_the_game_counts_it(string strategy, int difficulty, int level, bool adverts)
+    {
+        var tables = Tables(ShippedTables);
+        var result = Play(tables, new BattleSetup { Difficulty = difficulty, Level = level, Strategy = strategy, Seed = 9, TimeCap = 90, Adverts = adverts });
+
+        // The game's own figures know who struck: nothing is left to share out, and only kinds on the field strike.
+        Assert.DoesNotContain(result.Kinds, k => k.Id == BattleWatch.UnattributedKindId);
+        Assert.All(result.Kinds.Where(k => k.DamageDone > 0 && k.Id != BattleWatch.BaseKindId), k => Assert.True(k.Fielded > 0, k.Side + " " + k.Name));
+        Assert.All(result.Kinds.Where(k => k.Id != BattleWatch.BaseKindId), k => Assert.True(k.Lost <= k.Fielded, k.Side + " " + k.Name));
+    }
+
     private static string Json(BattleResult result) => JsonSerializer.Serialize(result);
 }

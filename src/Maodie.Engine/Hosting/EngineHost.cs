@@ -100,6 +100,12 @@ public abstract class EngineHost : IDisposable
     /// <summary>Character widths for laying out interface texts; a drawing host replaces it with its font's.</summary>
     public TextMetrics TextMetrics { get; set; } = new();
 
+    /// <summary>
+    /// A tape playing in place of the devices: while it has frames, each frame takes its input and its length
+    /// from the tape, whatever the host measured (the window feeds nothing of its own meanwhile).
+    /// </summary>
+    public InputTapePlayer? Playback { get; set; }
+
     /// <summary>True once the game asked to end; the host stops after the frame that asked.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -115,6 +121,11 @@ public abstract class EngineHost : IDisposable
     /// </summary>
     public void RunFrame(double realSeconds)
     {
+        if (Playback is { IsDone: false } tape)
+        {
+            realSeconds = tape.FeedNext(Input);
+        }
+
         Loop.RunFrame(realSeconds);
         Drawing.Build();
         AfterFrame();

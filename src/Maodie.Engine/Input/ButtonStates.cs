@@ -33,14 +33,20 @@ internal sealed class ButtonStates
 
     public bool Up(int i) => up[i];
 
-    /// <summary>Feeds the device's state; the state it already has (a key's repeat) changes nothing.</summary>
-    public void Set(int i, bool isHeld)
+    /// <summary>
+    /// Feeds the device's state; the state it already has (a key's repeat) changes nothing. True when it was a
+    /// change.
+    /// </summary>
+    public bool Set(int i, bool isHeld)
     {
-        if (deviceHeld[i] != isHeld)
+        if (deviceHeld[i] == isHeld)
         {
-            deviceHeld[i] = isHeld;
-            changed[i] = true;
+            return false;
         }
+
+        deviceHeld[i] = isHeld;
+        changed[i] = true;
+        return true;
     }
 
     /// <summary>The fed changes become this frame's picture. True when any button went down in it.</summary>

@@ -85,20 +85,45 @@ public sealed class InputState
 
     // ---- fed by hosts between frames ----
 
+    /// <summary>
+    /// Takes down every change fed from now on, with the frame it is fed before (see <see cref="InputTape"/>);
+    /// null takes nothing down.
+    /// </summary>
+    public InputTape? Recording { get; set; }
+
     /// <summary>A key went down; a press while it is held (a repeat) is not a new press.</summary>
-    public void PressKey(Key key) => keys.Set((int)key, true);
-
-    public void ReleaseKey(Key key) => keys.Set((int)key, false);
-
-    public void SetMouseButton(int button, bool held)
+    public void PressKey(Key key)
     {
-        if ((uint)button < MouseButtonCount)
+        if (keys.Set((int)key, true))
         {
-            mouse.Set(button, held);
+            Recording?.Note(new InputEvent(InputEventKind.KeyDown, (int)key));
         }
     }
 
-    public void SetMousePosition(Vector2 position) => pendingMousePosition = position;
+    public void ReleaseKey(Key key)
+    {
+        if (keys.Set((int)key, false))
+        {
+            Recording?.Note(new InputEvent(InputEventKind.KeyUp, (int)key));
+        }
+    }
+
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button < MouseButtonCount && mouse.Set(button, held))
+        {
+            Recording?.Note(new InputEvent(held ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button));
+        }
+    }
+
+    public void SetMousePosition(Vector2 position)
+    {
+        if (position != pendingMousePosition)
+        {
+            pendingMousePosition = position;
+            Recording?.Note(new InputEvent(InputEventKind.Move, 0, position.X, position.Y));
+        }
+    }
 
     /// <summary>A character typed on the keyboard (after the keyboard layout), for text entry.</summary>
     public void TypeCharacter(char c)
@@ -106,10 +131,18 @@ public sealed class InputState
         if (!char.IsControl(c))
         {
             pendingCharacters.Append(c);
+            Recording?.Note(new InputEvent(InputEventKind.Character, c));
         }
     }
 
-    public void AddScroll(float amount) => pendingScroll += amount;
+    public void AddScroll(float amount)
+    {
+        if (amount != 0f)
+        {
+            pendingScroll += amount;
+            Recording?.Note(new InputEvent(InputEventKind.Scroll, 0, amount));
+        }
+    }
 
     /// <summary>Real touches for the next frame (a touch screen or a test); they take precedence over the mouse.</summary>
     public void SetTouches(IEnumerable<TouchPoint> current)
@@ -117,6 +150,47 @@ public sealed class InputState
         pendingTouches.Clear();
         pendingTouches.AddRange(current);
         hasPendingTouches = true;
+        if (Recording is { } tape)
+        {
+            tape.Note(new InputEvent(InputEventKind.Touches, pendingTouches.Count));
+            foreach (var t in pendingTouches)
+            {
+                tape.Note(new InputEvent(InputEventKind.Touch, (t.FingerId * InputEvent.TouchStates) + (int)t.State, t.Position.X, t.Position.Y));
+            }
+        }
+    }
+
+    /// <summary>Feeds <paramref name="e"/> as the device fed it (the events of a tape played back).</summary>
+    public void Feed(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+                PressKey((Key)e.Code);
+                break;
+            case InputEventKind.KeyUp:
+                ReleaseKey((Key)e.Code);
+                break;
+            case InputEventKind.ButtonDown or InputEventKind.ButtonUp:
+                SetMouseButton(e.Code, e.Kind == InputEventKind.ButtonDown);
+                break;
+            case InputEventKind.Move:
+                SetMousePosition(new Vector2(e.X, e.Y));
+                break;
+            case InputEventKind.Scroll:
+                AddScroll(e.X);
+                break;
+            case InputEventKind.Character:
+                TypeCharacter((char)e.Code);
+                break;
+            case InputEventKind.Touches:
+                pendingTouches.Clear();
+                hasPendingTouches = true;
+                break;
+            case InputEventKind.Touch:
+                pendingTouches.Add(new TouchPoint(e.Code / InputEvent.TouchStates, new Vector2(e.X, e.Y), (TouchState)(e.Code % InputEvent.TouchStates)));
+                break;
+        }
     }
 
     /// <summary>Lets go of everything, as when the window loses focus.</summary>

@@ -20,7 +20,9 @@ public sealed class FrameLoop
     private readonly List<(Component Owner, ILateUpdate Hook)> lateUpdaters = [];
     private readonly List<Component> startQueue = [];
     private readonly List<Component> starting = [];
+    private readonly List<(FramePhase Phase, Action Action)> atPhase = [];
     private long fixedSteps;
+    private FrameMark frameStart;
     private bool listsDirty;
 
     internal FrameLoop(SceneWorld world, GameClock clock, InputState input)
@@ -69,17 +71,100 @@ public sealed class FrameLoop
     /// </summary>
     public void RunFrame(double realSeconds)
     {
+        // A stall longer than a frame may cover counts as the longest frame, on the tape as on the clock.
+        realSeconds = GameClock.FrameLength(realSeconds);
+        FrameStart = Mark(realSeconds);
+        Input.Recording?.CloseGap(realSeconds);
         Clock.BeginFrame(realSeconds);
         Input.BeginFrame();
+        Enter(FramePhase.MainThread);
         MainThread.Drain();
+        Enter(FramePhase.InputRouting);
         RouteInput();
+        Enter(FramePhase.FixedSteps);
         RunFixedSteps();
+        Enter(FramePhase.Updates);
         RunStarts();
         RunUpdates();
+        Enter(FramePhase.DelayedCalls);
         Delayed.Run();
+        Enter(FramePhase.Routines);
         Routines.RunPhase();
+        Enter(FramePhase.LateUpdates);
         RunLateUpdates();
         EndFrame();
+        Phase = FramePhase.None;
+    }
+
+    /// <summary>The part of the frame running now; <see cref="FramePhase.None"/> between frames.</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>
+    /// The clocks as the frame running now began, and the real seconds it covers; between frames, as they
+    /// stand (and 0 seconds). A replay resumes from here (<see cref="Resume"/>) and runs the frame again.
+    /// </summary>
+    public FrameMark FrameStart
+    {
+        get => Phase == FramePhase.None ? Mark(0) : frameStart;
+        private set => frameStart = value;
+    }
+
+    /// <summary>
+    /// Between frames: sets the clocks and the count of fixed steps to <paramref name="mark"/>, so the frames
+    /// that follow run as they ran after it (time-based rounding, fixed steps and all).
+    /// </summary>
+    public void Resume(FrameMark mark)
+    {
+        if (Phase != FramePhase.None)
+        {
+            throw new InvalidOperationException("The clocks can only be set between frames.");
+        }
+
+        Clock.Resume(mark.Time, mark.RealTime, mark.Frames, mark.TimeScale);
+        fixedSteps = mark.FixedSteps;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once, as the next frame enters <paramref name="phase"/>.</summary>
+    public void AtPhase(FramePhase phase, Action action)
+    {
+        if (phase == FramePhase.None)
+        {
+            throw new ArgumentOutOfRangeException(nameof(phase), "A phase of the frame is needed.");
+        }
+
+        atPhase.Add((phase, action));
+    }
+
+    private FrameMark Mark(double realSeconds)
+    {
+        var (time, real, frames, scale) = Clock.Reading;
+        return new FrameMark(time, real, frames, fixedSteps, scale, realSeconds);
+    }
+
+    private void Enter(FramePhase phase)
+    {
+        Phase = phase;
+        if (atPhase.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < atPhase.Count; i++)
+        {
+            if (atPhase[i].Phase == phase)
+            {
+                var action = atPhase[i].Action;
+                atPhase.RemoveAt(i--);
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("A call at the " + phase + " phase failed: " + e.Message, e);
+                }
+            }
+        }
     }
 
     internal void Register(Component component)
@@ -229,3 +314,19 @@ public sealed class FrameLoop
     private static void Report(Component owner, string what, Exception e) =>
         Log.Error($"{owner.GetType().Name}.{what} of \"{owner.Owner.Name}\" failed: {e.Message}", e);
 }
+
+/// <summary>The parts of one frame, in their order (see <see cref="FrameLoop.RunFrame"/>).</summary>
+public enum FramePhase : byte
+{
+    None = 0,
+    MainThread = 1,
+    InputRouting = 2,
+    FixedSteps = 3,
+    Updates = 4,
+    DelayedCalls = 5,
+    Routines = 6,
+    LateUpdates = 7,
+}
+
+/// <summary>The clocks and the count of fixed steps at a frame's start, and the real seconds the frame covers.</summary>
+public readonly record struct FrameMark(double Time, double RealTime, long Frames, long FixedSteps, float TimeScale, double Seconds);

@@ -61,9 +61,27 @@ public sealed class GameClock
     /// </summary>
     public static bool HasElapsed(double elapsed, double length) => elapsed >= length - Tolerance;
 
+    /// <summary>The clocks as they stand, for <see cref="Resume"/>.</summary>
+    internal (double Time, double RealTime, long Frames, float Scale) Reading => (TimeExact, RealTimeExact, FrameCount, timeScale);
+
+    /// <summary>Sets the clocks to a reading taken earlier (a replay begins where its recording began).</summary>
+    internal void Resume(double time, double realTime, long frames, float scale)
+    {
+        TimeExact = time;
+        RealTimeExact = realTime;
+        FrameCount = frames;
+        TimeScale = scale;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+    }
+
+    /// <summary>The real seconds a frame given <paramref name="realSeconds"/> covers: 0 to <see cref="MaxFrameSeconds"/>, 0 for a NaN.</summary>
+    public static double FrameLength(double realSeconds) =>
+        double.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0, MaxFrameSeconds) : 0;
+
     internal void BeginFrame(double realSeconds)
     {
-        var real = double.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0, MaxFrameSeconds) : 0;
+        var real = FrameLength(realSeconds);
         FrameCount++;
         UnscaledDeltaTime = (float)real;
         RealTimeExact += real;

@@ -142,11 +142,7 @@ public sealed class KindStats
 
     public long DamageTaken { get; set; }
 
-    /// <summary>
-    /// Damage the kind dealt, estimated from outside the units: each hit point an opposing unit loses in a frame
-    /// is shared among the units that had it as their target, and the area kinds that had it in reach, by the
-    /// damage each would deal it.
-    /// </summary>
+    /// <summary>Damage the kind dealt: the hit points its blows took, as the game's battle figures count them.</summary>
     public long DamageDone { get; set; }
 }
 

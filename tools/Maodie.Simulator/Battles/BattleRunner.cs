@@ -12,6 +12,7 @@ using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.广告;
 using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Game.游戏逻辑.统计;
 using Maodie.Simulator.Bots;
 using Maodie.Simulator.Campaigns;
 using Maodie.Simulator.Tables;
@@ -223,12 +224,54 @@ public static class BattleRunner
         result.SwabsSpent = watch.SwabsSpent;
         result.SwabsAtEnd = data.playerKey;
         result.ExpGained = data.playerExp - startExp;
-        result.UnitsPlaced = watch.UnitsPlaced;
-        result.Kinds = watch.Kinds();
+        result.Kinds = FromBattleFigures(BattleStatsMgr.Instance, watch.Kinds());
+        result.UnitsPlaced = result.Kinds.Where(static k => k.Side == "player" && k.Id != BattleWatch.BaseKindId).Sum(static k => k.Fielded);
         result.Waves = [.. watch.Waves];
         result.BattleChests = watch.Purchases;
         result.PlayerLevelAfter = data.playerLevel;
         result.ProgressAfter = ProgressInGame.Read(progress);
+    }
+
+    /// <summary>
+    /// Each kind's units fielded and lost and its damage as the game's own battle figures count them, where the
+    /// blows land; the stock used and won and the units that went with hit points left from the watch.
+    /// </summary>
+    private static List<KindStats> FromBattleFigures(BattleStatsMgr stats, List<KindStats> watched)
+    {
+        var kinds = new List<KindStats>();
+        foreach (var (side, tallies) in new[] { ("player", stats.Player), ("enemy", stats.Enemy) })
+        {
+            foreach (var t in tallies)
+            {
+                var id = t.IsBase ? BattleWatch.BaseKindId : t.Id;
+                var seen = watched.Find(k => k.Side == side && k.Id == id);
+                kinds.Add(new KindStats
+                {
+                    Side = side,
+                    Id = id,
+                    Name = t.IsBase ? "基地" : t.Name,
+                    Fielded = t.IsBase ? 0 : t.Placed,
+                    Lost = t.IsBase ? 0 : t.Lost,
+                    Removed = seen?.Removed ?? 0,
+                    StockUsed = seen?.StockUsed ?? 0,
+                    StockGained = seen?.StockGained ?? 0,
+                    DamageTaken = t.DamageTaken,
+                    DamageDone = t.DamageDone,
+                });
+            }
+        }
+
+        // Kinds the figures never met (stock won in a chest, of a kind never placed) keep what the watch saw.
+        foreach (var k in watched)
+        {
+            if (k.Id != BattleWatch.UnattributedKindId && !kinds.Exists(c => c.Side == k.Side && c.Id == k.Id))
+            {
+                kinds.Add(new KindStats { Side = k.Side, Id = k.Id, Name = k.Name, StockUsed = k.StockUsed, StockGained = k.StockGained });
+            }
+        }
+
+        kinds.Sort(static (a, b) => a.Side != b.Side ? (a.Side == "player" ? -1 : 1) : string.CompareOrdinal(a.Id, b.Id));
+        return kinds;
     }
 
     private static bool ResultShown() =>

@@ -194,6 +194,21 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
         poolObjectDic.Clear();
     }
 
+    /// <summary>
+    /// Destroys the parked objects of every scene-object pool; the pools and the objects in use stay. The objects
+    /// taken next are made afresh, in the order they are taken.
+    /// </summary>
+    public void DestroyParked()
+    {
+        foreach (var pool in poolDic.Values)
+        {
+            while (pool.dataStack.Count > 0)
+            {
+                pool.dataStack.Pop().Destroy();
+            }
+        }
+    }
+
     private void ClearScenePools()
     {
         poolDic.Clear();

@@ -81,6 +81,9 @@ public sealed class SettlementPanel : BasePanel
             case "btn返回主界面":
                 BackToStartMenu();
                 break;
+            case "btn战斗统计":
+                UIMgr.Instance.ShowPanel<BattleStatsPanel>(E_UILayer.System);
+                break;
         }
     }
 

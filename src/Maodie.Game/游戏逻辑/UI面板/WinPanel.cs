@@ -67,6 +67,10 @@ public sealed class WinPanel : BasePanel
         {
             BackToStart();
         }
+        else if (btnName == "btn战斗统计")
+        {
+            UIMgr.Instance.ShowPanel<BattleStatsPanel>(E_UILayer.System);
+        }
     }
 
     protected override void OnCreated()

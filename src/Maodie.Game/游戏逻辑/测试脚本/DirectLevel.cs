@@ -58,25 +58,9 @@ public static class DirectLevel
     /// </summary>
     public static bool Start(int difficulty, int level)
     {
-        var tables = BinaryDataMgr.Instance;
-        tables.LoadTableDesktop<T_RoleContainer, T_Role>();
-        tables.LoadTableDesktop<T_GameLevelContainer, T_GameLevel>();
-        tables.LoadTableDesktop<T_DifficultyContainer, T_Difficulty>();
-        tables.LoadTableDesktop<T_PlayerLevelContainer, T_PlayerLevel>();
-        tables.LoadTableDesktop<T_RewardContainer, T_Reward>();
-
+        LoadTables();
         var levels = GameLevelMgr.Instance;
         var data = GameDataMgr.Instance;
-        if (!data.isload)
-        {
-            levels.LoadDifficultyData();
-            levels.LoadGameLevelData();
-            data.LoadRoleData();
-            data.LoadRewardData();
-            data.LoadPlayerLevelData();
-            data.isload = true;
-        }
-
         foreach (var role in data.playerMaodieList)
         {
             role.f_num = Math.Max(role.f_num, StartingStock);
@@ -106,6 +90,34 @@ public static class DirectLevel
         Log.Info("直接进入关卡 " + info.f_gkid + " " + info.f_gkname);
         UI面板.ReadyPanel.BeginLoadedLevel();
         return true;
+    }
+
+    /// <summary>
+    /// Reads the five tables at once and fills the managers from them, as the start-up fills them but without any
+    /// save file; false (logged by the reads) when the unit or level table could not be read.
+    /// </summary>
+    public static bool LoadTables()
+    {
+        var tables = BinaryDataMgr.Instance;
+        tables.LoadTableDesktop<T_RoleContainer, T_Role>();
+        tables.LoadTableDesktop<T_GameLevelContainer, T_GameLevel>();
+        tables.LoadTableDesktop<T_DifficultyContainer, T_Difficulty>();
+        tables.LoadTableDesktop<T_PlayerLevelContainer, T_PlayerLevel>();
+        tables.LoadTableDesktop<T_RewardContainer, T_Reward>();
+
+        var levels = GameLevelMgr.Instance;
+        var data = GameDataMgr.Instance;
+        if (!data.isload)
+        {
+            levels.LoadDifficultyData();
+            levels.LoadGameLevelData();
+            data.LoadRoleData();
+            data.LoadRewardData();
+            data.LoadPlayerLevelData();
+            data.isload = true;
+        }
+
+        return tables.GetTable<T_RoleContainer>() is not null && tables.GetTable<T_GameLevelContainer>() is not null;
     }
 
     /// <summary>

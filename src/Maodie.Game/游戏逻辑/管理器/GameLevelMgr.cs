@@ -3,10 +3,13 @@ using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.Container;
 using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Pool;
 using Maodie.Game.Framework.Singleton;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.Framework.Util;
 using Maodie.Game.游戏逻辑.UI面板;
+using Maodie.Game.游戏逻辑.回放;
+using Maodie.Game.游戏逻辑.统计;
 
 namespace Maodie.Game.游戏逻辑.管理器;
 
@@ -141,6 +144,7 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     /// <summary>Starts the current level: the announcement, both bases, then the first wave.</summary>
     public void CreateFirstWave()
     {
+        BattleBegins(BattleStart.FirstWave);
         if (nowLevelInfo is { } level)
         {
             var tips = "第" + level.f_gklevel.ToString(CultureInfo.InvariantCulture) + "关的第一波敌人即将到来";
@@ -174,6 +178,7 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     /// <summary>The next endless cycle: new bases and the next wave; level and wave numbers go on.</summary>
     public void NoLimitLevelWin()
     {
+        BattleBegins(BattleStart.EndlessCycle);
         var battlefield = GameObjectMgr.Instance;
         battlefield.CreateEnemyBase();
         battlefield.CreatePlayerBase();
@@ -209,6 +214,19 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
         // The next difficulty (or this one played again) begins at its first level, not at the tenth.
         ResetLevelNum();
         SaveDifficultyData();
+    }
+
+    /// <summary>
+    /// The battle's figures and its replay begin with the level (or cycle), before anything is on the field. The
+    /// units, shots and effects of earlier battles parked in the pools are let go: the objects of this battle are
+    /// made as they come onto the field, so they take their turns in each frame in that order, whatever was fought
+    /// before (a battle played back in a fresh game takes the same turns).
+    /// </summary>
+    private static void BattleBegins(BattleStart how)
+    {
+        PoolMgr.Instance.DestroyParked();
+        BattleStatsMgr.Instance.Begin();
+        ReplayMgr.Instance.BattleBegins(how);
     }
 
     public void ResetLevelNum()

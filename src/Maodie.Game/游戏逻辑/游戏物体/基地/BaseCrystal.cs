@@ -11,6 +11,9 @@ using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
 
+using Maodie.Game.游戏逻辑.回放;
+using Maodie.Game.游戏逻辑.统计;
+
 namespace Maodie.Game.游戏逻辑.游戏物体.基地;
 
 /// <summary>
@@ -79,6 +82,7 @@ public sealed class BaseCrystal : BaseMaodie
     {
         var n = (int)roleProperty.f_bl1;
         GameDataMgr.Instance.AddPlayerKey1(n);
+        BattleStatsMgr.Instance.SwabsDropped(n);
         EventCenter.Instance.EventTrigger(E_EventType.添加棉签, n);
         GameDataMgr.Instance.playerExp += n * 3;
         GameDataMgr.Instance.temExp += n * 3;
@@ -95,6 +99,7 @@ public sealed class BaseCrystal : BaseMaodie
         var objects = GameObjectMgr.Instance;
         var levels = GameLevelMgr.Instance;
         var ui = UIMgr.Instance;
+        BattleStatsMgr.Instance.Died(this);
         objects.EndLevel();
         if (maodieType == E_MaodieType.Enemy)
         {
@@ -104,6 +109,7 @@ public sealed class BaseCrystal : BaseMaodie
             levels.isWin = true;
             GameDataMgr.Instance.playerExp += roleProperty.f_bzjy;
             GameDataMgr.Instance.temExp += roleProperty.f_bzjy;
+            BattleEnded(won: true);
             if (levels.nowDifficultyInfo?.f_ndid == GameLevelMgr.EndlessDifficultyId)
             {
                 ui.ShowPanel<SettlementPanel>(E_UILayer.Top, static p => p.ChangeTitle(WinTitle));
@@ -121,12 +127,20 @@ public sealed class BaseCrystal : BaseMaodie
         else
         {
             levels.isWin = false;
+            BattleEnded(won: false);
             objects.RemovePlayerMaodie(this);
             objects.ClearMaodieList();
             ui.ShowPanel<SettlementPanel>(E_UILayer.Top, static p => p.ChangeTitle(LoseTitle));
         }
 
         PoolMgr.Instance.PushObj(Owner);
+    }
+
+    /// <summary>The battle's figures are final once the fallen base's reward is booked; its replay is written then.</summary>
+    private static void BattleEnded(bool won)
+    {
+        BattleStatsMgr.Instance.End(won);
+        ReplayMgr.Instance.BattleEnds(won);
     }
 
     public override void OnCollisionStay(Collider other)

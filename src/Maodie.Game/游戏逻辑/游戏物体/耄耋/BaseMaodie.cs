@@ -15,6 +15,7 @@ using Maodie.Game.游戏逻辑.数据结构;
 using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Game.游戏逻辑.游戏物体.子弹;
 using Maodie.Game.游戏逻辑.游戏物体.钥匙;
+using Maodie.Game.游戏逻辑.统计;
 
 namespace Maodie.Game.游戏逻辑.游戏物体.耄耋;
 
@@ -176,7 +177,9 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             return;
         }
 
-        hp -= Damage(attacker.roleProperty.f_bzgj, roleProperty.f_bzfy);
+        var damage = Damage(attacker.roleProperty.f_bzgj, roleProperty.f_bzfy);
+        BattleStatsMgr.Instance.Hit(attacker, this, Math.Min(damage, hp));
+        hp -= damage;
         if (hp > 0)
         {
             StartChangeHpBar();
@@ -193,6 +196,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void Dead()
     {
+        BattleStatsMgr.Instance.Died(this);
         MusicMgr.Instance.PlaySound("冰");
         var effect = PoolMgr.Instance.GetObj("effect", "死亡特效");
         if (effect is not null)
@@ -262,6 +266,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
 
         GameDataMgr.Instance.AddPlayerKey1();
+        BattleStatsMgr.Instance.SwabsDropped(1);
         EventCenter.Instance.EventTrigger(E_EventType.添加棉签, 1);
         GameDataMgr.Instance.playerExp += 3;
         GameDataMgr.Instance.temExp += 3;

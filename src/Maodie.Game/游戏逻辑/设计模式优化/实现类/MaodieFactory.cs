@@ -6,6 +6,8 @@ using Maodie.Game.Framework.Pool;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
 
+using Maodie.Game.游戏逻辑.统计;
+
 namespace Maodie.Game.游戏逻辑.设计模式优化.实现类;
 
 /// <summary>Turns a unit row into a live unit or base on the field, listed in the roster of its side.</summary>
@@ -53,6 +55,7 @@ public static class MaodieFactory
 
         var objects = GameObjectMgr.Instance;
         objects.AddMaodie(unit);
+        BattleStatsMgr.Instance.Placed(unit);
         if (side == E_MaodieType.Player)
         {
             role.f_num -= 1;
