@@ -7,6 +7,8 @@ using Maodie.Engine.Storage;
 using Maodie.Game;
 using Maodie.Game.ExcelData;
 
+WindowsConsole.AttachToParent();
+
 // --help, --version and a command line with errors are answered as the command-line library writes them.
 var parsed = CommandLine.Parse(args);
 if (parsed.Action is not null)

@@ -12,7 +12,7 @@ public static class ContentBuildCommand
     public const int ContentErrors = 1;
     public const int UsageError = 2;
 
-    public const string Usage = "usage: Maodie.ContentBuild tables <csvFolder> <outFolder> | art <outFolder> | sound <outFolder> | bundles <sourceFolder> <outFolder> [<moreSourceFolders>...]";
+    public const string Usage = "usage: Maodie.ContentBuild tables <csvFolder> <outFolder> | art <outFolder> | icons <outFolder> | sound <outFolder> | bundles <sourceFolder> <outFolder> [<moreSourceFolders>...]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -20,6 +20,7 @@ public static class ContentBuildCommand
         {
             ["tables", var csvFolder, var outFolder] => Tables(csvFolder, outFolder, output, errors),
             ["art", var outFolder] => Art(outFolder, output),
+            ["icons", var outFolder] => Icons(outFolder, output),
             ["sound", var outFolder] => Sound(outFolder, output),
             ["bundles", var sourceFolder, var outFolder, ..] => Bundles([sourceFolder, .. args.Skip(3)], outFolder, output, errors),
             _ => PrintUsage(errors),
@@ -63,6 +64,14 @@ public static class ContentBuildCommand
     {
         ArtGenerator.Generate(outFolder);
         output.WriteLine($"{outFolder}: pictures written");
+        return Success;
+    }
+
+    /// <summary>The application icons of the releases (and of the Windows executable).</summary>
+    private static int Icons(string outFolder, TextWriter output)
+    {
+        AppIcons.Write(outFolder);
+        output.WriteLine($"{outFolder}: {AppIcons.WindowsFile}, {AppIcons.AppleFile} and {AppIcons.LinuxFile} written");
         return Success;
     }
 

@@ -30,7 +30,7 @@ public static class AtlasWriter
     /// Writes through a temporary file of its own and moves it into place, so a reader (or a second build
     /// writing the same folder at the same time) never sees half a file.
     /// </summary>
-    private static void WriteWhole(string path, byte[] bytes)
+    internal static void WriteWhole(string path, byte[] bytes)
     {
         var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
         File.WriteAllBytes(temporary, bytes);
