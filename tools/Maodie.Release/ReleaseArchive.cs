@@ -16,25 +16,34 @@ internal static class ReleaseArchive
     /// <summary>Writes <paramref name="folder"/> into <paramref name="archive"/> (.tar.gz or .zip by its name).</summary>
     public static void Write(string folder, string archive, IReadOnlySet<string> executables)
     {
-        var files = Entries(folder, executables);
-        var temporary = archive + ".tmp";
-        using (var output = File.Create(temporary))
+        var tarGz = archive.EndsWith(".tar.gz", StringComparison.Ordinal);
+        if (!tarGz && !archive.EndsWith(".zip", StringComparison.Ordinal))
         {
-            if (archive.EndsWith(".tar.gz", StringComparison.Ordinal))
-            {
-                WriteTarGz(output, files);
-            }
-            else if (archive.EndsWith(".zip", StringComparison.Ordinal))
-            {
-                WriteZip(output, files);
-            }
-            else
-            {
-                throw new ArgumentException("A release archive is a .tar.gz or a .zip: " + archive, nameof(archive));
-            }
+            throw new ArgumentException("A release archive is a .tar.gz or a .zip: " + archive, nameof(archive));
         }
 
-        File.Move(temporary, archive, overwrite: true);
+        var files = Entries(folder, executables);
+        var temporary = archive + ".tmp";
+        try
+        {
+            using (var output = File.Create(temporary))
+            {
+                if (tarGz)
+                {
+                    WriteTarGz(output, files);
+                }
+                else
+                {
+                    WriteZip(output, files);
+                }
+            }
+
+            File.Move(temporary, archive, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
     }
 
     /// <summary>
