@@ -75,7 +75,10 @@ internal sealed class CommandLine
     /// line asked for help or the version, or has errors, and invoking it writes them; otherwise
     /// <see cref="From"/> gives what to run.
     /// </summary>
-    public static ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
+    public static ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args, Configuration);
+
+    /// <summary>Every argument is taken as written: "@name" is a value, not a file of more arguments to read.</summary>
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>The options of a parse without errors.</summary>
     public static CommandLine From(ParseResult result)

@@ -98,6 +98,28 @@ public sealed class CommandLineTests
         Assert.NotNull(error);
     }
 
+    [Fact]
+    public void An_argument_starting_with_an_at_sign_is_a_value_not_a_file_of_arguments()
+    {
+        var folder = Directory.CreateTempSubdirectory("maodie-args").FullName;
+        var previous = Environment.CurrentDirectory;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "more"), "--headless\n--frames\n3");
+            Environment.CurrentDirectory = folder;
+
+            var options = Options("--screenshot", "@more");
+
+            Assert.Equal("@more", options.Screenshot);
+            Assert.False(options.Headless);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
