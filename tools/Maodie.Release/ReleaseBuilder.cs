@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Maodie.Engine.Content;
 using Maodie.Engine.Diagnostics;
 using Maodie.Generators.Art;
 
@@ -100,6 +101,14 @@ internal sealed class ReleaseBuilder(string repositoryRoot, string outFolder, Te
         if (!File.Exists(Path.Combine(game, target.ExecutableName)) || !Directory.Exists(Path.Combine(game, "Data")))
         {
             throw new ReleaseException($"the publish for {target.RuntimeIdentifier} has no {target.ExecutableName} or no Data folder");
+        }
+
+        // The bundles' manifest is in the main bundle named for the platform; packed for another, the game would load its bundles without their dependencies.
+        var bundles = Directory.GetFiles(Path.Combine(game, "Data", "Bundles"), "*.bundle").Select(Path.GetFileNameWithoutExtension).ToList();
+        var mains = bundles.Where(b => BundleFolder.MainBundleNames.Contains(b)).ToList();
+        if (mains.Count != 1 || mains[0] != target.MainBundle)
+        {
+            throw new ReleaseException($"the publish for {target.RuntimeIdentifier} holds the main bundles [{string.Join(", ", mains)}], not just {target.MainBundle}");
         }
 
         WriteText(Path.Combine(folder, "README.txt"), Fill("README.txt"), windows: target.Layout == ReleaseLayout.Windows);

@@ -25,6 +25,14 @@ internal sealed record ReleaseTarget(string RuntimeIdentifier, ReleaseLayout Lay
         new("osx-x64", ReleaseLayout.MacOS),
     ];
 
+    /// <summary>The name of the main bundle the game looks for on this platform.</summary>
+    public string MainBundle => Layout switch
+    {
+        ReleaseLayout.Windows => "Windows",
+        ReleaseLayout.MacOS => "MacOS",
+        _ => "Linux",
+    };
+
     /// <summary>The executable's name inside the game's folder.</summary>
     public string ExecutableName => Layout == ReleaseLayout.Windows ? "Maodie.exe" : "Maodie";
 
