@@ -1,182 +1,267 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Text;
+using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Storage;
 
 namespace Maodie;
 
-/// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(bool Headless, int Frames, string? Screenshot, string? DataDir, int Seed, bool Help, bool RenderTest = false, bool DrawBench = false, bool UiTest = false, string? Panel = null, int LevelDifficulty = 0, int LevelNumber = 0, int Crowd = 0, string? Tables = null, bool Showcase = false, string? Replay = null)
+/// <summary>
+/// What the command line asked for. Every option of the game is declared once, in <see cref="Options"/>:
+/// the parser, <c>--help</c> and the README's option table all come from that list. Adding an option is
+/// one entry there and the property it sets.
+/// </summary>
+internal sealed class CommandLine
 {
-    public const string Usage = """
-        耄耋 — usage: Maodie [options]
-          --headless           run without a window (for tests and tools)
-          --frames N           stop after N frames (headless default: 600)
-          --screenshot FILE    save a PNG of the last frame (window only)
-          --data-dir DIR       keep saves, the log and preferences in DIR (also: MAODIE_DATA_DIR)
-          --seed N             seed of the random source
-          --render-test        show a test picture of sprites, lines and text instead of the game
-          --draw-bench         draw 2,000 moving sprites and 200 labels and log the frame times
-          --ui-test            show a sample interface panel instead of the game
-          --panel NAME         boot the game and show one panel template (GamePanel, ReadyPanel, …)
-          --level D-L          go straight into level L of difficulty D (e.g. 1-1, 2-7), without the menus;
-                               the keys 1-9 choose the unit kind a tap places
-          --crowd N            with --level: fill the lane with N sturdy units a side (frame-rate checks)
-          --tables DIR         the table sources F5 reloads the tables from (default: content/tables of
-                               the repository the game is run from; a shipped game has none)
-          --showcase           show the decorative components: the pulsing line and the missile car
-          --replay FILE        play back a recorded battle (the data folder's 回放 folder keeps the last 20);
-                               with --headless, the exit code says whether it came out as recorded
-          --help               this text
-        """;
+    public const int DefaultSeed = 20261222;
+    public const int HeadlessDefaultFrames = 600;
 
-    public static CommandLine Parse(string[] args, out string? error)
+    private int? frames;
+
+    public bool Headless { get; private set; }
+
+    /// <summary>The frames to run before stopping; 0 runs the window until it is closed.</summary>
+    public int Frames => frames ?? (Headless ? HeadlessDefaultFrames : 0);
+
+    public string? Screenshot { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int Seed { get; private set; } = DefaultSeed;
+
+    public bool RenderTest { get; private set; }
+
+    public bool DrawBench { get; private set; }
+
+    public bool UiTest { get; private set; }
+
+    public string? Panel { get; private set; }
+
+    public int LevelDifficulty { get; private set; }
+
+    public int LevelNumber { get; private set; }
+
+    public int Crowd { get; private set; }
+
+    public string? Tables { get; private set; }
+
+    public bool Showcase { get; private set; }
+
+    public string? Replay { get; private set; }
+
+    /// <summary>The game's options, in the order --help and the README list them.</summary>
+    private static readonly GameOption[] Options =
+    [
+        GameOption.Flag("--headless", "run the same game without a window (for tests, tools and simulations)", c => c.Headless = true),
+        GameOption.Value<int>("--frames", "N", $"stop after N frames (headless default {HeadlessDefaultFrames})", TryPositive, "--frames needs a positive number", (c, n) => c.frames = n),
+        GameOption.Value<string>("--screenshot", "FILE", "save a PNG of the last frame (window only)", TryText, "--screenshot needs a file name", (c, file) => c.Screenshot = file),
+        GameOption.Value<string>("--data-dir", "DIR", $"keep saves, the log and preferences in DIR (the environment variable {DataFolders.DataFolderVariable} does the same)", TryText, "--data-dir needs a folder", (c, dir) => c.DataDir = dir),
+        GameOption.Value<int>("--seed", "N", $"seed of the random source (default {DefaultSeed})", TryNumber, "--seed needs a number", (c, n) => c.Seed = n),
+        GameOption.Value<string>("--tables", "DIR", "the table sources F5 reloads from (default: the repository's content/tables; a shipped game has none)", TryExistingFolder, "--tables needs a folder that exists", (c, dir) => c.Tables = dir),
+        GameOption.Value<string>("--panel", "NAME", "show one panel template with sample content: " + string.Join(", ", PanelPreview.Names), TryPanel, "--panel needs one of " + string.Join(", ", PanelPreview.Names), (c, name) => c.Panel = name),
+        GameOption.Value<(int Difficulty, int Level)>("--level", "D-L", "go straight into level L of difficulty D (e.g. 1-1, 2-7) without the menus", TryLevel, "--level needs a difficulty 1-11 and a level 1-10, e.g. --level 1-1", (c, l) => (c.LevelDifficulty, c.LevelNumber) = l),
+        GameOption.Value<int>("--crowd", "N", "with --level: fill the lane with N sturdy cats a side, 1-2000 (frame-rate checks)", TryCrowd, "--crowd needs a number of units a side, 1-2000", (c, n) => c.Crowd = n, requires: "--level"),
+        GameOption.Value<string>("--replay", "FILE", "play back a recorded battle (the data folder's 回放 folder keeps the last 20); with --headless, the exit code says whether it came out as recorded", TryText, "--replay needs a replay file", (c, file) => c.Replay = file),
+        GameOption.Flag("--showcase", "the decorative components: the pulsing red line and the missile car", c => c.Showcase = true),
+        GameOption.Flag("--render-test", "a test picture of sprites, lines and text instead of the game", c => c.RenderTest = true),
+        GameOption.Flag("--ui-test", "a sample interface panel instead of the game", c => c.UiTest = true),
+        GameOption.Flag("--draw-bench", "2,000 moving sprites and 200 labels, with the frame times logged", c => c.DrawBench = true),
+    ];
+
+    /// <summary>The command with every option, --help and --version.</summary>
+    public static RootCommand Command { get; } = BuildCommand();
+
+    /// <summary>
+    /// The parse of <paramref name="args"/>. When its <see cref="ParseResult.Action"/> is set, the command
+    /// line asked for help or the version, or has errors, and invoking it writes them; otherwise
+    /// <see cref="From"/> gives what to run.
+    /// </summary>
+    public static ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args, Configuration);
+
+    /// <summary>Every argument is taken as written: "@name" is a value, not a file of more arguments to read.</summary>
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>The options of a parse without errors.</summary>
+    public static CommandLine From(ParseResult result)
     {
-        error = null;
-        var headless = false;
-        var frames = -1;
-        string? screenshot = null;
-        string? dataDir = null;
-        var seed = 20261222;
-        var help = false;
-        var renderTest = false;
-        var drawBench = false;
-        var uiTest = false;
-        string? panel = null;
-        var levelDifficulty = 0;
-        var levelNumber = 0;
-        var crowd = 0;
-        string? tables = null;
-        var showcase = false;
-        string? replay = null;
-        for (var i = 0; i < args.Length; i++)
+        if (result.Errors.Count > 0)
         {
-            var a = args[i];
-            string? Next()
+            throw new ArgumentException("the command line has errors: " + result.Errors[0].Message, nameof(result));
+        }
+
+        var options = new CommandLine();
+        foreach (var o in Options)
+        {
+            o.Apply(result, options);
+        }
+
+        return options;
+    }
+
+    /// <summary>
+    /// The options, or null with the library's first error message in <paramref name="error"/>; null
+    /// without an error when --help or --version was asked for.
+    /// </summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = Parse(args);
+        error = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        return result.Action is null ? From(result) : null;
+    }
+
+    /// <summary>The option table of the README, one row per option of <see cref="Command"/>.</summary>
+    public static string MarkdownTable()
+    {
+        var table = new StringBuilder("| option | what |\n|---|---|\n");
+        var gameOptions = Options.Select(o => o.Option).ToList();
+        foreach (var option in Command.Options.Where(o => !o.Hidden).OrderBy(o => gameOptions.IndexOf(o) is var i and >= 0 ? i : int.MaxValue))
+        {
+            // The long name first; the Windows-style "/?" spellings the library also takes are left out.
+            var names = string.Join(", ", option.Aliases.Prepend(option.Name)
+                .Where(n => n.StartsWith('-'))
+                .OrderByDescending(n => n.StartsWith("--", StringComparison.Ordinal))
+                .Select(n => option.HelpName is null ? $"`{n}`" : $"`{n} {option.HelpName}`"));
+            table.Append("| ").Append(names).Append(" | ").Append(option.Description).Append(" |\n");
+        }
+
+        return table.ToString();
+    }
+
+    private static RootCommand BuildCommand()
+    {
+        var command = new RootCommand("耄耋 (Maodie): place your cats on the lane, hold off the enemy waves and knock down the enemy base.");
+        foreach (var o in Options)
+        {
+            command.Options.Add(o.Option);
+        }
+
+        // The version a player sees, without the build's source revision (as the information panel shows it).
+        var version = command.Options.OfType<VersionOption>().Single();
+        version.Action = new PrintVersion();
+
+        command.Validators.Add(result =>
+        {
+            foreach (var o in Options.Where(o => o.Requires is not null))
             {
-                if (i + 1 < args.Length)
+                var needed = Options.Single(n => n.Option.Name == o.Requires).Option;
+                if (result.GetResult(o.Option) is { Implicit: false } && result.GetResult(needed) is null)
                 {
-                    return args[++i];
+                    result.AddError($"{o.Option.Name} goes with {o.Requires}");
                 }
-
-                return null;
             }
 
-            switch (a)
+            if (result.GetResult(Options.Single(o => o.Option.Name == "--replay").Option) is { Implicit: false }
+                && result.GetResult(Options.Single(o => o.Option.Name == "--level").Option) is { Implicit: false })
             {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
-                    {
-                        error = "--frames needs a positive number";
-                    }
-
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
-                    {
-                        error = "--seed needs a number";
-                    }
-
-                    break;
-                case "--screenshot":
-                    screenshot = Next() ?? string.Empty;
-                    if (screenshot.Length == 0)
-                    {
-                        error = "--screenshot needs a file name";
-                    }
-
-                    break;
-                case "--data-dir":
-                    dataDir = Next() ?? string.Empty;
-                    if (dataDir.Length == 0)
-                    {
-                        error = "--data-dir needs a folder";
-                    }
-
-                    break;
-                case "--draw-bench":
-                    drawBench = true;
-                    break;
-                case "--render-test":
-                    renderTest = true;
-                    break;
-                case "--ui-test":
-                    uiTest = true;
-                    break;
-                case "--showcase":
-                    showcase = true;
-                    break;
-                case "--panel":
-                    panel = Next() ?? string.Empty;
-                    if (!PanelPreview.IsKnown(panel))
-                    {
-                        error = "--panel needs one of " + string.Join(", ", PanelPreview.Names);
-                    }
-
-                    break;
-                case "--level":
-                    if (!Game.游戏逻辑.测试脚本.DirectLevel.TryParse(Next(), out levelDifficulty, out levelNumber))
-                    {
-                        error = "--level needs a difficulty 1-11 and a level 1-10, e.g. --level 1-1";
-                    }
-
-                    break;
-                case "--crowd":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out crowd) || crowd is < 1 or > 2000)
-                    {
-                        error = "--crowd needs a number of units a side, 1-2000";
-                    }
-
-                    break;
-                case "--tables":
-                    tables = Next() ?? string.Empty;
-                    if (tables.Length == 0)
-                    {
-                        error = "--tables needs a folder";
-                    }
-                    else if (!Directory.Exists(tables))
-                    {
-                        error = "--tables: folder not found: " + tables;
-                    }
-
-                    break;
-                case "--replay":
-                    replay = Next() ?? string.Empty;
-                    if (replay.Length == 0)
-                    {
-                        error = "--replay needs a replay file";
-                    }
-
-                    break;
-                case "--help" or "-h":
-                    help = true;
-                    break;
-                default:
-                    error = "unknown option " + a;
-                    break;
+                result.AddError("--replay and --level each start a battle of their own: give one of them");
             }
+        });
+        return command;
+    }
 
-            if (error is not null)
+    private static bool TryPositive(string text, out int value) => TryNumber(text, out value) && value >= 1;
+
+    private static bool TryNumber(string text, out int value) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryCrowd(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 1 and <= 2000;
+
+    private static bool TryText(string text, out string value)
+    {
+        value = text;
+        return text.Length > 0;
+    }
+
+    private static bool TryExistingFolder(string text, out string value)
+    {
+        value = text;
+        return text.Length > 0 && Directory.Exists(text);
+    }
+
+    private static bool TryPanel(string text, out string value)
+    {
+        value = text;
+        return PanelPreview.IsKnown(text);
+    }
+
+    private static bool TryLevel(string text, out (int Difficulty, int Level) value)
+    {
+        var ok = Game.游戏逻辑.测试脚本.DirectLevel.TryParse(text, out var difficulty, out var level);
+        value = (difficulty, level);
+        return ok;
+    }
+
+    private delegate bool ValueReader<T>(string text, out T value);
+
+    /// <summary>One option of the game: the library's option and how its value lands in <see cref="CommandLine"/>.</summary>
+    private sealed class GameOption(Option option, Action<ParseResult, CommandLine> apply, string? requires = null)
+    {
+        public Option Option { get; } = option;
+
+        /// <summary>The option this one is meaningless without.</summary>
+        public string? Requires { get; } = requires;
+
+        public void Apply(ParseResult result, CommandLine options) => apply(result, options);
+
+        public static GameOption Flag(string name, string description, Action<CommandLine> set)
+        {
+            var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+            return new GameOption(option, (r, c) =>
             {
-                break;
-            }
+                if (r.GetValue(option))
+                {
+                    set(c);
+                }
+            });
         }
 
-        if (frames < 0)
+        /// <summary>
+        /// An option with one value, read by <paramref name="read"/>; <paramref name="error"/> when it cannot.
+        /// A value that looks like an option ("--frames --headless", "--data-dir --seed") is refused, not
+        /// taken as the value.
+        /// </summary>
+        public static GameOption Value<T>(string name, string valueName, string description, ValueReader<T> read, string error, Action<CommandLine, T> set, string? requires = null)
         {
-            frames = headless ? 600 : 0;
-        }
+            var option = new Option<T>(name)
+            {
+                Description = description,
+                HelpName = valueName,
+                CustomParser = argument =>
+                {
+                    var text = argument.Tokens.Count == 1 ? argument.Tokens[0].Value : string.Empty;
+                    if (text.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        argument.AddError($"{name} needs its value ({valueName}) before another option: {text}");
+                        return default;
+                    }
 
-        if (error is null && crowd > 0 && levelDifficulty == 0)
+                    if (!read(text, out var value))
+                    {
+                        argument.AddError(error + (text.Length > 0 ? $" (not \"{text}\")" : string.Empty));
+                        return default;
+                    }
+
+                    return value;
+                },
+            };
+            return new GameOption(option, (r, c) =>
+            {
+                if (r.GetResult(option) is { Implicit: false })
+                {
+                    set(c, r.GetValue(option)!);
+                }
+            }, requires);
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
         {
-            error = "--crowd goes with --level, e.g. --level 1-1 --crowd 150";
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildVersion.Number);
+            return 0;
         }
-
-        if (error is null && replay is not null && levelDifficulty > 0)
-        {
-            error = "--replay and --level each start a battle of their own: give one of them";
-        }
-
-        return new CommandLine(headless, frames, screenshot, dataDir, seed, help, renderTest, drawBench, uiTest, panel, levelDifficulty, levelNumber, crowd, tables, showcase, replay);
     }
 }

@@ -7,23 +7,20 @@ using Maodie.Engine.Storage;
 using Maodie.Game;
 using Maodie.Game.ExcelData;
 
-var options = CommandLine.Parse(args, out var error);
-if (error is not null)
+WindowsConsole.AttachToParent();
+
+// --help, --version and a command line with errors are answered as the command-line library writes them.
+var parsed = CommandLine.Parse(args);
+if (parsed.Action is not null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    var code = parsed.Invoke();
+    return parsed.Errors.Count > 0 ? 2 : code;
 }
 
-if (options.Help)
-{
-    Console.WriteLine(CommandLine.Usage);
-    return 0;
-}
-
+var options = CommandLine.From(parsed);
 var folders = DataFolders.Resolve(options.DataDir);
 Log.OpenFile(folders.LogFile);
-Log.Info("耄耋 starting; data folder " + folders.WritableFolder);
+Log.Info($"耄耋 {BuildVersion.Full} starting on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}; data folder {folders.WritableFolder}");
 
 try
 {

@@ -64,6 +64,42 @@ public sealed class ArtAndBundleCommandTests : IDisposable
         Assert.Equal(["uiitem"], manifest.GetDirectDependencies("ui"));
     }
 
+    // A release for another platform is packed on the building machine: its main bundle is named for the
+    // platform it is for, and the building machine's own one, left by an earlier build, does not ship with it.
+    [Theory]
+    [InlineData("Windows")]
+    [InlineData("MacOS")]
+    [InlineData("Linux")]
+    public void Bundles_for_a_platform_name_the_main_bundle_for_it(string platform)
+    {
+        var sources = Path.Combine(root, "bundles");
+        Write(Path.Combine(sources, "ui", "面板.template.json"), "{}");
+        var output = Path.Combine(root, "Bundles");
+        Assert.Equal(ContentBuildCommand.Success, ContentBuildCommand.Run(["bundles", sources, output], TextWriter.Null, TextWriter.Null));
+
+        Assert.Equal(ContentBuildCommand.Success, ContentBuildCommand.Run(["bundles", "--platform", platform, sources, output], TextWriter.Null, TextWriter.Null));
+
+        Assert.Equal(
+            new[] { platform + BundleFolder.FileEnding, "ui" + BundleFolder.FileEnding }.Order(StringComparer.Ordinal),
+            Directory.GetFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        using var main = ZipFile.OpenRead(Path.Combine(output, platform + BundleFolder.FileEnding));
+        Assert.NotNull(main.GetEntry(BundleManifest.FileName));
+    }
+
+    [Theory]
+    [InlineData("Beos")]
+    [InlineData("windows")]
+    public void Bundles_for_an_unknown_platform_are_refused(string platform)
+    {
+        var sources = Path.Combine(root, "bundles");
+        Write(Path.Combine(sources, "ui", "面板.template.json"), "{}");
+        var errors = new StringWriter();
+
+        Assert.Equal(ContentBuildCommand.UsageError, ContentBuildCommand.Run(["bundles", "--platform", platform, sources, Path.Combine(root, "Bundles")], TextWriter.Null, errors));
+        Assert.Contains(platform, errors.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(root, "Bundles")));
+    }
+
     [Theory]
     [InlineData("""{"ui":["nothing"]}""", "nothing")]
     [InlineData("""{"ui":""", BundlePacker.DependenciesFile)]

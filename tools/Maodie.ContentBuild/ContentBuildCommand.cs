@@ -12,7 +12,7 @@ public static class ContentBuildCommand
     public const int ContentErrors = 1;
     public const int UsageError = 2;
 
-    public const string Usage = "usage: Maodie.ContentBuild tables <csvFolder> <outFolder> | art <outFolder> | sound <outFolder> | bundles <sourceFolder> <outFolder> [<moreSourceFolders>...]";
+    public const string Usage = "usage: Maodie.ContentBuild tables <csvFolder> <outFolder> | art <outFolder> | icons <outFolder> | sound <outFolder> | bundles [--platform Linux|Windows|MacOS|Android] <sourceFolder> <outFolder> [<moreSourceFolders>...]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -20,8 +20,10 @@ public static class ContentBuildCommand
         {
             ["tables", var csvFolder, var outFolder] => Tables(csvFolder, outFolder, output, errors),
             ["art", var outFolder] => Art(outFolder, output),
+            ["icons", var outFolder] => Icons(outFolder, output),
             ["sound", var outFolder] => Sound(outFolder, output),
-            ["bundles", var sourceFolder, var outFolder, ..] => Bundles([sourceFolder, .. args.Skip(3)], outFolder, output, errors),
+            ["bundles", "--platform", var platform, var sourceFolder, var outFolder, ..] => Bundles([sourceFolder, .. args.Skip(5)], outFolder, platform, output, errors),
+            ["bundles", var sourceFolder, var outFolder, ..] when !sourceFolder.StartsWith("--", StringComparison.Ordinal) => Bundles([sourceFolder, .. args.Skip(3)], outFolder, null, output, errors),
             _ => PrintUsage(errors),
         };
     }
@@ -66,6 +68,14 @@ public static class ContentBuildCommand
         return Success;
     }
 
+    /// <summary>The application icons of the releases (and of the Windows executable).</summary>
+    private static int Icons(string outFolder, TextWriter output)
+    {
+        AppIcons.Write(outFolder);
+        output.WriteLine($"{outFolder}: {AppIcons.WindowsFile}, {AppIcons.AppleFile} and {AppIcons.LinuxFile} written");
+        return Success;
+    }
+
     private static int Sound(string outFolder, TextWriter output)
     {
         SoundGenerator.Generate(outFolder);
@@ -77,8 +87,14 @@ public static class ContentBuildCommand
     /// Packs the bundle sources of one or more folders (hand-written and generated); a bundle folder of
     /// the same name in a later folder adds to, and where names meet replaces, the earlier one.
     /// </summary>
-    private static int Bundles(IReadOnlyList<string> sourceFolders, string outFolder, TextWriter output, TextWriter errors)
+    private static int Bundles(IReadOnlyList<string> sourceFolders, string outFolder, string? platform, TextWriter output, TextWriter errors)
     {
+        if (platform is not null && !BundleFolder.MainBundleNames.Contains(platform, StringComparer.Ordinal))
+        {
+            errors.WriteLine($"--platform: no platform is called '{platform}'; the platforms are {string.Join(", ", BundleFolder.MainBundleNames)}");
+            return UsageError;
+        }
+
         foreach (var folder in sourceFolders)
         {
             if (!Directory.Exists(folder))
@@ -99,7 +115,7 @@ public static class ContentBuildCommand
                 }
             }
 
-            var manifest = BundlePacker.Pack(staging ?? sourceFolders[0], outFolder);
+            var manifest = BundlePacker.Pack(staging ?? sourceFolders[0], outFolder, platform);
             output.WriteLine($"{outFolder}: {manifest.Bundles.Count} bundles");
             return Success;
         }

@@ -24,6 +24,9 @@ public sealed class BundleFolder
 
     public string Root { get; }
 
+    /// <summary>The main bundle's name on each platform the game runs on.</summary>
+    public static readonly IReadOnlyList<string> MainBundleNames = ["Android", "Windows", "MacOS", "Linux"];
+
     /// <summary>The name of the main bundle on this platform.</summary>
     public static string MainBundleName { get; } =
         OperatingSystem.IsAndroid() ? "Android"

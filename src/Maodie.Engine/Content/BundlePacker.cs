@@ -16,18 +16,30 @@ public static class BundlePacker
 
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Writes every bundle of <paramref name="contentFolder"/> and the main bundle with the manifest into <paramref name="outFolder"/>.</summary>
+    /// <summary>
+    /// Writes every bundle of <paramref name="contentFolder"/> and the main bundle with the manifest into
+    /// <paramref name="outFolder"/>. The main bundle is named for the platform the bundles are for,
+    /// <paramref name="mainBundleName"/> (one of <see cref="BundleFolder.MainBundleNames"/>; this one's when
+    /// null), which is not this one when a build packs them for another; a main bundle of another platform
+    /// left in the folder by an earlier pack is removed.
+    /// </summary>
     /// <exception cref="InvalidDataException">The dependencies file is malformed or names a bundle that does not exist.</exception>
-    public static BundleManifest Pack(string contentFolder, string outFolder)
+    public static BundleManifest Pack(string contentFolder, string outFolder, string? mainBundleName = null)
     {
+        mainBundleName ??= BundleFolder.MainBundleName;
+        if (!BundleFolder.MainBundleNames.Contains(mainBundleName, StringComparer.Ordinal))
+        {
+            throw new ArgumentException($"no platform has the main bundle '{mainBundleName}'; the platforms' are {string.Join(", ", BundleFolder.MainBundleNames)}", nameof(mainBundleName));
+        }
+
         var bundles = Directory.EnumerateDirectories(contentFolder)
             .Select(Path.GetFileName)
             .OfType<string>()
             .Order(StringComparer.Ordinal)
             .ToList();
-        if (bundles.Contains(BundleFolder.MainBundleName, StringComparer.Ordinal))
+        if (bundles.FirstOrDefault(b => BundleFolder.MainBundleNames.Contains(b, StringComparer.Ordinal)) is { } taken)
         {
-            throw new InvalidDataException($"a bundle may not be called '{BundleFolder.MainBundleName}', the main bundle's name");
+            throw new InvalidDataException($"a bundle may not be called '{taken}', a platform's main bundle's name");
         }
 
         var needs = ReadDependencies(contentFolder, bundles);
@@ -43,7 +55,12 @@ public static class BundlePacker
         }
 
         var manifest = new BundleManifest(needs);
-        WriteArchive(Path.Combine(outFolder, BundleFolder.MainBundleName + BundleFolder.FileEnding), [(BundleManifest.FileName, manifest.ToJson())]);
+        WriteArchive(Path.Combine(outFolder, mainBundleName + BundleFolder.FileEnding), [(BundleManifest.FileName, manifest.ToJson())]);
+        foreach (var other in BundleFolder.MainBundleNames.Where(n => n != mainBundleName))
+        {
+            File.Delete(Path.Combine(outFolder, other + BundleFolder.FileEnding));
+        }
+
         return manifest;
     }
 

@@ -117,6 +117,13 @@ public sealed class ResourceFolder
         return new BackgroundWork<object?>(() => Load(path, type));
     }
 
+    /// <summary>
+    /// The name pattern matched by the runtime itself rather than handed to the system: the Windows build run
+    /// under Wine finds no file with a Chinese name through the system's wildcard matching. Nothing is skipped,
+    /// as with the plain overload.
+    /// </summary>
+    private static readonly EnumerationOptions StemMatch = new() { MatchType = MatchType.Simple, AttributesToSkip = 0, IgnoreInaccessible = false };
+
     /// <summary>The files that may hold the asset at <paramref name="path"/>, relative to the root with "/", in name order.</summary>
     public IReadOnlyList<string> FilesOf(string path)
     {
@@ -135,7 +142,7 @@ public sealed class ResourceFolder
         }
 
         var found = new List<string>();
-        foreach (var full in Directory.EnumerateFiles(directory, stem + ".*"))
+        foreach (var full in Directory.EnumerateFiles(directory, stem + ".*", StemMatch))
         {
             var name = Path.GetFileName(full);
             var ending = AssetDecoders.EndingOf(name);

@@ -45,30 +45,54 @@ public sealed class DataFolders
             return new DataFolders(shipped, root, Path.Combine(root, "config"));
         }
 
-        return new DataFolders(shipped, Path.Combine(UserDataRoot(), GameFolderName), Path.Combine(UserConfigRoot(), GameFolderName));
+        var (writable, config) = UserFolders(CurrentPlatform(), Environment.GetEnvironmentVariable, Home());
+        return new DataFolders(shipped, writable, config);
     }
 
-    private static string UserDataRoot()
+    /// <summary>
+    /// The platform's usual places for the game's writable data and preferences: on Linux the XDG data and
+    /// config folders (<c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>, <c>$XDG_CONFIG_HOME</c> or <c>~/.config</c>);
+    /// on Windows <c>%APPDATA%</c>, on macOS <c>~/Library/Application Support</c>, each with the preferences
+    /// in a "config" folder inside the game's, as with an override. A variable that is not an absolute path
+    /// is ignored, as the XDG rules ask.
+    /// </summary>
+    public static (string Writable, string Config) UserFolders(DesktopPlatform platform, Func<string, string?> variable, string home)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        string Rooted(string name, params string[] fallback)
         {
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            var value = variable(name);
+            return Path.IsPathRooted(value) ? value : Path.Combine([home, .. fallback]);
         }
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home(), ".local", "share");
-    }
-
-    private static string UserConfigRoot()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        switch (platform)
         {
-            return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
-        }
+            case DesktopPlatform.Windows:
+            {
+                var root = Path.Combine(Rooted("APPDATA", "AppData", "Roaming"), GameFolderName);
+                return (root, Path.Combine(root, "config"));
+            }
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        return Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home(), ".config");
+            case DesktopPlatform.MacOS:
+            {
+                var root = Path.Combine(home, "Library", "Application Support", GameFolderName);
+                return (root, Path.Combine(root, "config"));
+            }
+
+            default:
+                return (Path.Combine(Rooted("XDG_DATA_HOME", ".local", "share"), GameFolderName), Path.Combine(Rooted("XDG_CONFIG_HOME", ".config"), GameFolderName));
+        }
     }
+
+    private static DesktopPlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? DesktopPlatform.Windows : OperatingSystem.IsMacOS() ? DesktopPlatform.MacOS : DesktopPlatform.Linux;
 
     private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+}
+
+/// <summary>The desktops the game ships for, as far as where its files go is concerned.</summary>
+public enum DesktopPlatform
+{
+    Linux,
+    Windows,
+    MacOS,
 }

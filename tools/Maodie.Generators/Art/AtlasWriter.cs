@@ -29,7 +29,7 @@ public static class AtlasWriter
     }
 
     /// <summary>Writes whole (<see cref="SafeFile"/>), so a reader (or a second build writing the same folder at the same time) never sees half a file.</summary>
-    private static void WriteWhole(string path, byte[] bytes) => SafeFile.Write(path, bytes);
+    internal static void WriteWhole(string path, byte[] bytes) => SafeFile.Write(path, bytes);
 
     public static byte[] Index(string pictureName, PackedAtlas atlas)
     {

@@ -1,4 +1,4 @@
-using System.Reflection;
+using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Input;
 using Maodie.Engine.UI;
 using Maodie.Game.Framework.UI;
@@ -13,19 +13,8 @@ public sealed class KaifaPanel : BasePanel
     /// <summary>Shows the game's version, as the running executable carries it.</summary>
     public UiText? txt版本;
 
-    /// <summary>
-    /// The informational version of the executable that runs the game, without the build's source
-    /// revision after "+"; empty when the executable carries none.
-    /// </summary>
-    public static string GameVersion
-    {
-        get
-        {
-            var version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? string.Empty;
-            var revision = version.IndexOf('+', StringComparison.Ordinal);
-            return revision >= 0 ? version[..revision] : version;
-        }
-    }
+    /// <summary>The game's version (the one the log's first line and --version give too).</summary>
+    public static string GameVersion => BuildVersion.Number;
 
     public override void ShowMe()
     {

@@ -1,0 +1,3 @@
+using Maodie.Release;
+
+return ReleaseCommand.Run(args, Console.Out, Console.Error);
