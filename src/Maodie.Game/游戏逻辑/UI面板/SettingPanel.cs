@@ -21,7 +21,7 @@ public sealed class SettingPanel : BasePanel
 
     public override void ShowMe()
     {
-        Runtime.Clock.TimeScale = 0f;
+        GameSpeedMgr.Instance.Hold(this);
 
         // The toggles show how the music and the effects really are.
         var music = MusicMgr.Instance;
@@ -31,11 +31,14 @@ public sealed class SettingPanel : BasePanel
 
     public override void HideMe()
     {
-        Runtime.Clock.TimeScale = 1f;
+        GameSpeedMgr.Instance.Release(this);
     }
 
-    /// <summary>Esc, Space or Enter closes the menu and the game goes on.</summary>
-    public override bool PressKey(Key key) => PressButton("btn继续游戏");
+    /// <summary>
+    /// Esc, Space or Enter closes the menu and the game goes on; the speed keys reach the battle screen
+    /// behind, so the speed can be chosen while the game stands still.
+    /// </summary>
+    public override bool PressKey(Key key) => !GamePanel.IsSpeedKey(key) && PressButton("btn继续游戏");
 
     protected override void ClickBtn(string btnName)
     {

@@ -59,12 +59,12 @@ public sealed class SettlementPanel : BasePanel
         InputMgr.Instance.isStart = false;
         img翅膀?.Owner.SetActive(true);
         ChangeKeyAndExp();
-        Runtime.Clock.TimeScale = 0f;
+        GameSpeedMgr.Instance.Hold(this);
     }
 
     public override void HideMe()
     {
-        Runtime.Clock.TimeScale = 1f;
+        GameSpeedMgr.Instance.Release(this);
         InputMgr.Instance.isStart = true;
     }
 

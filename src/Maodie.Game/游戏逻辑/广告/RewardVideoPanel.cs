@@ -9,6 +9,7 @@ using Maodie.Engine.UI;
 using Maodie.Game.Framework.Music;
 using Maodie.Game.Framework.Res;
 using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.游戏逻辑.广告;
 
@@ -51,7 +52,6 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     private double shownSince;
     private int shownRound;
     private bool holdsTime;
-    private float keptTimeScale = 1f;
 
     /// <summary>The video on screen, or null.</summary>
     public VideoShowing? Showing => showing;
@@ -68,9 +68,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         shownRound = video.Round;
         if (!holdsTime)
         {
-            var clock = Runtime.Clock;
-            keptTimeScale = clock.TimeScale;
-            clock.TimeScale = 0f;
+            GameSpeedMgr.Instance.Hold(this);
             holdsTime = true;
         }
 
@@ -106,7 +104,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         showing = null;
         if (holdsTime)
         {
-            Runtime.Clock.TimeScale = keptTimeScale;
+            GameSpeedMgr.Instance.Release(this);
             holdsTime = false;
         }
 
