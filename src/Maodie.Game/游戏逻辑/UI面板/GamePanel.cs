@@ -156,7 +156,11 @@ public sealed class GamePanel : BasePanel
         FitWidth(txt轮数);
     }
 
-    /// <summary>The next wave's kinds, each as its picture with the count on it, after the label.</summary>
+    /// <summary>The forecast on screen: each kind of the next wave, named, with the count it shows.</summary>
+    public IEnumerable<(string Kind, string Count)> ForecastShown =>
+        forecastEntries.Where(static e => !e.IsDestroyed).Select(static e => (e.Name, e.FindChild("数量")!.GetComponent<UiText>()!.text));
+
+    /// <summary>The next wave's kinds, each as its picture with the count beside it, after the label.</summary>
     private void ShowForecast(List<(T_Role Kind, int Count)> forecast, bool lastWave)
     {
         foreach (var entry in forecastEntries)
@@ -179,13 +183,14 @@ public sealed class GamePanel : BasePanel
         var atlas = ResMgr.Instance.Load<SpriteAtlas>(RewardTipsItem.UnitAtlasPath);
         foreach (var (kind, count) in forecast)
         {
-            forecastEntries.Add(MakeForecastEntry(预告栏.Owner, atlas?.GetSprite(kind.f_bzmc), count));
+            forecastEntries.Add(MakeForecastEntry(预告栏.Owner, kind.f_bzmc, atlas?.GetSprite(kind.f_bzmc), count));
         }
     }
 
-    private static SceneObject MakeForecastEntry(SceneObject parent, Sprite? picture, int count)
+    // An entry is named after its kind.
+    private static SceneObject MakeForecastEntry(SceneObject parent, string kind, Sprite? picture, int count)
     {
-        var entry = new SceneObject("预告项");
+        var entry = new SceneObject(kind);
         entry.SetParent(parent, keepWorldPlacement: false);
         var text = "×" + count.ToString(CultureInfo.InvariantCulture);
         var textWidth = 14f * text.Length;
