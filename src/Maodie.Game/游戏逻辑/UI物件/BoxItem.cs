@@ -33,6 +33,7 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
     private List<T_Reward>? rewardBoxList;
     private int costKey;
     private bool drawn;
+    private bool showsOdds;
 
     /// <summary>The kind drawn for this chest (valid once it has run its first frame).</summary>
     public E_BoxType Kind { get; private set; }
@@ -40,8 +41,39 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
     /// <summary>Its price in cotton swabs.</summary>
     public int CostKey => costKey;
 
+    /// <summary>The chest kinds in draw order, each with the top of its share of the draw 0 … 1.</summary>
+    private static readonly (float Top, E_BoxType Kind)[] KindDraws = [(0.6f, E_BoxType.宝箱1), (0.9f, E_BoxType.宝箱2), (1f, E_BoxType.宝箱3)];
+
     /// <summary>The kind a draw of <paramref name="r"/> (0 … 1) gives: up to 0.6 the first, up to 0.9 the second, above that the third.</summary>
-    public static E_BoxType KindOfDraw(float r) => r <= 0.6f ? E_BoxType.宝箱1 : r <= 0.9f ? E_BoxType.宝箱2 : E_BoxType.宝箱3;
+    public static E_BoxType KindOfDraw(float r)
+    {
+        foreach (var (top, kind) in KindDraws)
+        {
+            if (r <= top)
+            {
+                return kind;
+            }
+        }
+
+        return KindDraws[^1].Kind;
+    }
+
+    /// <summary>The chance that a chest draws <paramref name="kind"/>: the width of its share of the draw.</summary>
+    public static double KindChance(E_BoxType kind)
+    {
+        var below = 0d;
+        foreach (var (top, each) in KindDraws)
+        {
+            if (each == kind)
+            {
+                return top - below;
+            }
+
+            below = top;
+        }
+
+        return 0d;
+    }
 
     public void Update()
     {
@@ -121,6 +153,29 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
         imgBox ??= Control<UiImage>("imgBox");
         keyNum ??= Control<UiText>("keyNum");
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);
+        UIMgr.AddCustomEventListener(this, PointerEventKind.Enter, ShowOdds);
+        UIMgr.AddCustomEventListener(this, PointerEventKind.Exit, HideOdds);
+    }
+
+    protected override void OnDisabled() => HideOdds(null);
+
+    /// <summary>The odds card of this chest, with the chance of its kind; shown once its kind is drawn.</summary>
+    public void ShowOdds(PointerInfo? data)
+    {
+        if (drawn && rectTransform is not null)
+        {
+            OddsCard.Show(rectTransform, Kind, rewardBoxList, KindChance(Kind));
+            showsOdds = true;
+        }
+    }
+
+    public void HideOdds(PointerInfo? data)
+    {
+        if (showsOdds)
+        {
+            showsOdds = false;
+            OddsCard.Hide();
+        }
     }
 
     private void NoteLoaded(Template? template, T_Reward reward)

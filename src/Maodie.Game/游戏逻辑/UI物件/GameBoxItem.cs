@@ -27,6 +27,8 @@ public sealed class GameBoxItem : BasePanel, IFrameUpdate
     public int costKey;
     public List<T_Reward>? rewardBoxList;
 
+    private bool showsOdds;
+
     public void ClickItem(PointerInfo? data)
     {
         if (currentCoolDown > 0f)
@@ -102,5 +104,28 @@ public sealed class GameBoxItem : BasePanel, IFrameUpdate
         costKey = BoxRewardPick.Cost(boxType);
         rewardBoxList = BoxRewardPick.RewardList(boxType);
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);
+        UIMgr.AddCustomEventListener(this, PointerEventKind.Enter, ShowOdds);
+        UIMgr.AddCustomEventListener(this, PointerEventKind.Exit, HideOdds);
+    }
+
+    protected override void OnDisabled() => HideOdds(null);
+
+    /// <summary>The odds card of this chest button.</summary>
+    public void ShowOdds(PointerInfo? data)
+    {
+        if (GetComponent<LayoutBox>() is { } box)
+        {
+            OddsCard.Show(box, BoxRewardPick.KindOfList(rewardBoxList, boxType), rewardBoxList);
+            showsOdds = true;
+        }
+    }
+
+    public void HideOdds(PointerInfo? data)
+    {
+        if (showsOdds)
+        {
+            showsOdds = false;
+            OddsCard.Hide();
+        }
     }
 }
