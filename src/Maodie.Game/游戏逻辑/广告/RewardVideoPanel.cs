@@ -111,7 +111,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         var music = MusicMgr.Instance;
         if (music.bkMusic is { IsDestroyed: false } source)
         {
-            source.volume = music.bkMusicValue;
+            source.volume = music.BKMusicVolume;
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         var music = MusicMgr.Instance;
         if (music.bkMusic is { IsDestroyed: false } source)
         {
-            source.volume = music.bkMusicValue * MusicDuck;
+            source.volume = music.BKMusicVolume * MusicDuck;
         }
 
         Show(video);
