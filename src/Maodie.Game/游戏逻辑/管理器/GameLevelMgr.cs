@@ -166,6 +166,7 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
 
         nowCycleNum = 1;
         runStartTime = Runtime.Clock.TimeExact;
+        UIMgr.Instance.GetPanel<GamePanel>(static p => p.ChangeCycleNum(1));
         var battlefield = GameObjectMgr.Instance;
         battlefield.CreatePlayerBase();
         battlefield.CreateEnemyBase();

@@ -102,6 +102,7 @@ public sealed class BaseCrystal : BaseMaodie
             objects.ClearMaodieList();
             RandomlydropKey();
             levels.isWin = true;
+            RecordMgr.Instance.LevelDecided(won: true);
             GameDataMgr.Instance.playerExp += roleProperty.f_bzjy;
             GameDataMgr.Instance.temExp += roleProperty.f_bzjy;
             if (levels.nowDifficultyInfo?.f_ndid == GameLevelMgr.EndlessDifficultyId)
@@ -121,6 +122,7 @@ public sealed class BaseCrystal : BaseMaodie
         else
         {
             levels.isWin = false;
+            RecordMgr.Instance.LevelDecided(won: false);
             objects.RemovePlayerMaodie(this);
             objects.ClearMaodieList();
             ui.ShowPanel<SettlementPanel>(E_UILayer.Top, static p => p.ChangeTitle(LoseTitle));
