@@ -95,7 +95,7 @@ public static class BoxRewardPick
                 return reward;
             }
 
-            if (closing is null && weight > 0f && sum >= 1f - WholeRangeTolerance)
+            if (closing is null && ClosesRange(weight, sum))
             {
                 closing = reward;
             }
@@ -126,7 +126,7 @@ public static class BoxRewardPick
             var reach = Math.Clamp((double)sum, 0d, 1d);
             odds.Add((reward, Math.Max(0d, reach - covered)));
             covered = Math.Max(covered, reach);
-            if (closing < 0 && weight > 0f && sum >= 1f - WholeRangeTolerance)
+            if (closing < 0 && ClosesRange(weight, sum))
             {
                 closing = odds.Count - 1;
             }
@@ -144,6 +144,9 @@ public static class BoxRewardPick
     /// <summary>The chance that one opening yields nothing: the part of the draw no reward's weight covers.</summary>
     public static double NothingChance(List<(T_Reward Reward, double Chance)> odds) =>
         Math.Max(0d, 1d - odds.Sum(static o => o.Chance));
+
+    // Whether a reward of this weight, bringing the running sum to this, completes the draw's range.
+    private static bool ClosesRange(float weight, float sum) => weight > 0f && sum >= 1f - WholeRangeTolerance;
 
     // The rewards in order with their weights and the running sum of the column up to and including each.
     private static IEnumerable<(T_Reward Reward, float Weight, float Sum)> Walk(List<T_Reward> list, E_BoxType type)

@@ -139,6 +139,8 @@ public sealed class GamePanel : BasePanel
             txt波数.text = "第" + wave.ToString(CultureInfo.InvariantCulture) + total + "波";
         }
 
+        // Without a level (nothing to forecast) the row is not shown.
+        预告栏?.Owner.SetActive(count > 0);
         ShowForecast(GameObjectMgr.Instance.WaveForecast(wave + 1), wave >= count);
     }
 
