@@ -98,7 +98,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     {
     }
 
-    /// <summary>Hidden: the game's time runs again at the pace it had, and the music is back to its volume.</summary>
+    /// <summary>Hidden: the game runs again (at the battle speed the player chose, unless another screen still holds it), and the music is back to its volume.</summary>
     public override void HideMe()
     {
         showing = null;
