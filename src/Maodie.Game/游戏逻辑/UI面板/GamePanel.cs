@@ -189,14 +189,12 @@ public sealed class GamePanel : BasePanel
         }
     }
 
-    // An entry is named after its kind.
+    // An entry is named after its kind: its picture, with the count on a dark tab at its lower right.
     private static SceneObject MakeForecastEntry(SceneObject parent, string kind, Sprite? picture, int count)
     {
         var entry = new SceneObject(kind);
         entry.SetParent(parent, keepWorldPlacement: false);
-        var text = "×" + count.ToString(CultureInfo.InvariantCulture);
-        var textWidth = 14f * text.Length;
-        entry.AddComponent<LayoutBox>().SizeDelta = new Vector2(ForecastIconSize + textWidth, ForecastIconSize);
+        entry.AddComponent<LayoutBox>().SizeDelta = new Vector2(ForecastIconSize + 8f, ForecastIconSize);
 
         var iconObject = new SceneObject("图");
         iconObject.SetParent(entry, keepWorldPlacement: false);
@@ -208,14 +206,31 @@ public sealed class GamePanel : BasePanel
         icon.sprite = picture;
         icon.raycastTarget = false;
 
+        var text = "×" + count.ToString(CultureInfo.InvariantCulture);
+        var tab = new SceneObject("数量底");
+        tab.SetParent(entry, keepWorldPlacement: false);
+        var tabBox = tab.AddComponent<LayoutBox>();
+        tabBox.AnchorMin = tabBox.AnchorMax = new Vector2(1f, 0f);
+        tabBox.Pivot = new Vector2(1f, 0f);
+        tabBox.AnchoredPosition = new Vector2(2f, -3f);
+        tabBox.SizeDelta = new Vector2(8f + (11f * text.Length), 22f);
+        var backing = tab.AddComponent<UiImage>();
+        backing.color = new Rgba(0.12f, 0.07f, 0.04f, 0.8f);
+        backing.raycastTarget = false;
+
         var countObject = new SceneObject("数量");
         countObject.SetParent(entry, keepWorldPlacement: false);
-        countObject.AddComponent<LayoutBox>().Stretch(left: ForecastIconSize);
+        var countBox = countObject.AddComponent<LayoutBox>();
+        countBox.AnchorMin = countBox.AnchorMax = new Vector2(1f, 0f);
+        countBox.Pivot = new Vector2(1f, 0f);
+        countBox.AnchoredPosition = tabBox.AnchoredPosition;
+        countBox.SizeDelta = tabBox.SizeDelta;
         var label = countObject.AddComponent<UiText>();
         label.text = text;
-        label.fontSize = 24f;
+        label.fontSize = 19f;
         label.bold = true;
         label.color = new Rgba(1f, 0.88f, 0.42f, 1f);
+        label.alignment = TextAlignment.Center;
         label.wrap = false;
         label.richText = false;
         label.raycastTarget = false;
