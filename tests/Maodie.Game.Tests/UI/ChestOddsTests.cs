@@ -90,7 +90,7 @@ public sealed class ChestOddsTests : HostTest
         Assert.Equal(text, OddsCard.Percent(chance));
 
     [Fact]
-    public void Pointing_at_a_battle_chest_shows_its_rewards_with_their_odds_and_moving_away_hides_them()
+    public void Pointing_at_a_battle_chest_shows_its_rewards_with_their_odds_a_right_click_toggles_them_and_moving_away_hides_them()
     {
         Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
         Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<GamePanel>() is { Owner.ActiveInHierarchy: true }, 60));
@@ -110,6 +110,12 @@ public sealed class ChestOddsTests : HostTest
         var rect = card!.GetComponent<LayoutBox>()!.Rect;
         Assert.True(rect.X >= 0 && rect.XMax <= 1920 && rect.YMax <= 1080, rect.ToString());
         Assert.True(rect.Y >= chest.GetComponent<LayoutBox>()!.Rect.YMax);
+
+        // A right-click puts the card away and brings it back while the pointer stays on the chest.
+        RightClick();
+        Assert.Null(OddsCard.Shown);
+        RightClick();
+        Assert.NotNull(OddsCard.Shown);
 
         Host.Input.SetMousePosition(new Vector2(960, 540));
         Host.Step(2);
@@ -175,6 +181,14 @@ public sealed class ChestOddsTests : HostTest
         var expected = chance * Draws;
         var spread = 5 * Math.Sqrt(Draws * chance * (1 - chance));
         Assert.True(Math.Abs(count - expected) <= spread + 1, $"chance {chance}: {count} of {Draws}, expected about {expected:0}");
+    }
+
+    private void RightClick()
+    {
+        Host.Input.SetMouseButton(OddsCardTrigger.ToggleButton, true);
+        Host.Step(1);
+        Host.Input.SetMouseButton(OddsCardTrigger.ToggleButton, false);
+        Host.Step(1);
     }
 
     private void PointAt(SceneObject widget)

@@ -33,7 +33,6 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
     private List<T_Reward>? rewardBoxList;
     private int costKey;
     private bool drawn;
-    private bool showsOdds;
 
     /// <summary>The kind drawn for this chest (valid once it has run its first frame).</summary>
     public E_BoxType Kind { get; private set; }
@@ -153,29 +152,19 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
         imgBox ??= Control<UiImage>("imgBox");
         keyNum ??= Control<UiText>("keyNum");
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);
-        UIMgr.AddCustomEventListener(this, PointerEventKind.Enter, ShowOdds);
-        UIMgr.AddCustomEventListener(this, PointerEventKind.Exit, HideOdds);
+        (GetComponent<OddsCardTrigger>() ?? Owner.AddComponent<OddsCardTrigger>()).show = ShowOdds;
     }
-
-    protected override void OnDisabled() => HideOdds(null);
 
     /// <summary>The odds card of this chest, with the chance of its kind; shown once its kind is drawn.</summary>
-    public void ShowOdds(PointerInfo? data)
+    private bool ShowOdds()
     {
-        if (drawn && rectTransform is not null)
+        if (!drawn || rectTransform is null)
         {
-            OddsCard.Show(rectTransform, Kind, rewardBoxList, KindChance(Kind));
-            showsOdds = true;
+            return false;
         }
-    }
 
-    public void HideOdds(PointerInfo? data)
-    {
-        if (showsOdds)
-        {
-            showsOdds = false;
-            OddsCard.Hide();
-        }
+        OddsCard.Show(rectTransform, Kind, rewardBoxList, KindChance(Kind));
+        return true;
     }
 
     private void NoteLoaded(Template? template, T_Reward reward)

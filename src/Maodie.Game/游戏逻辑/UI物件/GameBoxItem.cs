@@ -27,8 +27,6 @@ public sealed class GameBoxItem : BasePanel, IFrameUpdate
     public int costKey;
     public List<T_Reward>? rewardBoxList;
 
-    private bool showsOdds;
-
     public void ClickItem(PointerInfo? data)
     {
         if (currentCoolDown > 0f)
@@ -104,28 +102,18 @@ public sealed class GameBoxItem : BasePanel, IFrameUpdate
         costKey = BoxRewardPick.Cost(boxType);
         rewardBoxList = BoxRewardPick.RewardList(boxType);
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);
-        UIMgr.AddCustomEventListener(this, PointerEventKind.Enter, ShowOdds);
-        UIMgr.AddCustomEventListener(this, PointerEventKind.Exit, HideOdds);
+        (GetComponent<OddsCardTrigger>() ?? Owner.AddComponent<OddsCardTrigger>()).show = ShowOdds;
     }
-
-    protected override void OnDisabled() => HideOdds(null);
 
     /// <summary>The odds card of this chest button.</summary>
-    public void ShowOdds(PointerInfo? data)
+    private bool ShowOdds()
     {
-        if (GetComponent<LayoutBox>() is { } box)
+        if (GetComponent<LayoutBox>() is not { } box)
         {
-            OddsCard.Show(box, BoxRewardPick.KindOfList(rewardBoxList, boxType), rewardBoxList);
-            showsOdds = true;
+            return false;
         }
-    }
 
-    public void HideOdds(PointerInfo? data)
-    {
-        if (showsOdds)
-        {
-            showsOdds = false;
-            OddsCard.Hide();
-        }
+        OddsCard.Show(box, BoxRewardPick.KindOfList(rewardBoxList, boxType), rewardBoxList);
+        return true;
     }
 }
