@@ -130,7 +130,7 @@ public sealed class BaseTests : BattleTest
 
         Assert.Equal(1, Levels.nowWaveNum);
         Assert.Null(TipShown);
-        Assert.Equal("第1波", WaveShown);
+        Assert.Equal("第1/3波", WaveShown);
         Assert.Equal("关卡胜利", ResultShown);
     }
 

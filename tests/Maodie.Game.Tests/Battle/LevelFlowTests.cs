@@ -43,7 +43,7 @@ public sealed class LevelFlowTests : HostTest
 
         WaitForTheCards();
         Assert.Equal("第1关的第一波敌人即将到来", TipShown());
-        Assert.Equal("第1波", Hud.txt波数!.text);
+        Assert.Equal("第1/4波", Hud.txt波数!.text);
 
         PressKey(Key.Digit1);
         var card = Battlefield.nowRoleItem!;
@@ -57,7 +57,7 @@ public sealed class LevelFlowTests : HostTest
         Host.Advance(3);
         Battlefield.AdvClearEnemy();
         Assert.True(Host.RunUntil(() => GameLevelMgr.Instance.nowWaveNum == 2, maxFrames: 1200));
-        Assert.Equal("第2波", Hud.txt波数.text);
+        Assert.Equal("第2/4波", Hud.txt波数.text);
         Assert.Equal(GameObjectMgr.NextWaveTips, TipShown());
         Assert.True(GameDataMgr.Instance.playerKey > 0);
         Assert.Equal(GameDataMgr.Instance.playerKey.ToString(System.Globalization.CultureInfo.InvariantCulture), Hud.txt绿钥匙数量!.text);

@@ -28,7 +28,7 @@ public sealed class RosterTests : BattleTest
 
         Assert.Equal(2, Levels.nowWaveNum);
         Assert.Equal("下一波敌人即将到来", TipShown);
-        Assert.Equal("第2波", WaveShown);
+        Assert.Equal("第2/3波", WaveShown);
         Assert.Single(Objects.enemyMaodies); // the first unit comes one frame after the wave starts
         Host.Step(1);
         Assert.Equal(2, Objects.enemyMaodies.Count);
@@ -62,7 +62,7 @@ public sealed class RosterTests : BattleTest
 
         Assert.Empty(Objects.playerMaodies);
         Assert.Equal(1, Levels.nowWaveNum);
-        Assert.Equal("第1波", WaveShown);
+        Assert.Equal("第1/3波", WaveShown);
         Assert.Null(ResultShown);
     }
 

@@ -56,7 +56,7 @@ public sealed class WaveTests : BattleTest
 
         Objects.CreateFirstWaveEnemy();
         Assert.Equal(1, Levels.nowWaveNum);
-        Assert.Equal("第1波", WaveShown);
+        Assert.Equal("第1/3波", WaveShown);
         Assert.Empty(Objects.enemyMaodies);
 
         Host.Step(1);
@@ -94,7 +94,7 @@ public sealed class WaveTests : BattleTest
         Assert.Equal(Level.f_gkzbc, Levels.nowWaveNum);
         Assert.Contains("当前波次的强度:100", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
         Assert.Empty(Objects.enemyMaodies);
-        Assert.Equal("第3波", WaveShown);
+        Assert.Equal("第3/3波", WaveShown);
     }
 
     [Fact]

@@ -93,6 +93,12 @@ public sealed class ShippedFileFuzzTests(ITestOutputHelper output) : HostTest
         {
             var seed = File.ReadAllBytes(file);
             var count = seed.Length > LargeSeed ? MutationsPerLargeSeed : MutationsPerArchive;
+
+            // What the whole archive's assets take is the measure: a damaged copy may take as much again,
+            // not what a damaged size field claims.
+            var whole = GC.GetAllocatedBytesForCurrentThread();
+            LoadAll(AssetBundleFile.FromArchive(Path.GetFileNameWithoutExtension(file), seed));
+            whole = GC.GetAllocatedBytesForCurrentThread() - whole;
             for (var i = 0; i < count; i++)
             {
                 var bytes = FileDamage.Mutate(random, seed, isText: false);
@@ -112,20 +118,25 @@ public sealed class ShippedFileFuzzTests(ITestOutputHelper output) : HostTest
                     }
 
                     opened++;
-                    foreach (var asset in bundle.AssetNames)
-                    {
-                        bundle.Load(asset);
-                    }
+                    LoadAll(bundle);
                 });
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
                 Assert.True(escaped is null, $"{escaped?.GetType().Name} escaped: {escaped?.Message}\n{what}");
-                Assert.True(allocated <= (AllocationPerInputByte * (bytes.Length + seed.Length)) + AllocationSlack, $"{allocated} bytes allocated for {what}");
+                Assert.True(allocated <= whole + (AllocationPerInputByte * (bytes.Length + seed.Length)) + AllocationSlack, $"{allocated} bytes allocated for {what} (the whole archive: {whole})");
             }
         }
 
         output.WriteLine($"bundles: {opened} opened, {refused} refused");
         Assert.True(opened > 0 && refused > 0, "the damage should both keep and break archives");
+    }
+
+    private static void LoadAll(AssetBundleFile bundle)
+    {
+        foreach (var asset in bundle.AssetNames)
+        {
+            bundle.Load(asset);
+        }
     }
 
     private sealed record Seed(string Name, byte[] Bytes, Func<string, byte[]?> Sibling, IReadOnlyList<string> Siblings);

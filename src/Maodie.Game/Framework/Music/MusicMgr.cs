@@ -49,6 +49,19 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
     /// <summary>The background track asked for last; it plays when the music is turned on again.</summary>
     public string? bkMusicName;
 
+    /// <summary>The preferences that hold the player's music and effects volumes (0 … 1).</summary>
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string SoundVolumeKey = "SoundVolume";
+
+    /// <summary>
+    /// The player's music volume, 0 … 1: a share of <see cref="bkMusicValue"/>, so 1 plays the music as loud as
+    /// the game sets it and the music toggle's rules stay as they are.
+    /// </summary>
+    public float musicVolume = 1f;
+
+    /// <summary>The player's effects volume, 0 … 1, a share of <see cref="soundValue"/> (which the effects toggle sets).</summary>
+    public float soundVolume = 1f;
+
     private MusicMgr()
     {
         MonoMgr.Instance.AddFixedUpdateListener(Update);
@@ -58,6 +71,37 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
         {
             soundValue = 0f;
         }
+
+        musicVolume = Share(preferences.GetFloat(MusicVolumeKey, 1f));
+        soundVolume = Share(preferences.GetFloat(SoundVolumeKey, 1f));
+    }
+
+    /// <summary>The volume the background source plays at: the game's music volume times the player's share.</summary>
+    public float BKMusicVolume => bkMusicValue * musicVolume;
+
+    /// <summary>The volume every sound effect plays at: the effects volume times the player's share.</summary>
+    public float SoundVolume => soundValue * soundVolume;
+
+    /// <summary>
+    /// The player sets the music volume (0 … 1, heard at once). It goes into the preferences, which the settings
+    /// panel writes when it closes (and the window when it closes), not on every step of a drag.
+    /// </summary>
+    public void SetMusicVolume(float share)
+    {
+        musicVolume = Share(share);
+        Runtime.Preferences.SetFloat(MusicVolumeKey, musicVolume);
+        if (IsAlive(bkMusic))
+        {
+            bkMusic!.volume = BKMusicVolume;
+        }
+    }
+
+    /// <summary>The player sets the effects volume (0 … 1), for the sounds playing and those to come; kept as the music volume is.</summary>
+    public void SetSoundVolume(float share)
+    {
+        soundVolume = Share(share);
+        Runtime.Preferences.SetFloat(SoundVolumeKey, soundVolume);
+        ApplySoundVolume();
     }
 
     /// <summary>Whether the sound effects can be heard.</summary>
@@ -104,7 +148,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
             var source = bkMusic!;
             source.clip = clip;
             source.loop = true;
-            source.volume = bkMusicValue;
+            source.volume = BKMusicVolume;
             source.Play();
         });
     }
@@ -148,7 +192,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
         bkMusicValue = v;
         if (IsAlive(bkMusic))
         {
-            bkMusic!.volume = v;
+            bkMusic!.volume = BKMusicVolume;
         }
     }
 
@@ -177,7 +221,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
             source.Stop();
             source.clip = clip;
             source.loop = isLoop;
-            source.volume = soundValue;
+            source.volume = SoundVolume;
             source.Play();
 
             // A pool at its bound hands out its oldest source again, which is in the list already.
@@ -209,10 +253,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
     public void ChangeSoundValue(float v)
     {
         soundValue = v;
-        foreach (var source in soundList)
-        {
-            source.volume = v;
-        }
+        ApplySoundVolume();
     }
 
     /// <summary>Resumes (true) or pauses (false) every sound effect; while paused none is reclaimed.</summary>
@@ -286,7 +327,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
             var source = bkMusic!;
             source.clip = clip;
             source.loop = false;
-            source.volume = bkMusicValue;
+            source.volume = BKMusicVolume;
             source.Play();
             if (clip is not null)
             {
@@ -328,6 +369,17 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
     }
 
     private static bool IsAlive(AudioSource? source) => source is { IsDestroyed: false };
+
+    // A stored share that is not a number (a hand-edited file) counts as full volume.
+    private static float Share(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    private void ApplySoundVolume()
+    {
+        foreach (var source in soundList)
+        {
+            source.volume = SoundVolume;
+        }
+    }
 
     // The two clip loads, through the bundle loader; a missing clip arrives as null.
     private static void LoadMusicClip(string name, Action<AudioClip?> callBack) =>

@@ -6,13 +6,13 @@ using Maodie.Engine.Scene;
 namespace Maodie.Game.Framework.UI;
 
 /// <summary>
-/// The keys the screens answer (Esc, Space, Enter): each press goes to the panels on screen from the front
+/// The keys the screens answer (Esc, Space, Enter, and F and Tab for the battle speed): each press goes to the panels on screen from the front
 /// one back, until one takes it (<see cref="BasePanel.PressKey"/>); a panel in front that does not take
 /// keys lets them through.
 /// </summary>
 public sealed class PanelKeys : Component, IFrameUpdate
 {
-    private static readonly Key[] Keys = [Key.Escape, Key.Space, Key.Enter];
+    private static readonly Key[] Keys = [Key.Escape, Key.Space, Key.Enter, Key.F, Key.Tab];
 
     private readonly List<BasePanel> shown = [];
 

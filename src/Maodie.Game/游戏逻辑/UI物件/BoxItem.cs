@@ -40,8 +40,39 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
     /// <summary>Its price in cotton swabs.</summary>
     public int CostKey => costKey;
 
+    /// <summary>The chest kinds in draw order, each with the top of its share of the draw 0 … 1.</summary>
+    private static readonly (float Top, E_BoxType Kind)[] KindDraws = [(0.6f, E_BoxType.宝箱1), (0.9f, E_BoxType.宝箱2), (1f, E_BoxType.宝箱3)];
+
     /// <summary>The kind a draw of <paramref name="r"/> (0 … 1) gives: up to 0.6 the first, up to 0.9 the second, above that the third.</summary>
-    public static E_BoxType KindOfDraw(float r) => r <= 0.6f ? E_BoxType.宝箱1 : r <= 0.9f ? E_BoxType.宝箱2 : E_BoxType.宝箱3;
+    public static E_BoxType KindOfDraw(float r)
+    {
+        foreach (var (top, kind) in KindDraws)
+        {
+            if (r <= top)
+            {
+                return kind;
+            }
+        }
+
+        return KindDraws[^1].Kind;
+    }
+
+    /// <summary>The chance that a chest draws <paramref name="kind"/>: the width of its share of the draw.</summary>
+    public static double KindChance(E_BoxType kind)
+    {
+        var below = 0d;
+        foreach (var (top, each) in KindDraws)
+        {
+            if (each == kind)
+            {
+                return top - below;
+            }
+
+            below = top;
+        }
+
+        return 0d;
+    }
 
     public void Update()
     {
@@ -121,6 +152,19 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
         imgBox ??= Control<UiImage>("imgBox");
         keyNum ??= Control<UiText>("keyNum");
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);
+        (GetComponent<OddsCardTrigger>() ?? Owner.AddComponent<OddsCardTrigger>()).show = ShowOdds;
+    }
+
+    /// <summary>The odds card of this chest, with the chance of its kind; shown once its kind is drawn.</summary>
+    private bool ShowOdds()
+    {
+        if (!drawn || rectTransform is null)
+        {
+            return false;
+        }
+
+        OddsCard.Show(rectTransform, Kind, rewardBoxList, KindChance(Kind));
+        return true;
     }
 
     private void NoteLoaded(Template? template, T_Reward reward)

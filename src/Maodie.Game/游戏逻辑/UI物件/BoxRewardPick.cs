@@ -87,23 +87,76 @@ public static class BoxRewardPick
             return null;
         }
 
-        var sum = 0f;
         T_Reward? closing = null;
-        foreach (var reward in list)
+        foreach (var (reward, weight, sum) in Walk(list, type))
         {
-            var weight = Weight(reward, type);
-            sum += weight;
             if (r < sum)
             {
                 return reward;
             }
 
-            if (closing is null && weight > 0f && sum >= 1f - WholeRangeTolerance)
+            if (closing is null && ClosesRange(weight, sum))
             {
                 closing = reward;
             }
         }
 
         return closing;
+    }
+
+    /// <summary>
+    /// The chance of each reward of <paramref name="list"/> in one opening, in list order, from the same walk as
+    /// <see cref="Select(List{T_Reward}?, E_BoxType, float)"/>: a reward wins the draws that lie below its
+    /// running sum and not below any earlier one, within 0 … 1, and the reward that completed the range also wins
+    /// the draws above every running sum. What the rewards leave of the range is <see cref="NothingChance"/>.
+    /// A missing list has no rewards.
+    /// </summary>
+    public static List<(T_Reward Reward, double Chance)> Odds(List<T_Reward>? list, E_BoxType type)
+    {
+        var odds = new List<(T_Reward Reward, double Chance)>();
+        if (list is null)
+        {
+            return odds;
+        }
+
+        double covered = 0;
+        var closing = -1;
+        foreach (var (reward, weight, sum) in Walk(list, type))
+        {
+            var reach = Math.Clamp((double)sum, 0d, 1d);
+            odds.Add((reward, Math.Max(0d, reach - covered)));
+            covered = Math.Max(covered, reach);
+            if (closing < 0 && ClosesRange(weight, sum))
+            {
+                closing = odds.Count - 1;
+            }
+        }
+
+        // The draws above every running sum go to the reward that completed the range, as the pick pays them.
+        if (closing >= 0 && covered < 1d)
+        {
+            odds[closing] = (odds[closing].Reward, odds[closing].Chance + (1d - covered));
+        }
+
+        return odds;
+    }
+
+    /// <summary>The chance that one opening yields nothing: the part of the draw no reward's weight covers.</summary>
+    public static double NothingChance(List<(T_Reward Reward, double Chance)> odds) =>
+        Math.Max(0d, 1d - odds.Sum(static o => o.Chance));
+
+    // Whether a reward of this weight, bringing the running sum to this, completes the draw's range.
+    private static bool ClosesRange(float weight, float sum) => weight > 0f && sum >= 1f - WholeRangeTolerance;
+
+    // The rewards in order with their weights and the running sum of the column up to and including each.
+    private static IEnumerable<(T_Reward Reward, float Weight, float Sum)> Walk(List<T_Reward> list, E_BoxType type)
+    {
+        var sum = 0f;
+        foreach (var reward in list)
+        {
+            var weight = Weight(reward, type);
+            sum += weight;
+            yield return (reward, weight, sum);
+        }
     }
 }

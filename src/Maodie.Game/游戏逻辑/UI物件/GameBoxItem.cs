@@ -102,5 +102,18 @@ public sealed class GameBoxItem : BasePanel, IFrameUpdate
         costKey = BoxRewardPick.Cost(boxType);
         rewardBoxList = BoxRewardPick.RewardList(boxType);
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);
+        (GetComponent<OddsCardTrigger>() ?? Owner.AddComponent<OddsCardTrigger>()).show = ShowOdds;
+    }
+
+    /// <summary>The odds card of this chest button.</summary>
+    private bool ShowOdds()
+    {
+        if (GetComponent<LayoutBox>() is not { } box)
+        {
+            return false;
+        }
+
+        OddsCard.Show(box, BoxRewardPick.KindOfList(rewardBoxList, boxType), rewardBoxList);
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Maodie.Engine.Animation;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.UI;
@@ -24,6 +25,9 @@ public sealed class LevelItem : BasePanel
 
     public UiText? txtName;
     public UiText? txtLock;
+
+    /// <summary>The levels cleared out of ten ("3/10"); on the endless mode's card its best run instead.</summary>
+    public UiText? txt进度;
     public LayoutBox? rectTransform;
     public AnimationPlayer? animator;
 
@@ -51,6 +55,14 @@ public sealed class LevelItem : BasePanel
         {
             txtLock.text = info.isDone ? "已通关" : "未通关";
             txtLock.color = info.isDone ? ClearedColor : NotClearedColor;
+        }
+
+        if (txt进度 is not null)
+        {
+            var records = RecordMgr.Instance;
+            txt进度.text = info.f_ndid == GameLevelMgr.EndlessDifficultyId
+                ? records.BestText()
+                : "已过 " + records.LevelsCleared(info).ToString(CultureInfo.InvariantCulture) + "/" + GameLevelMgr.LevelsPerDifficulty.ToString(CultureInfo.InvariantCulture) + " 关";
         }
 
         difficulyInfo = info;
@@ -111,6 +123,7 @@ public sealed class LevelItem : BasePanel
         animator ??= GetComponent<AnimationPlayer>();
         txtName ??= Control<UiText>("txtName");
         txtLock ??= Control<UiText>("txtLock");
+        txt进度 ??= Control<UiText>("txt进度");
         img锁 ??= Control<UiImage>("img锁");
         img选中 ??= Control<UiImage>("img选中");
         UIMgr.AddCustomEventListener(this, PointerEventKind.Click, ClickItem);

@@ -12,30 +12,51 @@ namespace Maodie.Game.游戏逻辑.UI面板;
 /// <summary>
 /// The settings, which are also the pause menu: the game stands still while it is open, in either scene.
 /// Music and sound effects on or off (kept for the next run; turned on again, the screen's music plays
-/// again); go on, or (in battle) leave the battle for the start menu.
+/// again) and their volumes (kept too); go on, or (in battle) leave the battle for the start menu.
 /// </summary>
 public sealed class SettingPanel : BasePanel
 {
     public UiToggle? tog音乐;
     public UiToggle? tog音效;
 
+    /// <summary>The music and effects volumes, 0 … 100 per cent, each with its figure beside it.</summary>
+    public UiSlider? sld音乐;
+    public UiSlider? sld音效;
+    public UiText? txt音乐音量;
+    public UiText? txt音效音量;
+
+    private bool volumeChanged;
+
     public override void ShowMe()
     {
-        Runtime.Clock.TimeScale = 0f;
+        GameSpeedMgr.Instance.Hold(this);
 
         // The toggles show how the music and the effects really are.
         var music = MusicMgr.Instance;
         tog音乐?.SetIsOnWithoutNotify(music.bkMusicOn);
         tog音效?.SetIsOnWithoutNotify(music.SoundOn);
+        ShowVolume(sld音乐, txt音乐音量, music.musicVolume);
+        ShowVolume(sld音效, txt音效音量, music.soundVolume);
     }
 
     public override void HideMe()
     {
-        Runtime.Clock.TimeScale = 1f;
+        GameSpeedMgr.Instance.Release(this);
+        if (volumeChanged)
+        {
+            volumeChanged = false;
+            Runtime.Preferences.Save();
+        }
     }
 
-    /// <summary>Esc, Space or Enter closes the menu and the game goes on.</summary>
-    public override bool PressKey(Key key) => PressButton("btn继续游戏");
+    /// <summary>A volume as the panel writes it beside its slider.</summary>
+    public static string VolumeText(float share) => MathF.Round(share * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>
+    /// Esc, Space or Enter closes the menu and the game goes on; the speed keys reach the battle screen
+    /// behind, so the speed can be chosen while the game stands still.
+    /// </summary>
+    public override bool PressKey(Key key) => !GamePanel.IsSpeedKey(key) && PressButton("btn继续游戏");
 
     protected override void ClickBtn(string btnName)
     {
@@ -51,6 +72,24 @@ public sealed class SettingPanel : BasePanel
                     AbandonBattle();
                 }
 
+                break;
+        }
+    }
+
+    protected override void SliderValueChange(string sliderName, float value)
+    {
+        var share = value / 100f;
+        switch (sliderName)
+        {
+            case "sld音乐":
+                MusicMgr.Instance.SetMusicVolume(share);
+                SetText(txt音乐音量, share);
+                volumeChanged = true;
+                break;
+            case "sld音效":
+                MusicMgr.Instance.SetSoundVolume(share);
+                SetText(txt音效音量, share);
+                volumeChanged = true;
                 break;
         }
     }
@@ -73,6 +112,24 @@ public sealed class SettingPanel : BasePanel
         base.OnCreated();
         tog音乐 ??= Control<UiToggle>("tog音乐");
         tog音效 ??= Control<UiToggle>("tog音效");
+        sld音乐 ??= Control<UiSlider>("sld音乐");
+        sld音效 ??= Control<UiSlider>("sld音效");
+        txt音乐音量 ??= Control<UiText>("txt音乐音量");
+        txt音效音量 ??= Control<UiText>("txt音效音量");
+    }
+
+    private static void ShowVolume(UiSlider? slider, UiText? figure, float share)
+    {
+        slider?.SetValueWithoutNotify(share * 100f);
+        SetText(figure, share);
+    }
+
+    private static void SetText(UiText? figure, float share)
+    {
+        if (figure is not null)
+        {
+            figure.text = VolumeText(share);
+        }
     }
 
     /// <summary>Leaves the battle for the start menu: the level ends first, then the battlefield and the pools go.</summary>

@@ -26,6 +26,9 @@ public sealed class SettlementPanel : BasePanel
     public UiText? txt剩余棉签;
     public UiText? txt经验数字;
 
+    /// <summary>The endless mode's record line (this run against the best); hidden on other difficulties.</summary>
+    public UiText? txt最佳;
+
     public void ChangeTitle(string str)
     {
         if (txt标题 is not null)
@@ -59,12 +62,37 @@ public sealed class SettlementPanel : BasePanel
         InputMgr.Instance.isStart = false;
         img翅膀?.Owner.SetActive(true);
         ChangeKeyAndExp();
-        Runtime.Clock.TimeScale = 0f;
+        ShowRecord();
+        GameSpeedMgr.Instance.Hold(this);
+    }
+
+    /// <summary>
+    /// In the endless mode: the cycles won and the time of this run, and the best run; a record this run has
+    /// just set is marked 新纪录.
+    /// </summary>
+    public void ShowRecord()
+    {
+        if (txt最佳 is null)
+        {
+            return;
+        }
+
+        var endless = GameLevelMgr.Instance.IsEndless;
+        txt最佳.Owner.SetActive(endless);
+        if (!endless)
+        {
+            return;
+        }
+
+        var records = RecordMgr.Instance;
+        var run = "本次 " + records.LastCycles.ToString(CultureInfo.InvariantCulture) + "轮 · " + RecordMgr.Duration(records.LastSeconds);
+        var beaten = records.LastBeatCycles || records.LastBeatSeconds ? "   <color=#E8532F>新纪录！</color>" : "";
+        txt最佳.text = run + "      " + records.BestText() + beaten;
     }
 
     public override void HideMe()
     {
-        Runtime.Clock.TimeScale = 1f;
+        GameSpeedMgr.Instance.Release(this);
         InputMgr.Instance.isStart = true;
     }
 
@@ -94,6 +122,7 @@ public sealed class SettlementPanel : BasePanel
         img翅膀 ??= Control<UiImage>("img翅膀");
         txt剩余棉签 ??= Control<UiText>("txt剩余棉签");
         txt经验数字 ??= Control<UiText>("txt经验数字");
+        txt最佳 ??= Control<UiText>("txt最佳");
     }
 
     private static void GoOn()

@@ -40,10 +40,10 @@ public sealed class TipPanel : BasePanel
     {
     }
 
-    /// <summary>Enter or Space is a tap on the tips; Esc goes on to the battle screen behind (its pause).</summary>
+    /// <summary>Enter or Space is a tap on the tips; Esc and the speed keys go on to the battle screen behind.</summary>
     public override bool PressKey(Key key)
     {
-        if (key == Key.Escape)
+        if (key == Key.Escape || GamePanel.IsSpeedKey(key))
         {
             return false;
         }

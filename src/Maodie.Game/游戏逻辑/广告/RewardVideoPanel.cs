@@ -9,6 +9,7 @@ using Maodie.Engine.UI;
 using Maodie.Game.Framework.Music;
 using Maodie.Game.Framework.Res;
 using Maodie.Game.Framework.UI;
+using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.游戏逻辑.广告;
 
@@ -51,7 +52,6 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     private double shownSince;
     private int shownRound;
     private bool holdsTime;
-    private float keptTimeScale = 1f;
 
     /// <summary>The video on screen, or null.</summary>
     public VideoShowing? Showing => showing;
@@ -68,9 +68,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         shownRound = video.Round;
         if (!holdsTime)
         {
-            var clock = Runtime.Clock;
-            keptTimeScale = clock.TimeScale;
-            clock.TimeScale = 0f;
+            GameSpeedMgr.Instance.Hold(this);
             holdsTime = true;
         }
 
@@ -100,20 +98,20 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     {
     }
 
-    /// <summary>Hidden: the game's time runs again at the pace it had, and the music is back to its volume.</summary>
+    /// <summary>Hidden: the game runs again (at the battle speed the player chose, unless another screen still holds it), and the music is back to its volume.</summary>
     public override void HideMe()
     {
         showing = null;
         if (holdsTime)
         {
-            Runtime.Clock.TimeScale = keptTimeScale;
+            GameSpeedMgr.Instance.Release(this);
             holdsTime = false;
         }
 
         var music = MusicMgr.Instance;
         if (music.bkMusic is { IsDestroyed: false } source)
         {
-            source.volume = music.bkMusicValue;
+            source.volume = music.BKMusicVolume;
         }
     }
 
@@ -151,7 +149,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         var music = MusicMgr.Instance;
         if (music.bkMusic is { IsDestroyed: false } source)
         {
-            source.volume = music.bkMusicValue * MusicDuck;
+            source.volume = music.BKMusicVolume * MusicDuck;
         }
 
         Show(video);

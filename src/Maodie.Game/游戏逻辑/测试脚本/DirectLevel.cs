@@ -13,7 +13,8 @@ namespace Maodie.Game.游戏逻辑.测试脚本;
 
 /// <summary>
 /// Straight into one level, without the menus: the tables are read at once, the managers filled from them
-/// (no save file is read or written, so every run starts alike and the player's progress is left alone),
+/// (no save file is read or written and no record kept, so every run starts alike and the player's progress
+/// is left alone),
 /// every unit kind gets a starting stock, and the battle scene begins the chosen level as the preparation
 /// screen would. The number keys choose the unit kind a tap places.
 /// </summary>
@@ -61,6 +62,7 @@ public static class DirectLevel
         LoadTables();
         var levels = GameLevelMgr.Instance;
         var data = GameDataMgr.Instance;
+        RecordMgr.Instance.keepRecords = false;
         foreach (var role in data.playerMaodieList)
         {
             role.f_num = Math.Max(role.f_num, StartingStock);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Maodie.Engine;
 using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData;
 using Maodie.Game.ExcelData.Container;
@@ -51,26 +52,42 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     /// <summary>Whether the last finished level was won.</summary>
     public bool isWin;
 
+    /// <summary>The cycle of the endless mode being fought, from 1; a level started afresh begins at 1.</summary>
+    public int nowCycleNum = 1;
+
+    /// <summary>When (scaled game time, seconds) the level or endless run being fought began.</summary>
+    public double runStartTime;
+
+    /// <summary>Whether the chosen difficulty is the endless mode.</summary>
+    public bool IsEndless => nowDifficultyInfo?.f_ndid == EndlessDifficultyId;
+
+    /// <summary>Seconds of game time since the level or endless run began.</summary>
+    public double RunSeconds => Math.Max(0d, Runtime.Clock.TimeExact - runStartTime);
+
     /// <summary>The level being played; a level number off either end of the list gives the nearest level.</summary>
     public T_GameLevel? nowLevelInfo => TableLists.Nearest(nowDifficultyLevelList, nowLevelNum - 1);
 
-    /// <summary>
-    /// The strength budget of the current wave: the level's base strength times its growth to the power of
-    /// the waves before this one, in double precision and truncated; 0 without a level.
-    /// </summary>
-    public int nowWaveStrength
-    {
-        get
-        {
-            if (nowLevelInfo is not { } level)
-            {
-                return 0;
-            }
+    /// <summary>The strength budget of the current wave (<see cref="WaveStrength"/> of <see cref="nowWaveNum"/>).</summary>
+    public int nowWaveStrength => WaveStrength(nowWaveNum);
 
-            // An endless run can outgrow an int; the budget then stays at the largest one rather than wrapping.
-            var strength = MathUtil.CalculateNthTerm(level.f_gkqd, (double)level.f_gkzengq, nowWaveNum);
-            return strength >= int.MaxValue ? int.MaxValue : (int)strength;
+    /// <summary>The number of waves of the level being played; 0 without a level.</summary>
+    public int nowWaveCount => nowLevelInfo?.f_gkzbc ?? 0;
+
+    /// <summary>
+    /// The strength budget of wave <paramref name="wave"/> of the level being played: the level's base strength
+    /// times its growth to the power of the waves before that one, in double precision and truncated; 0
+    /// without a level.
+    /// </summary>
+    public int WaveStrength(int wave)
+    {
+        if (nowLevelInfo is not { } level)
+        {
+            return 0;
         }
+
+        // An endless run can outgrow an int; the budget then stays at the largest one rather than wrapping.
+        var strength = MathUtil.CalculateNthTerm(level.f_gkqd, (double)level.f_gkzengq, wave);
+        return strength >= int.MaxValue ? int.MaxValue : (int)strength;
     }
 
     // ---- Loading and saving ----
@@ -151,6 +168,9 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
             UIMgr.Instance.GetPanel<GamePanel>(p => p.ChangeTips(tips));
         }
 
+        nowCycleNum = 1;
+        runStartTime = Runtime.Clock.TimeExact;
+        UIMgr.Instance.GetPanel<GamePanel>(static p => p.ChangeCycleNum(1));
         var battlefield = GameObjectMgr.Instance;
         battlefield.CreatePlayerBase();
         battlefield.CreateEnemyBase();
@@ -178,12 +198,15 @@ public sealed class GameLevelMgr : SingletonAutoMono<GameLevelMgr>
     /// <summary>The next endless cycle: new bases and the next wave; level and wave numbers go on.</summary>
     public void NoLimitLevelWin()
     {
+        nowCycleNum += 1;
         BattleBegins(BattleStart.EndlessCycle);
         var battlefield = GameObjectMgr.Instance;
         battlefield.CreateEnemyBase();
         battlefield.CreatePlayerBase();
         battlefield.ResumeLevel();
         battlefield.CreateNowWaveEnemy();
+        var cycle = nowCycleNum;
+        UIMgr.Instance.GetPanel<GamePanel>(p => p.ChangeCycleNum(cycle));
     }
 
     /// <summary>Marks the chosen difficulty cleared, unlocks the next one (the last unlocks itself) and saves.</summary>

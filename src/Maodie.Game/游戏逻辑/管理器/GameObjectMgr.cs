@@ -178,7 +178,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         levels.nowWaveNum = 1;
         IsLevelRunning = true;
         ShowWaveNum(levels.nowWaveNum);
-        StartLevelRoutine(CreateNowWaveEnemyReal());
+        StartLevelRoutine(CreateNowWaveEnemyReal(levels.nowWaveNum));
     }
 
     public void CreateNowWaveEnemy()
@@ -195,10 +195,44 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         }
 
         ShowWaveNum(levels.nowWaveNum);
-        StartLevelRoutine(CreateNowWaveEnemyReal());
+        StartLevelRoutine(CreateNowWaveEnemyReal(levels.nowWaveNum));
     }
 
     public List<T_Role> CalculateEnemyData() => calculationStrategy.CalculateEnemyData();
+
+    /// <summary>
+    /// The units wave <paramref name="wave"/> of the level being played brings, in release order: what the
+    /// release of that wave composes, and what the battle screen forecasts for it.
+    /// </summary>
+    public List<T_Role> WaveEnemies(int wave) => calculationStrategy.CalculateEnemyData(wave);
+
+    /// <summary>
+    /// What wave <paramref name="wave"/> of the level being played brings, kind by kind in the order the kinds
+    /// first come, with their counts; empty for a wave the level does not have (past its last).
+    /// </summary>
+    public List<(T_Role Kind, int Count)> WaveForecast(int wave)
+    {
+        var forecast = new List<(T_Role Kind, int Count)>();
+        if (wave < 1 || wave > GameLevelMgr.Instance.nowWaveCount)
+        {
+            return forecast;
+        }
+
+        foreach (var role in WaveEnemies(wave))
+        {
+            var i = forecast.FindIndex(e => ReferenceEquals(e.Kind, role));
+            if (i < 0)
+            {
+                forecast.Add((role, 1));
+            }
+            else
+            {
+                forecast[i] = (role, forecast[i].Count + 1);
+            }
+        }
+
+        return forecast;
+    }
 
     /// <summary>The next endless cycle goes on fighting where the last one ended.</summary>
     public void ResumeLevel() => IsLevelRunning = true;
@@ -289,7 +323,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         enemyMaodies.Clear();
     }
 
-    private List<T_Role> CalculateEachWaveEnemyData() => calculationStrategy.CalculateEnemyData();
+    private List<T_Role> CalculateEachWaveEnemyData(int wave) => WaveEnemies(wave);
 
     private void StartLevelRoutine(IEnumerator routine)
     {
@@ -297,10 +331,10 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         levelRoutines.Add(StartRoutine(routine));
     }
 
-    private IEnumerator CreateNowWaveEnemyReal()
+    private IEnumerator CreateNowWaveEnemyReal(int wave)
     {
         GetEnemyPoints();
-        var list = CalculateEachWaveEnemyData();
+        var list = CalculateEachWaveEnemyData(wave);
         yield return null;
         foreach (var role in list)
         {

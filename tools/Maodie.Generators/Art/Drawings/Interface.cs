@@ -59,6 +59,7 @@ internal static class Interface
         yield return ("冷却遮罩", CoolDown);
         yield return ("开关开", () => Toggle(true));
         yield return ("开关关", () => Toggle(false));
+        yield return ("滑块", Knob);
         yield return ("暂停图标", () => Badge(Colour.Hex("#4ea3f0"), Pause));
         yield return ("充能图标", () => Badge(Colour.Hex("#ffb23a"), Bolt));
         yield return ("设置图标", () => Badge(Colour.Hex("#b4b0b8"), Gear));
@@ -87,6 +88,14 @@ internal static class Interface
         c.Fill(Rect(18, 14, 118, 24, 5), Colour.White, 0.3f);
         var knob = Circle(on ? 102 : 34, 36, 22);
         Part(c, knob, Colour.White, 4);
+        return c;
+    }
+
+    /// <summary>The round grip of a slider: the toggle's white knob on its own.</summary>
+    private static Canvas Knob()
+    {
+        var c = new Canvas(64, 64);
+        Part(c, Circle(32, 32, 24), Colour.White, 4);
         return c;
     }
 

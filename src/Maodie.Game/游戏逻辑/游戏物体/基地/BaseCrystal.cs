@@ -107,6 +107,7 @@ public sealed class BaseCrystal : BaseMaodie
             objects.ClearMaodieList();
             RandomlydropKey();
             levels.isWin = true;
+            RecordMgr.Instance.LevelDecided(won: true);
             GameDataMgr.Instance.playerExp += roleProperty.f_bzjy;
             GameDataMgr.Instance.temExp += roleProperty.f_bzjy;
             BattleEnded(won: true);
@@ -127,6 +128,7 @@ public sealed class BaseCrystal : BaseMaodie
         else
         {
             levels.isWin = false;
+            RecordMgr.Instance.LevelDecided(won: false);
             BattleEnded(won: false);
             objects.RemovePlayerMaodie(this);
             objects.ClearMaodieList();

@@ -12,9 +12,9 @@ public sealed class DefaultEnemyCalculationStrategy : IEnemyCalculationStrategy
 {
     public const int MaxPasses = 50;
 
-    public List<T_Role> CalculateEnemyData()
+    public List<T_Role> CalculateEnemyData(int wave)
     {
-        var strength = (long)GameLevelMgr.Instance.nowWaveStrength;
+        var strength = (long)GameLevelMgr.Instance.WaveStrength(wave);
         var margin = GameObjectMgr.Instance.difference;
         var kinds = GameDataMgr.Instance.enemyMaodieList;
         return Compose(strength, margin, kinds);
