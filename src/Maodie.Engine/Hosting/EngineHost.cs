@@ -11,11 +11,12 @@ using Maodie.Engine.Storage;
 namespace Maodie.Engine.Hosting;
 
 /// <summary>
-/// Owns one running game: scene, frame loop, input, random source and screen. The desktop host drives
-/// <see cref="RunFrame"/> from the window; the headless host from a virtual clock. Making a host
-/// installs it as the <see cref="Runtime"/> root.
+/// Owns one running game: its world (which owns the frame loop, physics and draw list), the random source,
+/// the screen, the data folders and assets, which it provides to the world as its <see cref="IHostServices"/>.
+/// The desktop host drives <see cref="RunFrame"/> from the window; the headless host from a virtual clock.
+/// Making a host installs it as the <see cref="Runtime"/> root, for the game's own singletons.
 /// </summary>
-public abstract class EngineHost : IDisposable
+public abstract class EngineHost : IHostServices, IDisposable
 {
     private DataFolders folders = DataFolders.Resolve();
     private ResourceFolder? resources;
@@ -23,9 +24,8 @@ public abstract class EngineHost : IDisposable
 
     protected EngineHost(int seed)
     {
-        World = new SceneWorld();
         Random = new GameRandom(seed);
-        Loop = new FrameLoop(World, new GameClock(), new InputState());
+        World = new SceneWorld(this);
         Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
         Scenes.TemplateSource = name => Resources.Load<Template>(SceneCatalog.ScenePathPrefix + name);
         Preferences = new Preferences(() => Folders.ConfigFolder);
@@ -34,19 +34,18 @@ public abstract class EngineHost : IDisposable
         BundleManifest.Register();
         PhysicsComponents.Register();
         AnimationJson.Register();
-        Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
         UI.UiKinds.Register();
         Runtime.Install(this);
     }
 
     public SceneWorld World { get; }
 
-    public FrameLoop Loop { get; }
+    public FrameLoop Loop => World.Loop;
 
     public GameRandom Random { get; }
 
     /// <summary>The 2D physics of this run, stepped at the start of each fixed step.</summary>
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics => World.Physics;
 
     public ScreenInfo Screen { get; } = new();
 
@@ -95,7 +94,7 @@ public abstract class EngineHost : IDisposable
     public InputState Input => Loop.Input;
 
     /// <summary>Makes each frame's draw list from the world and the screen layers.</summary>
-    public DrawListBuilder Drawing { get; } = new();
+    public DrawListBuilder Drawing => World.Drawing;
 
     /// <summary>Character widths for laying out interface texts; a drawing host replaces it with its font's.</summary>
     public TextMetrics TextMetrics { get; set; } = new();
