@@ -454,7 +454,7 @@ public sealed class SceneObject
             return;
         }
 
-        Runtime.Loop.Delayed.ScheduleDestroy(this, delay);
+        World.Loop.Delayed.ScheduleDestroy(this, delay);
     }
 
     public override string ToString() => Name;
@@ -498,14 +498,14 @@ public sealed class SceneObject
         if (!component.IsStarted && !component.StartQueued && component.IsLive)
         {
             component.StartQueued = true;
-            Runtime.Loop.QueueStart(component);
+            component.World.Loop.QueueStart(component);
         }
     }
 
     private static void GoDead(Component component)
     {
         component.IsLive = false;
-        Runtime.Loop.Routines.StopAll(component);
+        component.World.Loop.Routines.StopAll(component);
         component.RunDisabled();
     }
 
@@ -514,7 +514,7 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         component.Owner = this;
         components.Add(component);
-        Runtime.Loop.Register(component);
+        World.Loop.Register(component);
         if (ActiveInHierarchy)
         {
             Create(component);
@@ -635,7 +635,7 @@ public sealed class SceneObject
         }
 
         children.Clear();
-        Runtime.Loop.Delayed.CancelDestroy(this);
+        World.Loop.Delayed.CancelDestroy(this);
         World.Unregister(this);
     }
 
@@ -656,8 +656,8 @@ public sealed class SceneObject
         }
 
         component.IsDestroyed = true;
-        Runtime.Loop.NoteDestroyed();
-        Runtime.Loop.Delayed.Cancel(component, null);
+        World.Loop.NoteDestroyed();
+        World.Loop.Delayed.Cancel(component, null);
         if (component.IsCreated)
         {
             component.RunDestroyed();

@@ -1,0 +1,170 @@
+using System.Collections;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Scene;
+using Maodie.Tests;
+
+namespace Maodie.Engine.Tests;
+
+/// <summary>
+/// The mechanisms on clocks of their own, without a host: a routine runner and a delayed-call queue each
+/// made with a clock, and a world that runs its own frames. Their components reach the services through the
+/// world they belong to, so none of this touches a running host.
+/// </summary>
+public sealed class WorldAloneTests
+{
+    public static TheoryData<string, int> Sweeps
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var (frames, ms) in FrameSweep.With(100, 500, 1250))
+            {
+                data.Add(frames, ms);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void A_routine_runner_on_its_own_clock_resumes_a_timed_wait_on_the_frame_its_time_is_up(string frames, int milliseconds)
+    {
+        var sweep = FrameSweep.Named(frames);
+        var clock = new GameClock();
+        var runner = new RoutineRunner(clock);
+        var host = new SceneWorld().Create("host").AddComponent<Plain>();
+        var resumed = new List<int>();
+        IEnumerator Waits()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                yield return new WaitSeconds(milliseconds / 1000f);
+                resumed.Add((int)clock.FrameCount);
+            }
+        }
+
+        var handle = runner.Start(host, Waits());
+        var expected = new List<int>();
+        for (int i = 0, from = 0; i < 3; i++)
+        {
+            from = sweep.FirstFrameCovering(from, FrameSweep.Milliseconds(milliseconds));
+            expected.Add(from);
+        }
+
+        for (var f = 1; f <= expected[^1] + 3; f++)
+        {
+            clock.BeginFrame(sweep.Seconds(f));
+            runner.RunPhase();
+        }
+
+        Assert.Equal(expected, resumed);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, host.World.Loop.Routines.RunningCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void A_delayed_call_queue_on_its_own_clock_runs_a_call_once_on_the_frame_its_delay_has_passed(string frames, int milliseconds)
+    {
+        var sweep = FrameSweep.Named(frames);
+        var clock = new GameClock();
+        var calls = new DelayedCalls(clock);
+        var target = new SceneWorld().Create("target").AddComponent<Plain>();
+        var ran = new List<int>();
+        calls.Schedule(target, "ping", milliseconds / 1000f, () => ran.Add((int)clock.FrameCount));
+        calls.Schedule(target, "dropped", milliseconds / 2000f, () => ran.Add(-1));
+        calls.Cancel(target, "dropped");
+        var due = sweep.FirstFrameCovering(FrameSweep.Milliseconds(milliseconds));
+
+        for (var f = 1; f <= due + 3; f++)
+        {
+            clock.BeginFrame(sweep.Seconds(f));
+            calls.Run();
+        }
+
+        Assert.Equal([due], ran);
+        Assert.Equal(0, calls.PendingCount);
+        Assert.Equal(0, target.World.Loop.Delayed.PendingCount);
+    }
+
+    [Fact]
+    public void A_world_alone_runs_its_frames_hooks_routines_delays_and_destruction_on_its_own_clock()
+    {
+        var world = new SceneWorld();
+        var probe = world.Create("probe").AddComponent<Plain>();
+        var doomed = world.Create("doomed");
+        var trace = new List<string>();
+        probe.WhenUpdate = () => trace.Add("update " + world.Clock.FrameCount);
+        probe.StartRoutine(Steps(trace, world.Clock));
+        probe.ScheduleCall("call", 0.05f, () => trace.Add("call " + world.Clock.FrameCount));
+        doomed.Destroy(0.05f);
+
+        for (var i = 0; i < 4; i++)
+        {
+            world.Loop.RunFrame(1.0 / 60.0);
+        }
+
+        Assert.Equal(
+            ["update 1", "routine 1", "update 2", "routine 2", "update 3", "call 3", "update 4"],
+            trace);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(4, world.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_world_alone_has_no_shipped_files_and_says_so()
+    {
+        var world = new SceneWorld();
+
+        Assert.Throws<InvalidOperationException>(() => world.Resources);
+        Assert.Throws<InvalidOperationException>(() => world.Bundles);
+    }
+
+    private static IEnumerator Steps(List<string> trace, GameClock clock)
+    {
+        yield return null;
+        trace.Add("routine " + clock.FrameCount);
+        yield return null;
+        trace.Add("routine " + clock.FrameCount);
+    }
+
+    private sealed class Plain : Component, IFrameUpdate
+    {
+        public Action? WhenUpdate { get; set; }
+
+        public void Update() => WhenUpdate?.Invoke();
+    }
+}
+
+/// <summary>A world made beside the running host keeps its own time: neither runs the other's work.</summary>
+public sealed class WorldBesideHostTests : EngineTest
+{
+    [Fact]
+    public void Calls_and_routines_of_a_second_world_wait_for_that_world_s_frames_not_the_host_s()
+    {
+        var other = new SceneWorld();
+        var there = other.Create("there").AddComponent<Probe>();
+        var here = MakeProbe("here");
+        var ran = new List<string>();
+        there.ScheduleCall("x", 0.01f, () => ran.Add("there"));
+        here.ScheduleCall("x", 0.01f, () => ran.Add("here"));
+        there.StartRoutine(Once(ran, "there routine"));
+
+        Host.Step(5);
+        Assert.Equal(["here"], ran);
+        Assert.Equal(1, there.World.Loop.Delayed.PendingCount);
+        Assert.Equal(0, there.Updates);
+
+        other.Loop.RunFrame(1.0 / 60.0);
+        Assert.Equal(["here", "there", "there routine"], ran);
+        Assert.Equal(1, there.Updates);
+        Assert.Equal(5, here.Updates);
+    }
+
+    private static IEnumerator Once(List<string> ran, string what)
+    {
+        yield return null;
+        ran.Add(what);
+    }
+}
