@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Numerics;
 using Maodie.Engine.Loop;
+using Maodie.Engine.Physics;
 using Maodie.Engine.Scene;
+using Maodie.Engine.Tests.Physics;
 using Maodie.Tests;
 
 namespace Maodie.Engine.Tests;
@@ -113,12 +116,50 @@ public sealed class WorldAloneTests
     }
 
     [Fact]
+    public void The_physics_of_a_world_alone_meets_its_colliders_and_tells_of_the_trigger_s_enter_stay_and_exit()
+    {
+        var world = new SceneWorld();
+        var (zone, heard) = Circle(world, "zone", Vector3.Zero, trigger: true);
+        var (walker, _) = Circle(world, "walker", new Vector3(-3f, 0f, 0f));
+
+        // The walker crosses the zone in small steps; each step the physics is stepped once.
+        var steps = new List<string>();
+        for (var i = 0; i <= 50; i++)
+        {
+            walker.Position = new Vector3(-3f + (i * 0.13f), 0f, 0f);
+            var before = heard.Calls.Count;
+            world.Physics.Step(GameClock.FixedStep);
+            steps.AddRange(heard.Calls.Skip(before).Select(c => i + " " + c));
+        }
+
+        var inside = Enumerable.Range(0, 51).Where(i => MathF.Abs(-3f + (i * 0.13f)) < 1f).ToList();
+        Assert.Equal(inside[0] + " enter:walker", steps[0]);
+        Assert.Equal(inside.Select(i => i + " tstay:walker"), steps.Where(s => s.Contains("tstay")));
+        Assert.Equal((inside[^1] + 1) + " exit:walker", steps[^1]);
+        Assert.Equal(1, steps.Count(s => s.Contains("enter")));
+        Assert.Equal(0, world.Physics.ContactCount);
+        Assert.Equal(Vector3.Zero, zone.Position);
+
+        walker.Destroy();
+        zone.Destroy();
+        Assert.Equal(0, world.Physics.ColliderCount);
+    }
+
+    [Fact]
     public void A_world_alone_has_no_shipped_files_and_says_so()
     {
         var world = new SceneWorld();
 
         Assert.Throws<InvalidOperationException>(() => world.Resources);
         Assert.Throws<InvalidOperationException>(() => world.Bundles);
+    }
+
+    private static (SceneObject Obj, ContactRecorder Recorder) Circle(SceneWorld world, string name, Vector3 at, bool trigger = false)
+    {
+        var o = world.Create(name);
+        o.Position = at;
+        o.AddComponent<CircleCollider>().isTrigger = trigger;
+        return (o, o.AddComponent<ContactRecorder>());
     }
 
     private static IEnumerator Steps(List<string> trace, GameClock clock)
