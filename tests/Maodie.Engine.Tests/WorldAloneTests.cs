@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Physics;
+using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Tests.Physics;
 using Maodie.Tests;
@@ -202,6 +203,40 @@ public sealed class WorldBesideHostTests : EngineTest
         Assert.Equal(1, there.Updates);
         Assert.Equal(5, here.Updates);
     }
+
+    [Fact]
+    public void A_second_world_draws_its_own_sprites_through_its_own_camera_at_its_own_picture_size()
+    {
+        var picture = new Texture("picture", 128, 128, [0]);
+        Host.World.Create("camera").AddComponent<ViewCamera>().HalfHeight = 5f;
+        Host.World.Create("here").AddComponent<SpriteRenderer>().sprite = new Sprite("here", picture, new PixelRect(0, 0, 100, 100));
+        var other = new SceneWorld();
+        other.Screen.Resize(960, 540);
+        other.Create("camera").AddComponent<ViewCamera>().HalfHeight = 5f;
+        var thereObject = other.Create("there");
+        thereObject.Position = new Vector3(1f, 0f, 0f);
+        var there = thereObject.AddComponent<SpriteRenderer>();
+        there.sprite = new Sprite("there", picture, new PixelRect(0, 0, 100, 100));
+
+        for (var i = 0; i < 3; i++)
+        {
+            Host.Step();
+            other.Loop.RunFrame(1.0 / 60.0);
+            other.Drawing.Build();
+
+            var here = Assert.Single(Host.LastDrawList.Commands.ToArray());
+            Assert.Equal("here", ((Component)here.Origin!).Owner.Name);
+            var q = Assert.Single(other.Drawing.List.Commands.ToArray());
+            Assert.Same(there, q.Origin);
+
+            // 540 pixels for ten units: 54 a unit, the one-unit sprite one unit right of the picture's centre.
+            AssertNear(new Vector2(480f + 54f - 27f, 270f - 27f), q.TopLeft);
+            AssertNear(new Vector2(480f + 54f + 27f, 270f + 27f), q.BottomRight);
+        }
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
     private static IEnumerator Once(List<string> ran, string what)
     {

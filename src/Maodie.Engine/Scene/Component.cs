@@ -69,6 +69,11 @@ public abstract class Component
     /// <summary>The component's methods called later by name, made into calls once.</summary>
     internal Dictionary<string, Action>? NamedCalls { get; set; }
 
+    /// <summary>Called once, as soon as the component has its owner and before any lifecycle call.</summary>
+    internal virtual void Attached()
+    {
+    }
+
     public T? GetComponent<T>()
         where T : class => Owner.GetComponent<T>();
 

@@ -513,6 +513,7 @@ public sealed class SceneObject
     {
         ThrowIfDestroyed();
         component.Owner = this;
+        component.Attached();
         components.Add(component);
         World.Loop.Register(component);
         if (ActiveInHierarchy)

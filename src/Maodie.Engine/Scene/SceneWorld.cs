@@ -35,6 +35,7 @@ public sealed class SceneWorld
         ArgumentNullException.ThrowIfNull(services);
         Services = services;
         Loop = new FrameLoop(this, new GameClock(), new InputState());
+        Drawing = new DrawListBuilder(this);
         Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
     }
 
@@ -53,7 +54,10 @@ public sealed class SceneWorld
     public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Makes each frame's draw list from this world and the screen layers.</summary>
-    public DrawListBuilder Drawing { get; } = new();
+    public DrawListBuilder Drawing { get; }
+
+    /// <summary>The first live camera made in this world: the one the drawing and the game's conversions use.</summary>
+    public ViewCamera? MainCamera => ViewCamera.MainIn(this);
 
     public GameRandom Random => Services.Random;
 
