@@ -5,6 +5,8 @@ using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Tests.Physics;
+using Maodie.Engine.Tween;
+using Maodie.Engine.UI;
 using Maodie.Tests;
 
 namespace Maodie.Engine.Tests;
@@ -233,6 +235,37 @@ public sealed class WorldBesideHostTests : EngineTest
             AssertNear(new Vector2(480f + 54f - 27f, 270f - 27f), q.TopLeft);
             AssertNear(new Vector2(480f + 54f + 27f, 270f + 27f), q.BottomRight);
         }
+    }
+
+    [Fact]
+    public void A_shake_in_a_second_world_runs_on_that_world_s_clock_and_draws_from_its_random_source()
+    {
+        // Two worlds alike but for their seed, and the host's: each shake follows its own world's source.
+        var paths = new List<List<Vector2>>();
+        foreach (var seed in new[] { 7, 7, 8 })
+        {
+            var other = new SceneWorld(new StandaloneServices(seed));
+            var box = other.Create("box").AddComponent<LayoutBox>();
+            var shake = box.Shake(0.5f, strength: 10f);
+            var path = new List<Vector2>();
+            Host.Step(60);
+            Assert.True(shake.IsPlaying, "the host's frames moved another world's tween");
+            Assert.Equal(Vector2.Zero, box.AnchoredPosition);
+            for (var f = 0; f < 40; f++)
+            {
+                other.Loop.RunFrame(1.0 / 60.0);
+                path.Add(box.AnchoredPosition);
+            }
+
+            Assert.True(shake.IsComplete);
+            Assert.Equal(Vector2.Zero, box.AnchoredPosition);
+            paths.Add(path);
+        }
+
+        Assert.Equal(paths[0], paths[1]);
+        Assert.NotEqual(paths[0], paths[2]);
+        Assert.Contains(paths[0], p => p.Length() > 1f);
+        Assert.Equal(new GameRandom(12345).NextUInt(), Host.Random.NextUInt());
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual) =>

@@ -140,7 +140,7 @@ public sealed class AudioSource : Component, IFrameUpdate
             return;
         }
 
-        position += Runtime.Clock.UnscaledDeltaTime;
+        position += World.Clock.UnscaledDeltaTime;
         var length = currentClip.Length;
         if (!GameClock.HasElapsed(position, length))
         {
