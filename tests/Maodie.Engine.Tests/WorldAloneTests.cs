@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Maodie.Engine.Audio;
+using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Physics;
 using Maodie.Engine.Rendering;
@@ -268,8 +270,75 @@ public sealed class WorldBesideHostTests : EngineTest
         Assert.Equal(new GameRandom(12345).NextUInt(), Host.Random.NextUInt());
     }
 
+    [Fact]
+    public void A_canvas_in_a_second_world_takes_that_world_s_pointer_and_draws_into_its_list_at_its_picture_size()
+    {
+        var other = new SceneWorld();
+        other.Screen.Resize(960, 540);
+        var canvas = other.Create("Canvas").AddComponent<UiCanvas>();
+        var button = other.Create("button");
+        button.SetParent(canvas.GetLayer("Middle")!, keepWorldPlacement: false);
+        button.AddComponent<LayoutBox>().SetPoint(Vector2.Zero, new Vector2(960f, 540f), new Vector2(200f, 100f), new Vector2(0.5f, 0.5f));
+        button.AddComponent<UiImage>();
+        var clicks = 0;
+        button.AddComponent<UiButton>().onClick.AddListener(() => clicks++);
+        void Tap(InputState input, Action frame, Vector2 at)
+        {
+            input.SetTouches([new TouchPoint(0, at, TouchState.Began)]);
+            frame();
+            input.SetTouches([new TouchPoint(0, at, TouchState.Ended)]);
+            frame();
+        }
+
+        Tap(Host.Input, () => Host.Step(), new Vector2(480f, 270f));
+        Tap(Host.Input, () => Host.Step(), new Vector2(960f, 540f));
+        Assert.Equal(0, clicks);
+
+        Tap(other.Input, () => other.Loop.RunFrame(1.0 / 60.0), new Vector2(480f, 270f));
+        Assert.Equal(1, clicks);
+
+        other.Drawing.Build();
+        var quad = Assert.Single(other.Drawing.List.Commands.ToArray(), c => c.Kind == DrawKind.Quad);
+        AssertNear(new Vector2(430f, 245f), quad.TopLeft);
+        AssertNear(new Vector2(530f, 295f), quad.BottomRight);
+        Assert.Equal(0, Host.LastDrawList.Count);
+    }
+
+    [Fact]
+    public void A_sound_source_in_a_second_world_sounds_on_that_world_s_device_and_keeps_time_by_its_clock()
+    {
+        var device = new CountingDevice();
+        var other = new SceneWorld(new StandaloneServices { Audio = device });
+        var source = other.Create("speaker").AddComponent<AudioSource>();
+        source.clip = new AudioClip("tone", new short[44_100], 1, 44_100);
+        source.Play();
+
+        Host.Step(30);
+        Assert.Equal(1, device.Voices);
+        Assert.Equal(0f, source.time);
+
+        for (var f = 0; f < 30; f++)
+        {
+            other.Loop.RunFrame(1.0 / 60.0);
+        }
+
+        Assert.True(MathF.Abs(source.time - 0.5f) < 1e-3f, $"at {source.time}");
+        Assert.True(source.isPlaying);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    private sealed class CountingDevice : IAudioDevice
+    {
+        public int Voices { get; private set; }
+
+        public IAudioVoice CreateVoice(AudioClip clip)
+        {
+            Voices++;
+            return SilentAudioDevice.Instance.CreateVoice(clip);
+        }
+    }
 
     private static IEnumerator Once(List<string> ran, string what)
     {

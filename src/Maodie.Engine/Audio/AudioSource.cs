@@ -90,7 +90,7 @@ public sealed class AudioSource : Component, IFrameUpdate
             return;
         }
 
-        voice ??= Runtime.Audio.CreateVoice(currentClip);
+        voice ??= World.Audio.CreateVoice(currentClip);
         voice.SetVolume(HeardVolume);
         voice.Play();
         playing = true;

@@ -82,7 +82,7 @@ public sealed class UiInputField : UiPressable, IFrameUpdate
             return;
         }
 
-        var input = Runtime.Input;
+        var input = World.Input;
         var typed = input.TypedCharacters;
         var next = text;
         if (typed.Length > 0)
