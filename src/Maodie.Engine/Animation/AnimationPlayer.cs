@@ -430,7 +430,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         }
 
         var frame = clip.FrameAt(t);
-        if (frame?.Sprite is { } sprite)
+        if (frame?.SpriteIn(World) is { } sprite)
         {
             renderer.sprite = sprite;
         }
