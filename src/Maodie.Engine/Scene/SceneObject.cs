@@ -4,8 +4,9 @@ namespace Maodie.Engine.Scene;
 
 /// <summary>
 /// A scene object: a name, a tag, an active flag, a placement (position, rotation in degrees about the
-/// view axis, local scale) relative to its parent, children, and components. Objects belong to the
-/// current <see cref="SceneWorld"/> from the moment they are made.
+/// view axis, local scale) relative to its parent, children, and components. An object belongs to the
+/// <see cref="SceneWorld"/> it is made in from the moment it is made, and its components reach their
+/// services through that world.
 /// </summary>
 public sealed class SceneObject
 {
@@ -18,8 +19,9 @@ public sealed class SceneObject
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
 
-    public SceneObject(string name = "SceneObject")
-        : this(Runtime.World, name, active: true)
+    /// <summary>Makes a new, active, empty root object in <paramref name="world"/> (as <see cref="SceneWorld.Create"/> does).</summary>
+    public SceneObject(SceneWorld world, string name = "SceneObject")
+        : this(world, name, active: true)
     {
     }
 
