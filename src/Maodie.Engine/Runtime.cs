@@ -79,6 +79,7 @@ public static class Runtime
 
         current = host;
         mainThreadId = Environment.CurrentManagedThreadId;
+        BackgroundWaits.Set(host.WaitsForBackgroundWork ? mainThreadId : null);
         foreach (var hook in hooks)
         {
             hook();
@@ -90,6 +91,7 @@ public static class Runtime
         if (current == host)
         {
             current = null;
+            BackgroundWaits.Set(null);
         }
     }
 }

@@ -21,6 +21,7 @@ public abstract class EngineHost : IHostServices, IDisposable
     private DataFolders folders = DataFolders.Resolve();
     private ResourceFolder? resources;
     private BundleFolder? bundles;
+    private bool waitsForBackgroundWork;
 
     protected EngineHost(int seed)
     {
@@ -69,7 +70,18 @@ public abstract class EngineHost : IHostServices, IDisposable
     /// whether it is done, so that such work always ends in the frame after it was started. The work still
     /// runs off the main thread. The headless host sets this, which keeps tests and replays repeatable.
     /// </summary>
-    public bool WaitsForBackgroundWork { get; set; }
+    public bool WaitsForBackgroundWork
+    {
+        get => waitsForBackgroundWork;
+        set
+        {
+            waitsForBackgroundWork = value;
+            if (Runtime.HasHost && Runtime.Host == this)
+            {
+                BackgroundWaits.Set(value ? Runtime.MainThreadId : null);
+            }
+        }
+    }
 
     /// <summary>Assets by name for this run, registered in memory; they come before the shipped files.</summary>
     public AssetCatalog Assets { get; } = new();
