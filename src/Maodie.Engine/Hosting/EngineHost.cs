@@ -8,6 +8,9 @@ using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
 
+// The host's start-up is the one engine file that installs the static root, for the game's own singletons.
+#pragma warning disable RS0030
+
 namespace Maodie.Engine.Hosting;
 
 /// <summary>
