@@ -189,7 +189,7 @@ public sealed class GamePanel : BasePanel
         {
             if (NoteParent() is { } parent && template is not null)
             {
-                var obj = Runtime.World.Instantiate(template, parent, keepWorldPlacement: false);
+                var obj = World.Instantiate(template, parent, keepWorldPlacement: false);
                 (obj.GetComponent<RewardTipsItem>() ?? obj.AddComponent<RewardTipsItem>()).InitInfo(reward);
             }
         });
@@ -199,7 +199,7 @@ public sealed class GamePanel : BasePanel
         {
             if (NoteParent() is { } parent && template is not null)
             {
-                var obj = Runtime.World.Instantiate(template, parent, keepWorldPlacement: false);
+                var obj = World.Instantiate(template, parent, keepWorldPlacement: false);
                 (obj.GetComponent<MianQian>() ?? obj.AddComponent<MianQian>()).ChangeKeyNum(num);
             }
         });

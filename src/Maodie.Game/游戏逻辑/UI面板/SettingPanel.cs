@@ -21,7 +21,7 @@ public sealed class SettingPanel : BasePanel
 
     public override void ShowMe()
     {
-        Runtime.Clock.TimeScale = 0f;
+        World.Clock.TimeScale = 0f;
 
         // The toggles show how the music and the effects really are.
         var music = MusicMgr.Instance;
@@ -31,7 +31,7 @@ public sealed class SettingPanel : BasePanel
 
     public override void HideMe()
     {
-        Runtime.Clock.TimeScale = 1f;
+        World.Clock.TimeScale = 1f;
     }
 
     /// <summary>Esc, Space or Enter closes the menu and the game goes on.</summary>

@@ -59,12 +59,12 @@ public sealed class SettlementPanel : BasePanel
         InputMgr.Instance.isStart = false;
         img翅膀?.Owner.SetActive(true);
         ChangeKeyAndExp();
-        Runtime.Clock.TimeScale = 0f;
+        World.Clock.TimeScale = 0f;
     }
 
     public override void HideMe()
     {
-        Runtime.Clock.TimeScale = 1f;
+        World.Clock.TimeScale = 1f;
         InputMgr.Instance.isStart = true;
     }
 

@@ -49,13 +49,13 @@ public sealed class WinPanel : BasePanel
     {
         GameObjectMgr.Instance.ClearMaodieList();
         ChangeLevelAndExp();
-        Runtime.Clock.TimeScale = 0f;
+        World.Clock.TimeScale = 0f;
     }
 
     public override void HideMe()
     {
         GameDataMgr.Instance.ResetTempExp();
-        Runtime.Clock.TimeScale = 1f;
+        World.Clock.TimeScale = 1f;
     }
 
     /// <summary>Enter goes back to the start; the battle behind hears no key.</summary>

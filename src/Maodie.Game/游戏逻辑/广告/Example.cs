@@ -157,7 +157,7 @@ public sealed class Example : SingletonMono<Example>
     {
         information ??= MakeStatusLine();
         ServiceSettings = StandInSettingsFile.Read();
-        var clock = Runtime.Clock;
+        var clock = World.Clock;
         Sdk = new AdvertSdk(ServiceSettings, new SdkHost
         {
             Clock = () => clock.RealTimeExact,

@@ -64,11 +64,11 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     {
         ArgumentNullException.ThrowIfNull(video);
         showing = video;
-        shownSince = Runtime.Clock.RealTimeExact;
+        shownSince = World.Clock.RealTimeExact;
         shownRound = video.Round;
         if (!holdsTime)
         {
-            var clock = Runtime.Clock;
+            var clock = World.Clock;
             keptTimeScale = clock.TimeScale;
             clock.TimeScale = 0f;
             holdsTime = true;
@@ -106,7 +106,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         showing = null;
         if (holdsTime)
         {
-            Runtime.Clock.TimeScale = keptTimeScale;
+            World.Clock.TimeScale = keptTimeScale;
             holdsTime = false;
         }
 
@@ -256,10 +256,10 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         if (video.Round != shownRound)
         {
             shownRound = video.Round;
-            shownSince = Runtime.Clock.RealTimeExact;
+            shownSince = World.Clock.RealTimeExact;
         }
 
-        Animate((float)(Runtime.Clock.RealTimeExact - shownSince), (float)video.Length, complete);
+        Animate((float)(World.Clock.RealTimeExact - shownSince), (float)video.Length, complete);
     }
 
     /// <summary>
