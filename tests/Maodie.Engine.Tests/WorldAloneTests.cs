@@ -340,6 +340,21 @@ public sealed class WorldBesideHostTests : EngineTest
         }
     }
 
+    [Fact]
+    public void An_object_cannot_be_parented_into_another_world_and_stays_where_it_was()
+    {
+        var other = new SceneWorld();
+        var there = other.Create("there");
+        var here = World.Create("here");
+
+        Assert.Throws<InvalidOperationException>(() => here.SetParent(there));
+        Assert.Throws<InvalidOperationException>(() => there.SetParent(here));
+        Assert.Null(here.Parent);
+        Assert.Contains(here, World.Roots);
+        Assert.Contains(there, other.Roots);
+        Assert.Empty(there.Children);
+    }
+
     private static IEnumerator Once(List<string> ran, string what)
     {
         yield return null;

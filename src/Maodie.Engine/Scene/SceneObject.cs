@@ -186,6 +186,12 @@ public sealed class SceneObject
                 throw new InvalidOperationException($"Cannot parent \"{Name}\" to destroyed object \"{parent.Name}\".");
             }
 
+            // An object's components are in its world's loop, physics and draw list; it cannot move to another's.
+            if (parent.World != World)
+            {
+                throw new InvalidOperationException($"Cannot parent \"{Name}\" to \"{parent.Name}\" of another world.");
+            }
+
             for (var p = parent; p is not null; p = p.Parent)
             {
                 if (p == this)
