@@ -15,8 +15,8 @@ namespace Maodie.Engine.Tests;
 
 /// <summary>
 /// The mechanisms on clocks of their own, without a host: a routine runner and a delayed-call queue each
-/// made with a clock, and a world that runs its own frames. Their components reach the services through the
-/// world they belong to, so none of this touches a running host.
+/// made with a clock, a world's physics stepped by hand, and a world that runs its own frames. Their
+/// components reach the services through the world they belong to, so none of this touches a running host.
 /// </summary>
 public sealed class WorldAloneTests
 {
@@ -183,7 +183,10 @@ public sealed class WorldAloneTests
     }
 }
 
-/// <summary>A world made beside the running host keeps its own time: neither runs the other's work.</summary>
+/// <summary>
+/// A world made beside the running host keeps its own services: its time, pointer, picture, random source
+/// and sound; neither runs, draws or moves the other's work.
+/// </summary>
 public sealed class WorldBesideHostTests : EngineTest
 {
     [Fact]
