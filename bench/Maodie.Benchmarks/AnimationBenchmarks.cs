@@ -47,7 +47,7 @@ public class AnimationBenchmarks
         players = new AnimationPlayer[Units];
         for (var i = 0; i < Units; i++)
         {
-            var o = new SceneObject("unit" + i);
+            var o = new SceneObject(host.World, "unit" + i);
             o.AddComponent<SpriteRenderer>();
             o.AddComponent<Striker>();
             players[i] = o.AddComponent<AnimationPlayer>();

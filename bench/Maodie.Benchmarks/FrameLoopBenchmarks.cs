@@ -23,7 +23,7 @@ public class FrameLoopBenchmarks
         host = new HeadlessHost();
         for (var i = 0; i < Components; i++)
         {
-            new SceneObject("unit" + i).AddComponent<Counter>();
+            new SceneObject(host.World, "unit" + i).AddComponent<Counter>();
         }
 
         host.Step(2);
@@ -57,7 +57,7 @@ public class RoutineBenchmarks
     {
         Log.WriteToConsole = false;
         host = new HeadlessHost();
-        var hub = new SceneObject("hub").AddComponent<Hub>();
+        var hub = new SceneObject(host.World, "hub").AddComponent<Hub>();
         var wait = new WaitSeconds(1_000_000f);
         for (var i = 0; i < Routines; i++)
         {

@@ -37,7 +37,7 @@ public class PhysicsBenchmarks
         units = new SceneObject[Colliders];
         for (var i = 0; i < Colliders; i++)
         {
-            var o = new SceneObject("unit" + i);
+            var o = new SceneObject(host.World, "unit" + i);
             o.Position = new Vector3(random.Range(0f, laneLength), random.Range(-LaneHeight / 2f, LaneHeight / 2f), 0f);
             o.AddComponent<CircleCollider>().radius = 0.3f;
             units[i] = o;

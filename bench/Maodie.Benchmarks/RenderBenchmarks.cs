@@ -24,12 +24,12 @@ public class RenderBenchmarks
     {
         Log.WriteToConsole = false;
         host = new HeadlessHost();
-        new SceneObject("camera").AddComponent<ViewCamera>();
+        new SceneObject(host.World, "camera").AddComponent<ViewCamera>();
         var texture = new Texture("units", 1024, 1024, [0]);
         var sprite = new Sprite("unit", texture, new PixelRect(0, 0, 128, 128));
         for (var i = 0; i < Sprites; i++)
         {
-            var o = new SceneObject("unit" + i)
+            var o = new SceneObject(host.World, "unit" + i)
             {
                 Position = new Vector3((i % 60) - 30f, (i / 60) % 8 - 3.5f, 0f),
                 LocalRotation = i % 360,
@@ -42,7 +42,7 @@ public class RenderBenchmarks
 
         for (var i = 0; i < Texts; i++)
         {
-            var t = new SceneObject("label" + i) { Position = new Vector3(i % 30, 0f, 0f) }.AddComponent<TextRenderer>();
+            var t = new SceneObject(host.World, "label" + i) { Position = new Vector3(i % 30, 0f, 0f) }.AddComponent<TextRenderer>();
             t.text = "+" + i;
             t.sortingOrder = 10;
         }

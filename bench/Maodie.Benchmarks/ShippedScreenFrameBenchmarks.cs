@@ -94,7 +94,7 @@ public class ShippedScreenFrameBenchmarks
         var step = last.AnchoredPosition - ready.boxTrans[^2].AnchoredPosition;
         for (var i = ready.boxTrans.Count; i < Chests; i++)
         {
-            var slot = new SceneObject(ReadyPanel.SlotPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var slot = new SceneObject(last.World, ReadyPanel.SlotPrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             slot.SetParent(last.Owner.Parent, keepWorldPlacement: false);
             var box = slot.AddComponent<LayoutBox>();
             box.AnchorMin = last.AnchorMin;

@@ -51,7 +51,7 @@ public class UiBenchmarks
             }
         }
 
-        bigPanel = new SceneObject("BigPanel");
+        bigPanel = new SceneObject(host.World, "BigPanel");
         bigPanel.SetActive(false);
         for (var i = 0; i < 100; i++)
         {
@@ -110,7 +110,7 @@ public class UiBenchmarks
 
     private static SceneObject Box(string name, SceneObject parent, Vector2 position, Vector2 size)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(parent.World, name);
         o.SetParent(parent, keepWorldPlacement: false);
         o.AddComponent<LayoutBox>().SetPoint(Vector2.Zero, position, size, Vector2.Zero);
         return o;

@@ -8,11 +8,17 @@ using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
 
+// The static root itself; the engine's own files may not use it (see BannedSymbols.Engine.txt).
+#pragma warning disable RS0030
+
 namespace Maodie.Engine;
 
 /// <summary>
-/// The engine's root: the one running host and what it owns (scene, clock, input, random source,
-/// screen). Making a host installs it here and resets every registered piece of process-wide state.
+/// The static root, for the game's own singletons and for game code with no scene object at hand: the one
+/// running host and what it owns (world, clock, input, random source, screen, assets). Making a host installs
+/// it here and resets every registered piece of process-wide state. The engine's own files never use it:
+/// objects and components reach their services through the world they belong to (<see cref="Component.World"/>),
+/// and only the host's start-up installs the root (the build refuses any other use, see BannedSymbols.Engine.txt).
 /// </summary>
 public static class Runtime
 {
@@ -79,6 +85,7 @@ public static class Runtime
 
         current = host;
         mainThreadId = Environment.CurrentManagedThreadId;
+        BackgroundWaits.Set(host.WaitsForBackgroundWork ? mainThreadId : null);
         foreach (var hook in hooks)
         {
             hook();
@@ -90,6 +97,7 @@ public static class Runtime
         if (current == host)
         {
             current = null;
+            BackgroundWaits.Set(null);
         }
     }
 }

@@ -41,7 +41,7 @@ public static class GameStart
     public static string? Boot(DataFolders folders)
     {
         Install(folders);
-        var overlay = new Engine.Scene.SceneObject("LoadingOverlay");
+        var overlay = new Engine.Scene.SceneObject(Runtime.World, "LoadingOverlay");
         overlay.AddComponent<Framework.Scene.SceneLoadProgress>();
         overlay.KeepAcrossScenes();
         if (Runtime.Scenes.CanLoad(StartSceneName) && Runtime.Scenes.Load(StartSceneName))

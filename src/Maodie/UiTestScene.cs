@@ -154,7 +154,7 @@ internal static class UiTestScene
 
     private static SceneObject Box(string name, SceneObject parent, Vector2 position, Vector2 size)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(Runtime.World, name);
         o.SetParent(parent, keepWorldPlacement: false);
         o.AddComponent<LayoutBox>().SetPoint(Vector2.Zero, position, size, new Vector2(0.5f, 0.5f));
         return o;

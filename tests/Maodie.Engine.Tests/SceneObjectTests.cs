@@ -160,10 +160,10 @@ public sealed class SceneObjectTests : EngineTest
     [InlineData(-3, "cab")]
     public void A_child_moved_to_a_place_among_its_siblings_keeps_the_others_in_order(int index, string order)
     {
-        var parent = new SceneObject("p");
+        var parent = new SceneObject(World, "p");
         foreach (var name in new[] { "a", "b", "c" })
         {
-            new SceneObject(name).SetParent(parent);
+            new SceneObject(World, name).SetParent(parent);
         }
 
         parent.GetChild(2).SetSiblingIndex(index);

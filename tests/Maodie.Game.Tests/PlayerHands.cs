@@ -35,7 +35,7 @@ public sealed class PlayerHands(HeadlessHost host)
     }
 
     /// <summary>A tap on the battlefield at world point (<paramref name="x"/>, <paramref name="y"/>).</summary>
-    public void TapField(float x, float y) => Tap(ViewCamera.Main!.WorldToScreen(new Vector3(x, y, 0f)));
+    public void TapField(float x, float y) => Tap(host.World.MainCamera!.WorldToScreen(new Vector3(x, y, 0f)));
 
     public void PressKey(Key key)
     {

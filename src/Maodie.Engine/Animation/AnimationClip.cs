@@ -1,6 +1,7 @@
 using System.Numerics;
 using Maodie.Engine.Content;
 using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Animation;
 
@@ -9,7 +10,8 @@ public readonly record struct CurveKey<T>(float Time, T Value);
 
 /// <summary>
 /// A picture shown from <see cref="Time"/> on. A frame read from a file names its sprite by reference; the
-/// sprite is looked up the first time the frame is shown, on the main thread.
+/// sprite is looked up in the resources of the showing object's world the first time the frame is shown, on
+/// the main thread.
 /// </summary>
 public sealed class SpriteFrame(float time, Sprite? sprite, AssetReference? reference = null)
 {
@@ -19,22 +21,20 @@ public sealed class SpriteFrame(float time, Sprite? sprite, AssetReference? refe
 
     public AssetReference? Reference { get; } = reference;
 
-    public Sprite? Sprite
+    /// <summary>The frame's sprite, looked up the first time through the resources of <paramref name="world"/>.</summary>
+    public Sprite? SpriteIn(SceneWorld world)
     {
-        get
+        if (sprite is null && Reference is not null && !looked)
         {
-            if (sprite is null && Reference is not null && !looked)
+            looked = true;
+            sprite = AssetReferences.ResolveFromResources(world.Resources, Reference, typeof(Sprite)) as Sprite;
+            if (sprite is null)
             {
-                looked = true;
-                sprite = AssetReferences.ResolveFromResources(Reference, typeof(Sprite)) as Sprite;
-                if (sprite is null)
-                {
-                    Diagnostics.Log.Warning($"Animation sprite {Reference} not found.");
-                }
+                Diagnostics.Log.Warning($"Animation sprite {Reference} not found.");
             }
-
-            return sprite;
         }
+
+        return sprite;
     }
 }
 

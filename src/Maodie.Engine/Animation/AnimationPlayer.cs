@@ -131,7 +131,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         ApplyPose();
     }
 
-    void ILateUpdate.LateUpdate() => Advance(Runtime.Clock.DeltaTime);
+    void ILateUpdate.LateUpdate() => Advance(World.Clock.DeltaTime);
 
     // Ends the walk of events when an event switched the object off (a pooled effect going back).
     protected override void OnDisabled() => entries++;
@@ -430,7 +430,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         }
 
         var frame = clip.FrameAt(t);
-        if (frame?.Sprite is { } sprite)
+        if (frame?.SpriteIn(World) is { } sprite)
         {
             renderer.sprite = sprite;
         }

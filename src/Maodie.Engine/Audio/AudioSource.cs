@@ -90,7 +90,7 @@ public sealed class AudioSource : Component, IFrameUpdate
             return;
         }
 
-        voice ??= Runtime.Audio.CreateVoice(currentClip);
+        voice ??= World.Audio.CreateVoice(currentClip);
         voice.SetVolume(HeardVolume);
         voice.Play();
         playing = true;
@@ -140,7 +140,7 @@ public sealed class AudioSource : Component, IFrameUpdate
             return;
         }
 
-        position += Runtime.Clock.UnscaledDeltaTime;
+        position += World.Clock.UnscaledDeltaTime;
         var length = currentClip.Length;
         if (!GameClock.HasElapsed(position, length))
         {

@@ -13,14 +13,15 @@ public sealed record AssetReference(string Path, string? PartKind = null, string
 public delegate object? AssetResolver(AssetReference reference, Type wanted);
 
 /// <summary>
-/// The standard way references are resolved: through the resources folder of the running host, whose files
-/// are decoded once and shared by all references to them (<see cref="ResourceFolder.LoadShared"/>).
+/// The standard way references are resolved: through a resources folder (the one of the world the objects
+/// are made in), whose files are decoded once and shared by all references to them
+/// (<see cref="ResourceFolder.LoadShared"/>).
 /// </summary>
 public static class AssetReferences
 {
-    public static object? ResolveFromResources(AssetReference reference, Type wanted)
+    public static object? ResolveFromResources(ResourceFolder resources, AssetReference reference, Type wanted)
     {
-        var assets = Runtime.Resources.LoadShared(reference.Path);
+        var assets = resources.LoadShared(reference.Path);
         if (reference.PartKind is null)
         {
             foreach (var asset in assets)

@@ -116,7 +116,9 @@ public static class TemplateJson
         public override bool TryGet(TemplateContext context, out object? value)
         {
             // Resolved once per template: every object made from it shares the same asset.
-            resolved ??= (resolver ?? AssetReferences.ResolveFromResources)(reference, wanted);
+            resolved ??= resolver is null
+                ? AssetReferences.ResolveFromResources(context.Root.World.Resources, reference, wanted)
+                : resolver(reference, wanted);
             value = resolved;
             if (value is null)
             {

@@ -8,24 +8,28 @@ using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Engine.Storage;
 
+// The host's start-up is the one engine file that installs the static root, for the game's own singletons.
+#pragma warning disable RS0030
+
 namespace Maodie.Engine.Hosting;
 
 /// <summary>
-/// Owns one running game: scene, frame loop, input, random source and screen. The desktop host drives
-/// <see cref="RunFrame"/> from the window; the headless host from a virtual clock. Making a host
-/// installs it as the <see cref="Runtime"/> root.
+/// Owns one running game: its world (which owns the frame loop, physics and draw list), the random source,
+/// the screen, the data folders and assets, which it provides to the world as its <see cref="IHostServices"/>.
+/// The desktop host drives <see cref="RunFrame"/> from the window; the headless host from a virtual clock.
+/// Making a host installs it as the <see cref="Runtime"/> root, for the game's own singletons.
 /// </summary>
-public abstract class EngineHost : IDisposable
+public abstract class EngineHost : IHostServices, IDisposable
 {
     private DataFolders folders = DataFolders.Resolve();
     private ResourceFolder? resources;
     private BundleFolder? bundles;
+    private bool waitsForBackgroundWork;
 
     protected EngineHost(int seed)
     {
-        World = new SceneWorld();
         Random = new GameRandom(seed);
-        Loop = new FrameLoop(World, new GameClock(), new InputState());
+        World = new SceneWorld(this);
         Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
         Scenes.TemplateSource = name => Resources.Load<Template>(SceneCatalog.ScenePathPrefix + name);
         Preferences = new Preferences(() => Folders.ConfigFolder);
@@ -34,19 +38,18 @@ public abstract class EngineHost : IDisposable
         BundleManifest.Register();
         PhysicsComponents.Register();
         AnimationJson.Register();
-        Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
         UI.UiKinds.Register();
         Runtime.Install(this);
     }
 
     public SceneWorld World { get; }
 
-    public FrameLoop Loop { get; }
+    public FrameLoop Loop => World.Loop;
 
     public GameRandom Random { get; }
 
     /// <summary>The 2D physics of this run, stepped at the start of each fixed step.</summary>
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics => World.Physics;
 
     public ScreenInfo Screen { get; } = new();
 
@@ -70,7 +73,18 @@ public abstract class EngineHost : IDisposable
     /// whether it is done, so that such work always ends in the frame after it was started. The work still
     /// runs off the main thread. The headless host sets this, which keeps tests and replays repeatable.
     /// </summary>
-    public bool WaitsForBackgroundWork { get; set; }
+    public bool WaitsForBackgroundWork
+    {
+        get => waitsForBackgroundWork;
+        set
+        {
+            waitsForBackgroundWork = value;
+            if (Runtime.HasHost && Runtime.Host == this)
+            {
+                BackgroundWaits.Set(value ? Runtime.MainThreadId : null);
+            }
+        }
+    }
 
     /// <summary>Assets by name for this run, registered in memory; they come before the shipped files.</summary>
     public AssetCatalog Assets { get; } = new();
@@ -95,7 +109,7 @@ public abstract class EngineHost : IDisposable
     public InputState Input => Loop.Input;
 
     /// <summary>Makes each frame's draw list from the world and the screen layers.</summary>
-    public DrawListBuilder Drawing { get; } = new();
+    public DrawListBuilder Drawing => World.Drawing;
 
     /// <summary>Character widths for laying out interface texts; a drawing host replaces it with its font's.</summary>
     public TextMetrics TextMetrics { get; set; } = new();

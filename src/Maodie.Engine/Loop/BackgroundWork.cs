@@ -41,7 +41,7 @@ public sealed class BackgroundWork<T> : AsyncWork
 
             // A host that wants runs to be repeatable frame for frame has the main thread wait for the work
             // when it is first asked about, so the frame in which the result arrives never depends on timing.
-            if (Runtime.HasHost && Runtime.IsMainThread && Runtime.Host.WaitsForBackgroundWork)
+            if (BackgroundWaits.OnThisThread)
             {
                 task.Wait();
                 return true;

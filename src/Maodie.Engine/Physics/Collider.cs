@@ -130,11 +130,11 @@ public abstract class Collider : Component
     /// <summary>Whether the shape, centred at <paramref name="at"/> with its world size, overlaps a circle.</summary>
     internal abstract bool ShapeOverlapsCircle(Vector2 at, Vector2 worldSize, Vector2 centre, float radius);
 
-    protected override void OnEnabled() => Runtime.Physics.Add(this);
+    protected override void OnEnabled() => World.Physics.Add(this);
 
-    protected override void OnDisabled() => Runtime.Physics.Remove(this);
+    protected override void OnDisabled() => World.Physics.Remove(this);
 
-    protected override void OnDestroyed() => Runtime.Physics.Forget(this);
+    protected override void OnDestroyed() => World.Physics.Forget(this);
 
     private static bool HasDestroyed(Component[] list)
     {

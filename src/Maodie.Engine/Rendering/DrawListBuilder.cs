@@ -1,8 +1,10 @@
+using Maodie.Engine.Scene;
+
 namespace Maodie.Engine.Rendering;
 
 /// <summary>
 /// Makes each frame's <see cref="DrawList"/> after the frame has run: the world's live drawn components
-/// seen through <see cref="ViewCamera.Main"/>, by sorting order then creation order, the camera's image
+/// seen through its main camera (<see cref="SceneWorld.MainCamera"/>), by sorting order then creation order, the camera's image
 /// effects (<see cref="IImageEffect"/>), then the screen
 /// layers (the interface) in the order they were added. Building reuses its lists, so once warm it
 /// allocates nothing.
@@ -15,10 +17,13 @@ public sealed class DrawListBuilder
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
+    private readonly SceneWorld world;
     private readonly List<DrawnComponent> registered = [];
     private readonly List<DrawnComponent> visible = [];
     private readonly List<Action<DrawList>> screenLayers = [];
     private long nextSequence;
+
+    internal DrawListBuilder(SceneWorld world) => this.world = world;
 
     /// <summary>The last frame's commands.</summary>
     public DrawList List { get; } = new();
@@ -40,7 +45,7 @@ public sealed class DrawListBuilder
     {
         var list = List;
         list.Clear();
-        var camera = ViewCamera.Main;
+        var camera = world.MainCamera;
         Background = camera?.background ?? ViewCamera.DefaultBackground;
         if (camera is not null)
         {

@@ -12,16 +12,10 @@ public abstract class DrawnComponent : Component
     /// <summary>Drawing order among the world's drawn things: higher is drawn later, on top.</summary>
     public int sortingOrder;
 
-    protected DrawnComponent()
-    {
-        if (Runtime.HasHost)
-        {
-            Sequence = Runtime.Host.Drawing.Register(this);
-        }
-    }
+    /// <summary>When this component was made, among all drawn components of its world.</summary>
+    internal long Sequence { get; private set; }
 
-    /// <summary>When this component was made, among all drawn components of the host.</summary>
-    internal long Sequence { get; }
+    internal override void Attached() => Sequence = World.Drawing.Register(this);
 
     /// <summary>Adds this frame's commands for the live component, at its owner's world placement.</summary>
     protected internal abstract void AddDrawCommands(DrawList list, in ViewMapping view);

@@ -24,22 +24,21 @@ public sealed class ViewCamera : Component
     private static SceneWorld? foundIn;
     private static ViewCamera? found;
 
-    /// <summary>The first live camera made; the one the game's conversions and the drawing use.</summary>
-    public static ViewCamera? Main
+    /// <summary>
+    /// The first live camera made in <paramref name="world"/>; the one the game's conversions and the drawing
+    /// use (<see cref="SceneWorld.MainCamera"/>).
+    /// </summary>
+    public static ViewCamera? MainIn(SceneWorld world)
     {
-        get
+        if (foundAt == liveChanges && ReferenceEquals(foundIn, world))
         {
-            var world = Runtime.World;
-            if (foundAt == liveChanges && ReferenceEquals(foundIn, world))
-            {
-                return found;
-            }
-
-            found = FindFirstLive(world);
-            foundAt = liveChanges;
-            foundIn = world;
             return found;
         }
+
+        found = FindFirstLive(world);
+        foundAt = liveChanges;
+        foundIn = world;
+        return found;
     }
 
     protected override void OnEnabled() => liveChanges++;
@@ -72,11 +71,11 @@ public sealed class ViewCamera : Component
         return null;
     }
 
-    public float HalfWidth => HalfHeight * Runtime.Screen.Width / Runtime.Screen.Height;
+    public float HalfWidth => HalfHeight * World.Screen.Width / World.Screen.Height;
 
     public Vector2 WorldToScreen(Vector3 world)
     {
-        var screen = Runtime.Screen;
+        var screen = World.Screen;
         var centre = Owner.Position;
         var px = screen.Height / (2f * HalfHeight);
         return new Vector2(
@@ -87,7 +86,7 @@ public sealed class ViewCamera : Component
     /// <summary>Screen pixels to the world point on the plane z = 0.</summary>
     public Vector3 ScreenToWorld(Vector2 pixel)
     {
-        var screen = Runtime.Screen;
+        var screen = World.Screen;
         var centre = Owner.Position;
         var unitsPerPixel = 2f * HalfHeight / screen.Height;
         return new Vector3(

@@ -22,7 +22,7 @@ public readonly struct ViewMapping
     public float PixelsPerUnit { get; }
 
     public static ViewMapping Of(ViewCamera camera) =>
-        new(camera.Owner.Position, camera.HalfHeight, Runtime.Screen.Width, Runtime.Screen.Height);
+        new(camera.Owner.Position, camera.HalfHeight, camera.World.Screen.Width, camera.World.Screen.Height);
 
     public Vector2 ToScreen(Vector2 world) =>
         new(screenCentre.X + ((world.X - centre.X) * PixelsPerUnit), screenCentre.Y - ((world.Y - centre.Y) * PixelsPerUnit));

@@ -27,6 +27,12 @@ public abstract class Component
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
+    /// <summary>
+    /// The world of the owning object: where the component reaches its frame loop, clock, input, physics,
+    /// drawing, random source, assets and sound.
+    /// </summary>
+    public SceneWorld World => Owner.World;
+
     public bool Enabled
     {
         get => enabled;
@@ -63,6 +69,11 @@ public abstract class Component
     /// <summary>The component's methods called later by name, made into calls once.</summary>
     internal Dictionary<string, Action>? NamedCalls { get; set; }
 
+    /// <summary>Called once, as soon as the component has its owner and before any lifecycle call.</summary>
+    internal virtual void Attached()
+    {
+    }
+
     public T? GetComponent<T>()
         where T : class => Owner.GetComponent<T>();
 
@@ -71,31 +82,31 @@ public abstract class Component
     /// it finishes, when stopped through its handle, or when this component stops being live.
     /// Starting one on a component that is not live logs an error and returns a finished handle.
     /// </summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Loop.Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Loop.Routines.Start(this, routine);
 
     public void StopRoutine(RoutineHandle? handle)
     {
         if (handle is not null)
         {
-            Runtime.Loop.Routines.Stop(handle);
+            World.Loop.Routines.Stop(handle);
         }
     }
 
-    public void StopAllRoutines() => Runtime.Loop.Routines.StopAll(this);
+    public void StopAllRoutines() => World.Loop.Routines.StopAll(this);
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component once, after <paramref name="delay"/> seconds of scaled time.</summary>
-    public void ScheduleCall(string methodName, float delay) => Runtime.Loop.Delayed.Schedule(this, methodName, delay, null);
+    public void ScheduleCall(string methodName, float delay) => World.Loop.Delayed.Schedule(this, methodName, delay, null);
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> scaled seconds, cancellable under <paramref name="name"/>.</summary>
-    public void ScheduleCall(string name, float delay, Action action) => Runtime.Loop.Delayed.Schedule(this, name, delay, action);
+    public void ScheduleCall(string name, float delay, Action action) => World.Loop.Delayed.Schedule(this, name, delay, action);
 
     /// <summary>Drops every pending delayed call of this component with that name.</summary>
-    public void CancelCall(string name) => Runtime.Loop.Delayed.Cancel(this, name);
+    public void CancelCall(string name) => World.Loop.Delayed.Cancel(this, name);
 
     /// <summary>Drops every pending delayed call of this component.</summary>
-    public void CancelAllCalls() => Runtime.Loop.Delayed.Cancel(this, null);
+    public void CancelAllCalls() => World.Loop.Delayed.Cancel(this, null);
 
-    public bool IsCallScheduled(string name) => Runtime.Loop.Delayed.IsScheduled(this, name);
+    public bool IsCallScheduled(string name) => World.Loop.Delayed.IsScheduled(this, name);
 
     /// <summary>Removes this component (only) from its object.</summary>
     public void Destroy() => Owner.RemoveComponent(this);

@@ -4,8 +4,9 @@ namespace Maodie.Engine.Scene;
 
 /// <summary>
 /// A scene object: a name, a tag, an active flag, a placement (position, rotation in degrees about the
-/// view axis, local scale) relative to its parent, children, and components. Objects belong to the
-/// current <see cref="SceneWorld"/> from the moment they are made.
+/// view axis, local scale) relative to its parent, children, and components. An object belongs to the
+/// <see cref="SceneWorld"/> it is made in from the moment it is made, and its components reach their
+/// services through that world.
 /// </summary>
 public sealed class SceneObject
 {
@@ -18,8 +19,9 @@ public sealed class SceneObject
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
 
-    public SceneObject(string name = "SceneObject")
-        : this(Runtime.World, name, active: true)
+    /// <summary>Makes a new, active, empty root object in <paramref name="world"/> (as <see cref="SceneWorld.Create"/> does).</summary>
+    public SceneObject(SceneWorld world, string name = "SceneObject")
+        : this(world, name, active: true)
     {
     }
 
@@ -182,6 +184,12 @@ public sealed class SceneObject
             if (parent.IsDestroyed)
             {
                 throw new InvalidOperationException($"Cannot parent \"{Name}\" to destroyed object \"{parent.Name}\".");
+            }
+
+            // An object's components are in its world's loop, physics and draw list; it cannot move to another's.
+            if (parent.World != World)
+            {
+                throw new InvalidOperationException($"Cannot parent \"{Name}\" to \"{parent.Name}\" of another world.");
             }
 
             for (var p = parent; p is not null; p = p.Parent)
@@ -454,7 +462,7 @@ public sealed class SceneObject
             return;
         }
 
-        Runtime.Loop.Delayed.ScheduleDestroy(this, delay);
+        World.Loop.Delayed.ScheduleDestroy(this, delay);
     }
 
     public override string ToString() => Name;
@@ -498,14 +506,14 @@ public sealed class SceneObject
         if (!component.IsStarted && !component.StartQueued && component.IsLive)
         {
             component.StartQueued = true;
-            Runtime.Loop.QueueStart(component);
+            component.World.Loop.QueueStart(component);
         }
     }
 
     private static void GoDead(Component component)
     {
         component.IsLive = false;
-        Runtime.Loop.Routines.StopAll(component);
+        component.World.Loop.Routines.StopAll(component);
         component.RunDisabled();
     }
 
@@ -513,8 +521,9 @@ public sealed class SceneObject
     {
         ThrowIfDestroyed();
         component.Owner = this;
+        component.Attached();
         components.Add(component);
-        Runtime.Loop.Register(component);
+        World.Loop.Register(component);
         if (ActiveInHierarchy)
         {
             Create(component);
@@ -635,7 +644,7 @@ public sealed class SceneObject
         }
 
         children.Clear();
-        Runtime.Loop.Delayed.CancelDestroy(this);
+        World.Loop.Delayed.CancelDestroy(this);
         World.Unregister(this);
     }
 
@@ -656,8 +665,8 @@ public sealed class SceneObject
         }
 
         component.IsDestroyed = true;
-        Runtime.Loop.NoteDestroyed();
-        Runtime.Loop.Delayed.Cancel(component, null);
+        World.Loop.NoteDestroyed();
+        World.Loop.Delayed.Cancel(component, null);
         if (component.IsCreated)
         {
             component.RunDestroyed();

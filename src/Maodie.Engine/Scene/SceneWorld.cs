@@ -1,14 +1,77 @@
+using Maodie.Engine.Audio;
+using Maodie.Engine.Content;
+using Maodie.Engine.Input;
+using Maodie.Engine.Loop;
+using Maodie.Engine.Physics;
+using Maodie.Engine.Rendering;
+
 namespace Maodie.Engine.Scene;
 
 /// <summary>
 /// All scene objects of the running game: the roots of the current scene and the roots marked to
 /// survive scene loads. Objects register themselves when made and leave when destroyed.
+/// <para>
+/// The world is where its objects and components find their services: it owns its frame loop (with the
+/// clock, the input, routines and delayed calls), its physics and its draw list, and reaches the rest
+/// through the host that runs it (<see cref="Services"/>). A world made on its own runs the same way with
+/// a clock of its own and no host.
+/// </para>
 /// </summary>
 public sealed class SceneWorld
 {
     private readonly List<SceneObject> roots = [];
     private readonly List<SceneObject> all = [];
     private int destroyedInList;
+
+    /// <summary>A world on its own, without a host (see <see cref="StandaloneServices"/>).</summary>
+    public SceneWorld()
+        : this(new StandaloneServices())
+    {
+    }
+
+    /// <summary>A world whose host provides <paramref name="services"/>.</summary>
+    public SceneWorld(IHostServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Services = services;
+        Loop = new FrameLoop(this, new GameClock(), new InputState());
+        Drawing = new DrawListBuilder(this);
+        Loop.FixedStepStarting += () => Physics.Step(GameClock.FixedStep);
+    }
+
+    /// <summary>What the world reaches of its host.</summary>
+    public IHostServices Services { get; }
+
+    /// <summary>The frame loop that runs this world's components.</summary>
+    public FrameLoop Loop { get; }
+
+    /// <summary>This world's time: the scaled clock and the real one.</summary>
+    public GameClock Clock => Loop.Clock;
+
+    public InputState Input => Loop.Input;
+
+    /// <summary>The 2D physics of this world, stepped at the start of each fixed step.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>Makes each frame's draw list from this world and the screen layers.</summary>
+    public DrawListBuilder Drawing { get; }
+
+    /// <summary>The first live camera made in this world: the one the drawing and the game's conversions use.</summary>
+    public ViewCamera? MainCamera => ViewCamera.MainIn(this);
+
+    public GameRandom Random => Services.Random;
+
+    public ScreenInfo Screen => Services.Screen;
+
+    public AssetCatalog Assets => Services.Assets;
+
+    public ResourceFolder Resources => Services.Resources;
+
+    public BundleFolder Bundles => Services.Bundles;
+
+    public IAudioDevice Audio => Services.Audio;
+
+    public TextMetrics TextMetrics => Services.TextMetrics;
 
     /// <summary>Name of the scene currently loaded ("" before the first load).</summary>
     public string SceneName { get; private set; } = "";

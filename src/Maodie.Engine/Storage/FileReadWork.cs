@@ -40,7 +40,7 @@ public sealed class FileReadWork : AsyncWork
         get
         {
             // Headless runs wait here once, so the read always ends in the frame after it began.
-            if (!task.IsCompleted && Runtime.HasHost && Runtime.IsMainThread && Runtime.Host.WaitsForBackgroundWork)
+            if (!task.IsCompleted && BackgroundWaits.OnThisThread)
             {
                 task.Wait();
             }

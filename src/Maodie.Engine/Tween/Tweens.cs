@@ -63,8 +63,8 @@ public static class Tweens
 
     private static IEnumerator ShakeSteps(LayoutBox box, TweenHandle handle, Vector2 start, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
-        var points = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
-        var clock = Runtime.Clock;
+        var points = ShakePoints(box.World.Random, duration, strength, vibrato, randomness, fadeOut);
+        var clock = box.World.Clock;
         var started = clock.TimeExact;
         var elapsed = 0.0;
         while (!GameClock.HasElapsed(elapsed, duration))
@@ -84,11 +84,10 @@ public static class Tweens
         handle.Complete();
     }
 
-    private static Vector2[] ShakePoints(float duration, float strength, int vibrato, float randomness, bool fadeOut)
+    private static Vector2[] ShakePoints(GameRandom random, float duration, float strength, int vibrato, float randomness, bool fadeOut)
     {
         var count = Math.Max(2, (int)MathF.Round(Math.Max(0, vibrato) * MathF.Max(duration, 0f)));
         var points = new Vector2[count];
-        var random = Runtime.Random;
         var angle = random.Range(0f, 360f);
         for (var i = 0; i < count - 1; i++)
         {
@@ -110,7 +109,7 @@ public static class Tweens
     {
         label.ForceLayout();
         var total = label.VisibleLength;
-        var clock = Runtime.Clock;
+        var clock = label.World.Clock;
         var started = clock.TimeExact;
         var elapsed = 0.0;
         while (!GameClock.HasElapsed(elapsed, duration) && total > 0)

@@ -47,14 +47,14 @@ public sealed class UiCanvas : Component
     /// <summary>Works out every box that needs it; cheap when nothing changed.</summary>
     public void Layout()
     {
-        var screen = Runtime.Screen;
+        var screen = World.Screen;
         var scale = MathF.Min(screen.Width / referenceWidth, screen.Height / referenceHeight);
         if (!(scale > 0) || !float.IsFinite(scale))
         {
             scale = 1f;
         }
 
-        Mapping = new CanvasMapping(scale, (screen.Width - (referenceWidth * scale)) / 2f, (screen.Height - (referenceHeight * scale)) / 2f, referenceHeight, Runtime.Host.TextMetrics);
+        Mapping = new CanvasMapping(scale, (screen.Width - (referenceWidth * scale)) / 2f, (screen.Height - (referenceHeight * scale)) / 2f, referenceHeight, World.TextMetrics);
         root.SetRoot(new LayoutRect(0f, 0f, referenceWidth, referenceHeight));
         var map = Mapping;
         LayoutChildren(Owner, root, null, in map);
@@ -129,7 +129,7 @@ public sealed class UiCanvas : Component
         {
             if (Owner.FindChild(LayerNames[i]) is null)
             {
-                var layer = new SceneObject(LayerNames[i]);
+                var layer = World.Create(LayerNames[i]);
                 layer.SetParent(Owner, keepWorldPlacement: false);
                 layer.AddComponent<LayoutBox>().Stretch();
             }
@@ -138,14 +138,14 @@ public sealed class UiCanvas : Component
 
     protected override void OnEnabled()
     {
-        Runtime.Host.Drawing.AddScreenLayer(draw);
-        Runtime.Loop.InputRouting += route;
+        World.Drawing.AddScreenLayer(draw);
+        World.Loop.InputRouting += route;
     }
 
     protected override void OnDisabled()
     {
-        Runtime.Host.Drawing.RemoveScreenLayer(draw);
-        Runtime.Loop.InputRouting -= route;
+        World.Drawing.RemoveScreenLayer(draw);
+        World.Loop.InputRouting -= route;
         Input.Reset();
     }
 
@@ -154,7 +154,7 @@ public sealed class UiCanvas : Component
         if (IsActiveAndEnabled)
         {
             Layout();
-            Input.Step(Runtime.Input);
+            Input.Step(World.Input);
         }
     }
 

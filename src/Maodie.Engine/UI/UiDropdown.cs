@@ -60,7 +60,7 @@ public sealed class UiDropdown : UiPressable
             return;
         }
 
-        list = new SceneObject("Dropdown List");
+        list = World.Create("Dropdown List");
         list.SetParent(Owner, keepWorldPlacement: false);
         var box = list.AddComponent<LayoutBox>();
         box.AnchorMin = new Vector2(0f, 0f);
@@ -71,7 +71,7 @@ public sealed class UiDropdown : UiPressable
         for (var i = 0; i < options.Count; i++)
         {
             var index = i;
-            var item = new SceneObject("Item " + i);
+            var item = World.Create("Item " + i);
             item.SetParent(list, keepWorldPlacement: false);
             var ib = item.AddComponent<LayoutBox>();
             ib.AnchorMin = new Vector2(0f, 1f);
@@ -83,7 +83,7 @@ public sealed class UiDropdown : UiPressable
             var button = item.AddComponent<UiButton>();
             button.onClick.AddListener(() => Choose(index));
 
-            var label = new SceneObject("Item Label");
+            var label = World.Create("Item Label");
             label.SetParent(item, keepWorldPlacement: false);
             label.AddComponent<LayoutBox>().Stretch(left: 16f, right: 16f);
             var t = label.AddComponent<UiText>();

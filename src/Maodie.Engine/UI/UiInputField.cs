@@ -82,7 +82,7 @@ public sealed class UiInputField : UiPressable, IFrameUpdate
             return;
         }
 
-        var input = Runtime.Input;
+        var input = World.Input;
         var typed = input.TypedCharacters;
         var next = text;
         if (typed.Length > 0)
@@ -146,7 +146,7 @@ public sealed class UiInputField : UiPressable, IFrameUpdate
     private void Show()
     {
         // The caret blinks on real time, twice a second, so a paused game still shows where typing goes.
-        var caret = IsFocused && ((int)(Runtime.Clock.RealTimeExact * 2.0) % 2 == 0);
+        var caret = IsFocused && ((int)(World.Clock.RealTimeExact * 2.0) % 2 == 0);
         if (textComponent is not null)
         {
             var want = caret ? text + "|" : text;

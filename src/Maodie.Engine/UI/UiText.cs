@@ -71,7 +71,7 @@ public class UiText : UiGraphic
     public int LineCount { get; private set; }
 
     /// <summary>Lays the text out now if anything changed (the canvas does this before drawing).</summary>
-    public void ForceLayout() => Refresh(new CanvasMapping(1f, 0f, 0f, 0f, Runtime.Host.TextMetrics));
+    public void ForceLayout() => Refresh(new CanvasMapping(1f, 0f, 0f, 0f, World.TextMetrics));
 
     protected internal override void Refresh(in CanvasMapping map)
     {

@@ -74,7 +74,7 @@ public sealed class TableReload : SingletonAutoMono<TableReload>, IFrameUpdate
 
     public void Update()
     {
-        pending |= Runtime.Input.GetKeyDown(ReloadKey);
+        pending |= World.Input.GetKeyDown(ReloadKey);
 
         // The start's own reading of the table files would replace what a reload put in, so F5 waits for it.
         if (pending && !BinaryDataMgr.Instance.IsLoadingTables)
@@ -89,7 +89,7 @@ public sealed class TableReload : SingletonAutoMono<TableReload>, IFrameUpdate
     {
         var report = Source is { } source ? ReloadFrom(source) : NothingToReload();
         LastReport = report;
-        Note.Show(report, Runtime.Clock.RealTimeExact);
+        Note.Show(report, World.Clock.RealTimeExact);
         return report;
     }
 

@@ -55,7 +55,7 @@ public sealed class SharedReferenceTests : ContentFolderTest
             """u8);
         foreach (var frame in clip.Sprites)
         {
-            pictures.Add(frame.Sprite!.Texture);
+            pictures.Add(frame.SpriteIn(Host.World)!.Texture);
         }
 
         // The index and the picture beside it (the picture also makes an asset of its own at that path) are read once.
@@ -76,6 +76,6 @@ public sealed class SharedReferenceTests : ContentFolderTest
         var registered = new SpriteAtlas("图片/耄耋", new Texture("x", 1, 1, [0]), []);
         Runtime.Assets.AddResource("图片/耄耋", registered);
         Assert.Same(registered, Runtime.Resources.LoadShared("图片/耄耋")[0]);
-        Assert.Same(registered, AssetReferences.ResolveFromResources(new AssetReference("图片/耄耋"), typeof(SpriteAtlas)));
+        Assert.Same(registered, AssetReferences.ResolveFromResources(Runtime.Resources, new AssetReference("图片/耄耋"), typeof(SpriteAtlas)));
     }
 }

@@ -348,7 +348,7 @@ public class DrawListTests : EngineTest
         Assert.Equal(903, Host.LastDrawList.Count);
     }
 
-    private static Vector2 View(Vector3 world) => ViewCamera.Main!.WorldToScreen(world);
+    private Vector2 View(Vector3 world) => World.MainCamera!.WorldToScreen(world);
 
     private static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

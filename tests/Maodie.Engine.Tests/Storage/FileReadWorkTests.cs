@@ -1,3 +1,4 @@
+using Maodie.Engine.Loop;
 using Maodie.Engine.Storage;
 using Maodie.Tests;
 
@@ -21,6 +22,25 @@ public sealed class FileReadWorkTests : HostTest
 
         Assert.True(work.IsDone);
         Assert.Equal([1, 2, 3], work.Bytes);
+    }
+
+    [Fact]
+    public void Once_the_host_has_ended_its_main_thread_no_longer_waits_for_background_work()
+    {
+        var gate = new TaskCompletionSource();
+        Host.WaitsForBackgroundWork = true;
+        Assert.True(BackgroundWaits.OnThisThread);
+
+        Host.Dispose();
+        var work = new BackgroundWork<int>(() =>
+        {
+            gate.Task.Wait();
+            return 1;
+        });
+
+        Assert.False(BackgroundWaits.OnThisThread);
+        Assert.False(work.IsDone);
+        gate.SetResult();
     }
 
     [Fact]

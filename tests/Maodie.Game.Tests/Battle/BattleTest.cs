@@ -242,7 +242,7 @@ public abstract class BattleTest : HostTest
 
     protected static BaseCrystal SpawnBase(T_Role role, E_MaodieType side, float x)
     {
-        var anchor = new SceneObject("anchor") { Position = new Vector3(x, 0f, 0f) };
+        var anchor = new SceneObject(Runtime.World, "anchor") { Position = new Vector3(x, 0f, 0f) };
         MaodieFactory.CreateBase(role, side, anchor);
         anchor.Destroy();
         var roster = side == E_MaodieType.Player ? Objects.playerMaodies : Objects.enemyMaodies;
@@ -286,5 +286,5 @@ public abstract class BattleTest : HostTest
             .With<T>()
             .With<PoolObj>(p => p.maxNum = 50)));
 
-    private static void Anchor(string tag, Vector3 at) => _ = new SceneObject(tag) { Tag = tag, Position = at };
+    private static void Anchor(string tag, Vector3 at) => _ = new SceneObject(Runtime.World, tag) { Tag = tag, Position = at };
 }

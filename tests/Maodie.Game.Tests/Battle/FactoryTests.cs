@@ -33,7 +33,7 @@ public sealed class FactoryTests : BattleTest
     [Fact]
     public void An_enemy_comes_at_one_of_the_anchors_and_a_zero_position_counts_as_none()
     {
-        var anchors = new[] { new SceneObject("a") { Position = new Vector3(12f, 2f, 0f) }, new SceneObject("b") { Position = new Vector3(12f, -2f, 0f) } };
+        var anchors = new[] { new SceneObject(Runtime.World, "a") { Position = new Vector3(12f, 2f, 0f) }, new SceneObject(Runtime.World, "b") { Position = new Vector3(12f, -2f, 0f) } };
         var row = Role("2001", "蜘蛛耄耋", num: 3);
         var card = SelectCard(row);
 

@@ -157,7 +157,7 @@ public sealed class KindTests : BattleTest
     [Fact]
     public void An_effect_goes_back_to_its_pool_1_second_after_each_use()
     {
-        var holder = new SceneObject("holder");
+        var holder = new SceneObject(Host.World, "holder");
         for (var use = 0; use < 2; use++)
         {
             var effect = Game.Framework.Pool.PoolMgr.Instance.GetObj("effect", "火焰特效")!;

@@ -19,9 +19,9 @@ public sealed class PlacementTests : BattleTest
     {
         // 1/64 world unit per pixel, so that taps at the band's edges convert exactly.
         Runtime.Screen.Resize(1024, 1024);
-        camera = new SceneObject("camera").AddComponent<ViewCamera>();
+        camera = new SceneObject(Runtime.World, "camera").AddComponent<ViewCamera>();
         camera.HalfHeight = 8f;
-        placement = new SceneObject("placement").AddComponent<ScreenClickMgr>();
+        placement = new SceneObject(Runtime.World, "placement").AddComponent<ScreenClickMgr>();
         Objects.ResumeLevel();
         Host.Step(1);
     }

@@ -26,7 +26,7 @@ public sealed class RosterSearchTests : BattleTest
         var random = new GameRandom(seed);
         var roster = Objects.enemyMaodies;
         var reference = new List<BaseMaodie>();
-        var holder = new SceneObject("holder") { Position = new Vector3(3f, 1f, 0f) };
+        var holder = new SceneObject(Runtime.World, "holder") { Position = new Vector3(3f, 1f, 0f) };
         for (var i = 0; i < 24; i++)
         {
             reference.Add(Spawn(spider, E_MaodieType.Enemy, Point(random)));

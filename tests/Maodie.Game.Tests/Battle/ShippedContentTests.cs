@@ -279,7 +279,7 @@ public sealed class ShippedContentTests : HostTest
         Assert.True(Runtime.World.FindWithTag(GameObjectMgr.PlayerBaseTag)?.Position.X < -10f);
         Assert.True(Runtime.World.FindWithTag(GameObjectMgr.EnemyBaseTag)?.Position.X > 10f);
         Assert.NotNull(ScreenClickMgr.Instance);
-        Assert.NotNull(ViewCamera.Main);
+        Assert.NotNull(Runtime.World.MainCamera);
         AssertNoErrors();
     }
 
@@ -372,7 +372,7 @@ public sealed class ShippedContentTests : HostTest
         var stock = selected!.f_num;
         var before = GameObjectMgr.Instance.playerMaodies.Count;
 
-        var camera = ViewCamera.Main!;
+        var camera = Runtime.World.MainCamera!;
         Tap(camera.WorldToScreen(new Vector3(0f, -4f, 0f))); // below the band, above the cards
         Assert.Equal(stock, selected.f_num);
         Tap(camera.WorldToScreen(new Vector3(0f, 2f, 0f)));
@@ -423,7 +423,7 @@ public sealed class ShippedContentTests : HostTest
         Runtime.Input.ReleaseKey(Key.Digit9);
         Assert.Equal("樱桃炸弹耄耋", GameObjectMgr.Instance.playerRoleInfo?.f_bzmc);
 
-        Tap(ViewCamera.Main!.WorldToScreen(new Vector3(-4f, 1f, 0f)));
+        Tap(Runtime.World.MainCamera!.WorldToScreen(new Vector3(-4f, 1f, 0f)));
         var bomb = Assert.IsType<BombMaodie>(GameObjectMgr.Instance.playerMaodies[^1]);
         Assert.Equal("攻击", bomb.GetComponent<AnimationPlayer>()!.CurrentStateName);
 

@@ -52,7 +52,7 @@ public sealed class SwabTests : BattleTest
     [Fact]
     public void A_swab_note_shows_its_count_and_removes_itself_2_seconds_after_its_first_frame()
     {
-        var note = new SceneObject("钥匙");
+        var note = new SceneObject(Host.World, "钥匙");
         note.AddComponent<UiText>();
         var mianQian = note.AddComponent<MianQian>();
 

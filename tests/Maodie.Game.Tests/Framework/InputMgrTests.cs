@@ -48,7 +48,7 @@ public sealed class InputMgrTests : HostTest
     public void A_press_on_an_interface_button_does_not_tap_the_battlefield_behind_it()
     {
         var canvas = Runtime.World.Create("Canvas").AddComponent<Maodie.Engine.UI.UiCanvas>();
-        var card = new Maodie.Engine.Scene.SceneObject("maodieItem");
+        var card = new Maodie.Engine.Scene.SceneObject(Runtime.World, "maodieItem");
         card.SetParent(canvas.GetLayer("Middle"), keepWorldPlacement: false);
         card.AddComponent<Maodie.Engine.UI.LayoutBox>().SetPoint(Vector2.Zero, new Vector2(200f, 100f), new Vector2(160f, 160f));
         card.AddComponent<Maodie.Engine.UI.UiImage>();

@@ -194,7 +194,7 @@ public sealed class PoolTests : HostTest
     public void Returning_an_object_whose_name_is_no_pool_key_is_logged_and_changes_nothing()
     {
         Take(false);
-        var stray = new SceneObject("stray");
+        var stray = new SceneObject(Runtime.World, "stray");
 
         Pool.PushObj(stray);
         Pool.PushObj(null);

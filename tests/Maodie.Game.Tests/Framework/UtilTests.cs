@@ -348,7 +348,7 @@ public sealed class UtilTests : HostTest
     {
         // One world unit per pixel on a 1000 × 500 screen, the camera centred on (100, 50).
         Host.Screen.Resize(1000, 500);
-        var camera = new SceneObject("cam").AddComponent<ViewCamera>();
+        var camera = new SceneObject(Runtime.World, "cam").AddComponent<ViewCamera>();
         camera.HalfHeight = 250f;
         camera.Owner.Position = new Vector3(100f, 50f, 0f);
 

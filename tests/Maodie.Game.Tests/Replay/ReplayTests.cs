@@ -39,7 +39,7 @@ public sealed class ReplayTests : HostTest
                 Host.Input.PressKey(Key.Digit1 + kind);
                 Host.Input.ReleaseKey(Key.Digit1 + kind);
             }
-            else if (frame % (37 + salt) == 9 && ViewCamera.Main is { } camera)
+            else if (frame % (37 + salt) == 9 && Host.World.MainCamera is { } camera)
             {
                 var y = -3f + ((frame * 7 + salt) % 70 / 10f);
                 Host.Input.SetMousePosition(camera.WorldToScreen(new Vector3(-10f, y, 0f)));

@@ -14,7 +14,7 @@ public sealed class StartUpTests : HostTest
 {
     private string SaveFile(string name) => Path.Combine(TempFolder, "Data", name + ".qelm");
 
-    private static void EnterStartScene() => new SceneObject("初始化").AddComponent<初始化>();
+    private static void EnterStartScene() => new SceneObject(Runtime.World, "初始化").AddComponent<初始化>();
 
     [Fact]
     public void A_first_launch_sets_the_flag_fills_the_managers_from_the_tables_and_touches_no_save()

@@ -203,7 +203,7 @@ public sealed class BattleLookTests : HostTest
         Host.Step(2);
         var canvas = UIMgr.Instance.Canvas;
         canvas.Layout();
-        var camera = ViewCamera.Main!;
+        var camera = Runtime.World.MainCamera!;
 
         var taken = new List<string>();
         for (var y = ScreenClickMgr.BandBottom; y <= ScreenClickMgr.BandTop + 1e-3f; y += 0.25f)
@@ -235,7 +235,7 @@ public sealed class BattleLookTests : HostTest
         var role = GameObjectMgr.Instance.playerRoleInfo!;
         var stock = role.f_num;
 
-        var screen = ViewCamera.Main!.WorldToScreen(new Vector3(x, y, 0f));
+        var screen = Runtime.World.MainCamera!.WorldToScreen(new Vector3(x, y, 0f));
         Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Began)]);
         Host.Step(1);
         Runtime.Input.SetTouches([new TouchPoint(0, screen, TouchState.Ended)]);
@@ -328,7 +328,7 @@ public sealed class BattleLookTests : HostTest
     /// </summary>
     private List<(string What, LayoutRect Area)> BattleAreas()
     {
-        var camera = ViewCamera.Main!;
+        var camera = Runtime.World.MainCamera!;
         var canvas = UIMgr.Instance.Canvas;
         LayoutRect ToCanvas(Vector2 a, Vector2 b)
         {

@@ -48,7 +48,7 @@ public sealed class PlayerInput(HeadlessHost host)
     /// <summary>A tap on the battlefield at world point (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public void TapField(float x, float y)
     {
-        if (ViewCamera.Main is { } camera)
+        if (host.World.MainCamera is { } camera)
         {
             Click(camera.WorldToScreen(new Vector3(x, y, 0f)));
         }

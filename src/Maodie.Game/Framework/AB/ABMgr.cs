@@ -53,7 +53,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
 
         if (asset is Template template && (typeof(T) == typeof(SceneObject) || typeof(T) == typeof(object)))
         {
-            return Runtime.World.Instantiate(template) as T;
+            return World.Instantiate(template) as T;
         }
 
         return asset as T;
@@ -115,7 +115,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
             return;
         }
 
-        mainAB = Runtime.Bundles.Open(MainName);
+        mainAB = World.Bundles.Open(MainName);
         manifest = mainAB?.Load<BundleManifest>(BundleManifest.AssetName);
         if (manifest is null && !mainMissingReported)
         {
@@ -149,7 +149,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
             return bundle;
         }
 
-        bundle = Runtime.Bundles.Open(name);
+        bundle = World.Bundles.Open(name);
         if (bundle is null)
         {
             LogMissingBundle(name);
@@ -181,7 +181,7 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
                 var ended = false;
                 try
                 {
-                    var work = Runtime.Bundles.OpenAsync(name);
+                    var work = World.Bundles.OpenAsync(name);
                     yield return work;
                     if (abDic.TryGetValue(name, out var already) && already is not null)
                     {

@@ -356,7 +356,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
             return;
         }
 
-        var host = new SceneObject("BKMusic");
+        var host = new SceneObject(Runtime.World, "BKMusic");
         host.KeepAcrossScenes();
         bkMusic = host.AddComponent<AudioSource>();
     }

@@ -24,7 +24,7 @@ public sealed class PoolData
     {
         if (PoolMgr.isOpenLayout)
         {
-            rootObj = new SceneObject(name);
+            rootObj = new SceneObject(usedObj.World, name);
             rootObj.SetParent(root);
         }
 

@@ -281,7 +281,7 @@ public sealed class PoolMgr : BaseManager<PoolMgr>
     {
         if (isOpenLayout && (poolObj is null || poolObj.IsDestroyed))
         {
-            poolObj = new SceneObject("Pool");
+            poolObj = new SceneObject(Runtime.World, "Pool");
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class SceneLoadProgress : Component
     public bool IsLoading { get; private set; }
 
     /// <summary>What the overlay says about the last load that failed, while it says it; null otherwise.</summary>
-    public string? Failure => failure is not null && Runtime.Clock.RealTime < failureUntil ? failure : null;
+    public string? Failure => failure is not null && World.Clock.RealTime < failureUntil ? failure : null;
 
     private string? failure;
     private float failureUntil;
@@ -64,7 +64,7 @@ public sealed class SceneLoadProgress : Component
     {
         IsLoading = false;
         failure = "场景“" + sceneName + "”加载失败，详情见日志";
-        failureUntil = Runtime.Clock.RealTime + FailureSeconds;
+        failureUntil = World.Clock.RealTime + FailureSeconds;
     }
 
     /// <summary>The overlay: the picture dimmed, a rounded-looking bar and the percentage, while a scene loads.</summary>

@@ -23,7 +23,7 @@ public sealed class StartFailureNote : Component
     /// <summary>Puts the note up, on an object that outlives scene changes.</summary>
     public static StartFailureNote Show(params string[] lines)
     {
-        var holder = new SceneObject("StartFailure");
+        var holder = new SceneObject(Runtime.World, "StartFailure");
         holder.KeepAcrossScenes();
         var note = holder.AddComponent<StartFailureNote>();
         note.Lines = lines;

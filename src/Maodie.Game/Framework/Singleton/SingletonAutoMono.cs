@@ -19,7 +19,7 @@ public abstract class SingletonAutoMono<T> : Component
             if (instance is null || instance.IsDestroyed || instance.Owner.IsDestroyed || instance.Owner.World != Runtime.World)
             {
                 // The component is in place before its object wakes up, so its creation step may use Instance.
-                var host = new SceneObject(typeof(T).Name);
+                var host = new SceneObject(Runtime.World, typeof(T).Name);
                 host.SetActive(false);
                 instance = host.AddComponent<T>();
                 host.KeepAcrossScenes();

@@ -18,7 +18,7 @@ public sealed class PanelKeys : Component, IFrameUpdate
 
     public void Update()
     {
-        var input = Runtime.Input;
+        var input = World.Input;
         foreach (var key in Keys)
         {
             if (!input.GetKeyDown(key))

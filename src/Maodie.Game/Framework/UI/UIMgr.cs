@@ -36,7 +36,7 @@ public sealed class UIMgr : BaseManager<UIMgr>
 
         // Panels cannot live without a canvas: a missing or broken canvas template (already logged)
         // gets a bare canvas, which makes its own layer containers.
-        var canvasObj = MakeRoot(CanvasPath) ?? new SceneObject("Canvas");
+        var canvasObj = MakeRoot(CanvasPath) ?? new SceneObject(Runtime.World, "Canvas");
         uiCanvas = canvasObj.GetComponent<UiCanvas>() ?? canvasObj.AddComponent<UiCanvas>();
         canvasObj.KeepAcrossScenes();
         bottomLayer = uiCanvas.GetLayer((int)E_UILayer.Bottom)!;

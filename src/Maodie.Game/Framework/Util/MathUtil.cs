@@ -44,7 +44,7 @@ public static class MathUtil
     /// </summary>
     public static bool IsWorldPosOutScreen(Vector3 pos)
     {
-        var camera = ViewCamera.Main;
+        var camera = Runtime.World.MainCamera;
         if (camera is null)
         {
             return false;

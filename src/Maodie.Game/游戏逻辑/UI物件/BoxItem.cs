@@ -82,7 +82,7 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
         }
 
         drawn = true;
-        Kind = KindOfDraw(Runtime.Random.Value);
+        Kind = KindOfDraw(World.Random.Value);
         costKey = BoxRewardPick.Cost(Kind);
         rewardBoxList = BoxRewardPick.RewardList(Kind);
         if (imgBox is not null)
@@ -174,7 +174,7 @@ public sealed class BoxItem : BasePanel, IFrameUpdate
             return;
         }
 
-        var obj = Runtime.World.Instantiate(template, rectTransform.Owner, keepWorldPlacement: false);
+        var obj = World.Instantiate(template, rectTransform.Owner, keepWorldPlacement: false);
         var note = obj.GetComponent<RewardTipsItem>() ?? obj.AddComponent<RewardTipsItem>();
         note.SetRectPos(rectTransform);
         note.InitInfo(reward);

@@ -68,13 +68,13 @@ public sealed class GameBoxItem : BasePanel, IFrameUpdate
     {
         if (imgCold is null)
         {
-            currentCoolDown = Math.Max(0f, currentCoolDown - Runtime.Clock.DeltaTime);
+            currentCoolDown = Math.Max(0f, currentCoolDown - World.Clock.DeltaTime);
             return;
         }
 
         if (currentCoolDown > 0f)
         {
-            var dt = Runtime.Clock.DeltaTime;
+            var dt = World.Clock.DeltaTime;
             currentCoolDown -= dt;
             var f = imgCold.fillAmount;
             var t = Math.Clamp(FillEaseRate * dt, 0f, 1f);

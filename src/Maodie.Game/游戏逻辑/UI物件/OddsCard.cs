@@ -59,7 +59,7 @@ public static class OddsCard
         }
 
         layer.FindChild(ObjectName)?.Destroy();
-        var card = new SceneObject(ObjectName);
+        var card = new SceneObject(layer.World, ObjectName);
         card.SetParent(layer, keepWorldPlacement: false);
         var box = card.AddComponent<LayoutBox>();
         box.AnchorMin = box.AnchorMax = Vector2.Zero;
@@ -124,7 +124,7 @@ public static class OddsCard
         var left = Padding;
         if (picture is not null)
         {
-            var icon = new SceneObject("图");
+            var icon = new SceneObject(card.World, "图");
             icon.SetParent(card, keepWorldPlacement: false);
             Place(icon.AddComponent<LayoutBox>(), left, y - 2f, RowHeight - 4f, RowHeight - 4f);
             var image = icon.AddComponent<UiImage>();
@@ -140,7 +140,7 @@ public static class OddsCard
 
     private static void Label(SceneObject card, string text, float size, Rgba colour, TextAlignment alignment, float x, float y, float width, float height, bool bold)
     {
-        var obj = new SceneObject("字");
+        var obj = new SceneObject(card.World, "字");
         obj.SetParent(card, keepWorldPlacement: false);
         Place(obj.AddComponent<LayoutBox>(), x, y, width, height);
         var label = obj.AddComponent<UiText>();

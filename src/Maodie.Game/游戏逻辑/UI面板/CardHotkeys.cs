@@ -20,7 +20,7 @@ public sealed class CardHotkeys : Component, IFrameUpdate
             return;
         }
 
-        var input = Runtime.Input;
+        var input = World.Input;
         for (var i = 0; i < Keys.Length; i++)
         {
             if (input.GetKeyDown(Keys[i]))

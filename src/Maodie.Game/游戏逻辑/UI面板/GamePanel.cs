@@ -192,11 +192,11 @@ public sealed class GamePanel : BasePanel
     // An entry is named after its kind: its picture, with the count on a dark tab at its lower right.
     private static SceneObject MakeForecastEntry(SceneObject parent, string kind, Sprite? picture, int count)
     {
-        var entry = new SceneObject(kind);
+        var entry = new SceneObject(parent.World, kind);
         entry.SetParent(parent, keepWorldPlacement: false);
         entry.AddComponent<LayoutBox>().SizeDelta = new Vector2(ForecastIconSize + 8f, ForecastIconSize);
 
-        var iconObject = new SceneObject("图");
+        var iconObject = new SceneObject(entry.World, "图");
         iconObject.SetParent(entry, keepWorldPlacement: false);
         var iconBox = iconObject.AddComponent<LayoutBox>();
         iconBox.AnchorMin = iconBox.AnchorMax = new Vector2(0f, 0.5f);
@@ -207,7 +207,7 @@ public sealed class GamePanel : BasePanel
         icon.raycastTarget = false;
 
         var text = "×" + count.ToString(CultureInfo.InvariantCulture);
-        var tab = new SceneObject("数量底");
+        var tab = new SceneObject(entry.World, "数量底");
         tab.SetParent(entry, keepWorldPlacement: false);
         var tabBox = tab.AddComponent<LayoutBox>();
         tabBox.AnchorMin = tabBox.AnchorMax = new Vector2(1f, 0f);
@@ -218,7 +218,7 @@ public sealed class GamePanel : BasePanel
         backing.color = new Rgba(0.12f, 0.07f, 0.04f, 0.8f);
         backing.raycastTarget = false;
 
-        var countObject = new SceneObject("数量");
+        var countObject = new SceneObject(entry.World, "数量");
         countObject.SetParent(entry, keepWorldPlacement: false);
         var countBox = countObject.AddComponent<LayoutBox>();
         countBox.AnchorMin = countBox.AnchorMax = new Vector2(1f, 0f);
@@ -355,7 +355,7 @@ public sealed class GamePanel : BasePanel
         {
             if (NoteParent() is { } parent && template is not null)
             {
-                var obj = Runtime.World.Instantiate(template, parent, keepWorldPlacement: false);
+                var obj = World.Instantiate(template, parent, keepWorldPlacement: false);
                 (obj.GetComponent<RewardTipsItem>() ?? obj.AddComponent<RewardTipsItem>()).InitInfo(reward);
             }
         });
@@ -365,7 +365,7 @@ public sealed class GamePanel : BasePanel
         {
             if (NoteParent() is { } parent && template is not null)
             {
-                var obj = Runtime.World.Instantiate(template, parent, keepWorldPlacement: false);
+                var obj = World.Instantiate(template, parent, keepWorldPlacement: false);
                 (obj.GetComponent<MianQian>() ?? obj.AddComponent<MianQian>()).ChangeKeyNum(num);
             }
         });

@@ -332,7 +332,7 @@ public sealed class ReadyPanel : BasePanel
         }
 
         var parent = sv图鉴.content?.Owner ?? sv图鉴.Owner;
-        var obj = Runtime.World.Instantiate(template, parent, keepWorldPlacement: false);
+        var obj = World.Instantiate(template, parent, keepWorldPlacement: false);
         var card = obj.GetComponent<MaodieItem>() ?? obj.AddComponent<MaodieItem>();
         card.InitInfo(role);
 

@@ -30,7 +30,7 @@ public sealed class ReplayNote : Component
     /// <summary>Puts a note up on an object that outlives scene changes.</summary>
     public static ReplayNote Create()
     {
-        var holder = new SceneObject("ReplayNote");
+        var holder = new SceneObject(Runtime.World, "ReplayNote");
         holder.KeepAcrossScenes();
         return holder.AddComponent<ReplayNote>();
     }

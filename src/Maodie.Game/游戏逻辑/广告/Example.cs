@@ -157,7 +157,7 @@ public sealed class Example : SingletonMono<Example>
     {
         information ??= MakeStatusLine();
         ServiceSettings = StandInSettingsFile.Read();
-        var clock = Runtime.Clock;
+        var clock = World.Clock;
         Sdk = new AdvertSdk(ServiceSettings, new SdkHost
         {
             Clock = () => clock.RealTimeExact,
@@ -230,7 +230,7 @@ public sealed class Example : SingletonMono<Example>
     private UiText MakeStatusLine()
     {
         var layer = UIMgr.Instance.GetLayerFather(E_UILayer.System)!;
-        var root = new SceneObject(StatusName);
+        var root = new SceneObject(World, StatusName);
         root.SetParent(layer, keepWorldPlacement: false);
         var box = root.AddComponent<LayoutBox>();
         box.AnchorMin = new Vector2(0f, 1f);
@@ -242,7 +242,7 @@ public sealed class Example : SingletonMono<Example>
         statusBacking.color = new Rgba(0.06f, 0.05f, 0.08f, 0.62f);
         statusBacking.raycastTarget = false;
 
-        var textObject = new SceneObject("Text");
+        var textObject = new SceneObject(World, "Text");
         textObject.SetParent(root, keepWorldPlacement: false);
         textObject.AddComponent<LayoutBox>().Stretch(left: 10f, right: 10f);
         var label = textObject.AddComponent<UiText>();

@@ -64,7 +64,7 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
     {
         ArgumentNullException.ThrowIfNull(video);
         showing = video;
-        shownSince = Runtime.Clock.RealTimeExact;
+        shownSince = World.Clock.RealTimeExact;
         shownRound = video.Round;
         if (!holdsTime)
         {
@@ -254,10 +254,10 @@ public sealed class RewardVideoPanel : BasePanel, IFrameUpdate
         if (video.Round != shownRound)
         {
             shownRound = video.Round;
-            shownSince = Runtime.Clock.RealTimeExact;
+            shownSince = World.Clock.RealTimeExact;
         }
 
-        Animate((float)(Runtime.Clock.RealTimeExact - shownSince), (float)video.Length, complete);
+        Animate((float)(World.Clock.RealTimeExact - shownSince), (float)video.Length, complete);
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public sealed class DrawLineBetweenObjects : Component, IFrameUpdate
     {
         while (true)
         {
-            elapsedTime += Runtime.Clock.DeltaTime;
+            elapsedTime += World.Clock.DeltaTime;
 
             // A length of 0 or less (or not a number) fades at once rather than dividing by it.
             var t = fadeDuration > 0f ? Math.Clamp(elapsedTime / fadeDuration, 0f, 1f) : 1f;

@@ -23,7 +23,7 @@ public sealed class 导弹车测试 : Component
             return;
         }
 
-        var missile = Runtime.World.Instantiate(daodan);
+        var missile = World.Instantiate(daodan);
         missile.Position = 玩家发射点.Position;
         missile.Rotation = 玩家发射点.Rotation;
         Launched = missile;

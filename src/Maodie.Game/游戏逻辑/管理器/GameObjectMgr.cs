@@ -134,12 +134,12 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
 
     public void GetEnemyPoints()
     {
-        enemyPoints = [.. Runtime.World.FindAllWithTag(EnemySpawnTag)];
+        enemyPoints = [.. World.FindAllWithTag(EnemySpawnTag)];
     }
 
     public void CreatePlayerBase()
     {
-        playerBasePoint = Runtime.World.FindWithTag(PlayerBaseTag);
+        playerBasePoint = World.FindWithTag(PlayerBaseTag);
         var player = GameDataMgr.Instance;
         if (player.playerBaseInfo is not { } row)
         {
@@ -152,7 +152,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
 
     public void CreateEnemyBase()
     {
-        enemyBasePoint = Runtime.World.FindWithTag(EnemyBaseTag);
+        enemyBasePoint = World.FindWithTag(EnemyBaseTag);
         var key = GameLevelMgr.Instance.nowLevelInfo?.f_gkjd;
         var table = BinaryDataMgr.Instance.GetTable<T_RoleContainer>();
         if (key is null || table is null || !table.dataDic.TryGetValue(key, out var row))
@@ -264,12 +264,12 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
 
         // Whatever leaves the battle scene leaves its level: its units go with the scene, and nothing of it
         // may go on in the next one.
-        Runtime.World.SceneChanged += LeaveScene;
+        World.SceneChanged += LeaveScene;
     }
 
     protected override void OnDestroyed()
     {
-        Runtime.World.SceneChanged -= LeaveScene;
+        World.SceneChanged -= LeaveScene;
     }
 
     private static void PushAll(MaodieRoster roster)
@@ -339,7 +339,7 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
         foreach (var role in list)
         {
             MaodieFactory.CreateMaodie(role, E_MaodieType.Enemy, enemyPoints, Vector3.Zero);
-            yield return new WaitSeconds(Runtime.Random.Range(0f, 0.5f));
+            yield return new WaitSeconds(World.Random.Range(0f, 0.5f));
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class ScreenClickMgr : Component
     public void OnScreenTapped(Vector2 screen)
     {
         // Taps that a widget took never arrive here: the input manager drops them.
-        var camera = ViewCamera.Main;
+        var camera = World.MainCamera;
         if (camera is null)
         {
             return;

@@ -41,7 +41,7 @@ public sealed class BaseCrystal : BaseMaodie
 
     public override void Update()
     {
-        var now = Runtime.Clock.Time;
+        var now = World.Clock.Time;
         if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
         {
             if (CheckTargetListIsNull())
@@ -190,7 +190,7 @@ public sealed class BaseCrystal : BaseMaodie
     {
         while (true)
         {
-            elapsedTime += Runtime.Clock.DeltaTime;
+            elapsedTime += World.Clock.DeltaTime;
             var t = fadeDuration > 0f ? Math.Clamp(elapsedTime / fadeDuration, 0f, 1f) : 1f;
             var alpha = isFadingIn ? t : 1f - t;
             if (lineRenderer is not null)

@@ -59,7 +59,7 @@ public sealed class Bullet : Component, IFrameUpdate
         endPoint = target?.Owner;
         var start = startPoint?.Position ?? Owner.Position;
         journeyLength = endPoint is null ? 0f : Vector2.Distance(XY(start), XY(endPoint.Position));
-        startTime = Runtime.Clock.Time;
+        startTime = World.Clock.Time;
         if (sp is not null)
         {
             sp.flipX = shooter.maodieType == E_MaodieType.Enemy;
@@ -100,7 +100,7 @@ public sealed class Bullet : Component, IFrameUpdate
     {
         var here = XY(Owner.Position);
         var goal = XY(target.Owner.Position);
-        var step = speed * Runtime.Clock.DeltaTime;
+        var step = speed * World.Clock.DeltaTime;
         var offset = goal - here;
         var distance = offset.Length();
         var next = distance <= step || distance == 0f ? goal : here + (offset / distance * step);
@@ -118,7 +118,7 @@ public sealed class Bullet : Component, IFrameUpdate
         var e = XY((endPoint ?? target.Owner).Position);
 
         // A launch from the target's own spot has no length to travel: it lands at once.
-        var t = journeyLength > 0f ? (Runtime.Clock.Time - startTime) * speed / journeyLength : 1f;
+        var t = journeyLength > 0f ? (World.Clock.Time - startTime) * speed / journeyLength : 1f;
         var position = s + (t * (e - s)) + new Vector2(0f, heightMultiplier * t * (1f - t));
         Owner.Position = new Vector3(position, 0f);
         if (t < 1f)

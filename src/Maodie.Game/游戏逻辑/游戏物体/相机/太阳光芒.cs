@@ -33,6 +33,6 @@ public sealed class 太阳光芒 : Component, IFrameUpdate
 
     void IFrameUpdate.Update()
     {
-        glowMaterial?.SetFloat("_WaveOffset", waveAmplitude * MathF.Sin(Runtime.Clock.Time * waveSpeed));
+        glowMaterial?.SetFloat("_WaveOffset", waveAmplitude * MathF.Sin(World.Clock.Time * waveSpeed));
     }
 }

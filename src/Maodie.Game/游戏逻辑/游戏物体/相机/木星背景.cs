@@ -13,7 +13,7 @@ public sealed class 木星背景 : Component
 
     protected override void OnEnabled()
     {
-        effect = ViewCamera.Main?.GetComponent<JupiterRedSpotEffect>();
+        effect = World.MainCamera?.GetComponent<JupiterRedSpotEffect>();
         if (effect is { IsDestroyed: false })
         {
             effect.Enabled = true;

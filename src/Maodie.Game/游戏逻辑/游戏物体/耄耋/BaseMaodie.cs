@@ -128,7 +128,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public virtual void Update()
     {
         KeepInLane();
-        var now = Runtime.Clock.Time;
+        var now = World.Clock.Time;
         if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
         {
             if (CheckTargetListIsNull())
@@ -242,7 +242,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         var delta = other.Owner.Position - Owner.Position;
         var length = delta.Length();
         var direction = length > 0.00001f ? delta / length : Vector3.Zero;
-        Owner.Position += direction * roleProperty.f_bzys * Runtime.Clock.DeltaTime;
+        Owner.Position += direction * roleProperty.f_bzys * World.Clock.DeltaTime;
 
         // A target just pushed off the lane is followed only as far as its edge.
         KeepInLane();
@@ -251,7 +251,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public void MoveAlongX()
     {
         var direction = maodieType == E_MaodieType.Player ? Vector3.UnitX : -Vector3.UnitX;
-        Owner.Position += direction * roleProperty.f_bzys * Runtime.Clock.DeltaTime;
+        Owner.Position += direction * roleProperty.f_bzys * World.Clock.DeltaTime;
     }
 
     public bool CheckTargetListIsNull() => OpposingRoster.Count == 0;
@@ -259,7 +259,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     /// <summary>A chance of f_bl1 to drop one cotton swab, worth 3 experience besides.</summary>
     public virtual void RandomlydropKey()
     {
-        var r = Runtime.Random.Value;
+        var r = World.Random.Value;
         if (r >= roleProperty.f_bl1)
         {
             return;
@@ -323,7 +323,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         // A pass started at this same moment is still running: another one would make the collider a trigger
         // now and solid again at the same time, so it would change nothing (a unit touching several units
         // of other kinds hears of them all in one step).
-        var now = Runtime.Clock.TimeExact;
+        var now = World.Clock.TimeExact;
         if (passThrough is { IsRunning: true } && passThroughStart == now)
         {
             return;

@@ -26,7 +26,7 @@ public sealed class KeyObject : Component, IFrameUpdate
 
     public void Update()
     {
-        Owner.Position += new Vector3(0f, speed * Runtime.Clock.DeltaTime, 0f);
+        Owner.Position += new Vector3(0f, speed * World.Clock.DeltaTime, 0f);
     }
 
     public void Push2Pool() => PoolMgr.Instance.PushObj(Owner);
