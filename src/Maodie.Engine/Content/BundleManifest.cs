@@ -46,46 +46,38 @@ public sealed class BundleManifest
     /// <summary>Makes "manifest.bundles.json" files loadable.</summary>
     public static void Register() => AssetDecoders.Register(Ending, Decode, typeof(BundleManifest));
 
-    /// <exception cref="InvalidDataException">The text is not a manifest.</exception>
-    public static BundleManifest Parse(ReadOnlySpan<byte> json)
+    /// <summary>Reads a manifest: an object with a "bundles" object naming each bundle once with the array of the bundles it needs.</summary>
+    /// <exception cref="ContentFormatException">The text is not a manifest (read by <see cref="JsonFields"/>).</exception>
+    public static BundleManifest Parse(ReadOnlySpan<byte> json, string file = "manifest" + Ending)
     {
-        try
+        var fields = new JsonFields(file);
+        using var document = fields.Parse(json);
+        var root = document.RootElement;
+        fields.Expect(root, JsonValueKind.Object, "$", "a manifest object");
+        var bundles = fields.Required(root, "$", "bundles");
+        fields.Expect(bundles, JsonValueKind.Object, "$.bundles", "an object of bundles");
+
+        var map = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        foreach (var b in bundles.EnumerateObject())
         {
-            using var document = JsonDocument.Parse(json.ToArray());
-            if (JsonText.FindBroken(document.RootElement) is { } broken)
+            var path = JsonFields.Key("$.bundles", b.Name);
+            if (map.ContainsKey(b.Name))
             {
-                throw new InvalidDataException($"{broken.Path}: {broken.Problem}");
+                throw fields.Fault(path, "the key appears twice");
             }
 
-            if (document.RootElement.ValueKind != JsonValueKind.Object
-                || !document.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+            fields.Expect(b.Value, JsonValueKind.Array, path, "an array of the bundles it needs");
+            var needs = new List<string>();
+            var i = 0;
+            foreach (var n in b.Value.EnumerateArray())
             {
-                throw new InvalidDataException("a manifest is an object with a \"bundles\" object");
+                needs.Add(fields.String(n, JsonFields.Index(path, i++)));
             }
 
-            var map = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-            foreach (var b in bundles.EnumerateObject())
-            {
-                if (b.Value.ValueKind != JsonValueKind.Array)
-                {
-                    throw new InvalidDataException($"the dependencies of '{b.Name}' are not an array");
-                }
-
-                var needs = new List<string>();
-                foreach (var n in b.Value.EnumerateArray())
-                {
-                    needs.Add(n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new InvalidDataException($"a dependency of '{b.Name}' is not a string"));
-                }
-
-                map[b.Name] = needs;
-            }
-
-            return new BundleManifest(map);
+            map[b.Name] = needs;
         }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("not valid JSON: " + e.Message, e);
-        }
+
+        return new BundleManifest(map);
     }
 
     public byte[] ToJson()
@@ -98,11 +90,11 @@ public sealed class BundleManifest
     {
         try
         {
-            return Parse(bytes);
+            return Parse(bytes, name);
         }
-        catch (InvalidDataException e)
+        catch (ContentFormatException e)
         {
-            Log.Error($"{name}: {e.Message}");
+            Log.Error(e.Message);
             return null;
         }
     }

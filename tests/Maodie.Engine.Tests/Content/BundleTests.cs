@@ -115,6 +115,19 @@ public sealed class BundleTests : ContentFolderTest
     }
 
     [Theory]
+    [InlineData("""{"bundles": {"ui": ["common"], "common": [], "ui": []}}""", "$.bundles.ui: the key appears twice")]
+    [InlineData("""{"bundles": {"ui": "common"}}""", "$.bundles.ui: expected an array of the bundles it needs")]
+    [InlineData("""{"bundles": {"ui": ["common", 3]}}""", "$.bundles.ui[1]: expected a string")]
+    [InlineData("""{"bunldes": {}}""", "$: missing \"bundles\"")]
+    [InlineData("""{"bundles": {"ui": [}""", "$: not valid JSON")]
+    public void A_manifest_that_names_a_bundle_twice_or_in_a_wrong_shape_is_refused_naming_the_place(string json, string place)
+    {
+        var e = Assert.Throws<ContentFormatException>(() => BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json), "m.bundles.json"));
+
+        Assert.StartsWith("m.bundles.json: " + place, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("missing")]
     [InlineData("../Resources/x")]
     [InlineData("")]
