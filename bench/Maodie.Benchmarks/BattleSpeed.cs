@@ -26,6 +26,29 @@ internal static class BattleSpeed
             Measure("level 1-1, played, first wave to end", runs, static () => new ShippedLevel(1, 1), static l => l.PlayToEnd(60 * 600));
         }
 
+        if (which == "allocations")
+        {
+            // What a held crowd of 500 a side in level 2-1 allocates, as the shipped battle benchmark plays it.
+            var bench = new ShippedBattleBenchmarks { UnitsPerSide = runs > 1 ? runs : 500 };
+            bench.Setup();
+            for (var i = 0; i < 600; i++)
+            {
+                bench.Frame();
+            }
+
+            using var sampler = new AllocationSampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (var i = 0; i < 3000; i++)
+            {
+                bench.Frame();
+            }
+
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 3000} B a frame");
+            sampler.Report();
+            bench.Cleanup();
+        }
+
         if (which == "trace")
         {
             // A fingerprint of the battle, frame by frame: the same game gives the same numbers on any build.
