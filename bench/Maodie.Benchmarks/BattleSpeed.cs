@@ -9,21 +9,24 @@ namespace Maodie.Benchmarks;
 /// battles (too long for the benchmark runner's repetitions): <c>speed</c> on the command line.
 /// <list type="bullet">
 /// <item>level 1-1 from its first wave to its end, played by the simple player of <see cref="ShippedLevel"/>;</item>
-/// <item>level 1-1 left to itself from its first wave until a base falls;</item>
+/// <item>level 1-1 left to itself for a minute from its first wave (the waves fall to the player's base and the
+/// level never ends): what a frame costs with next to nothing on the field;</item>
 /// <item>level 1-1 with a crowd of 150 sturdy units of the walking kinds a side, a minute of game time from its first wave.</item>
 /// </list>
-/// Each is played several times in the same process (the first run warms it up and is not counted), and the
-/// fastest, median and slowest runs are printed: the machine is shared, so the spread says how far to trust them.
+/// Each is played several times in the same process after warm-up battles that are not counted (arguments:
+/// runs, which, warm-ups), and the fastest, median and slowest runs are printed: the machine is shared, so the
+/// spread says how far to trust them.
 /// </summary>
 internal static class BattleSpeed
 {
     public static void Run(string[] args)
     {
-        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var which = args.Length > 1 ? args[1] : "all";
+        warmUps = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
         if (which is "all" or "played")
         {
-            Measure("level 1-1, played, first wave to end", runs, static () => new ShippedLevel(1, 1), static l => l.PlayToEnd(60 * 600));
+            Measure("level 1-1, played, first wave to end", runs, warmUps, static () => new ShippedLevel(1, 1), static l => l.PlayToEnd(60 * 600));
         }
 
         if (which == "allocations")
@@ -82,12 +85,12 @@ internal static class BattleSpeed
 
         if (which is "all" or "idle")
         {
-            Measure("level 1-1, left to itself, first wave to end", runs, static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(60 * 600));
+            Measure("level 1-1 left to itself (its waves fall to the base), 60 s from the first wave", runs, Math.Min(warmUps, 5), static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(3600));
         }
 
         if (which is "all" or "crowd")
         {
-            Measure("level 1-1, 150 a side, 60 s from the first wave", runs, static () =>
+            Measure("level 1-1, 150 a side, 60 s from the first wave", runs, Math.Min(warmUps, 3), static () =>
             {
                 var level = new ShippedLevel(1, 1) { Plays = false };
                 DirectLevel.Crowd(150);
@@ -104,6 +107,12 @@ internal static class BattleSpeed
             });
         }
     }
+
+    /// <summary>
+    /// Whole battles played first and not counted: the runtime compiles the battle's code in tiers, and a
+    /// process reaches its steady speed (the one the simulator's workers play at) only after a few dozen.
+    /// </summary>
+    private static int warmUps;
 
     private static long Fingerprint(long hash)
     {
@@ -122,12 +131,12 @@ internal static class BattleSpeed
         return hash;
     }
 
-    private static void Measure(string what, int runs, Func<ShippedLevel> start, Func<ShippedLevel, int> play)
+    private static void Measure(string what, int runs, int warmUps, Func<ShippedLevel> start, Func<ShippedLevel, int> play)
     {
         var ratios = new List<double>();
         var frames = 0;
         var units = 0;
-        for (var run = 0; run <= runs; run++)
+        for (var run = 1 - warmUps; run <= runs; run++)
         {
             using var level = start();
             GC.Collect();
@@ -144,9 +153,13 @@ internal static class BattleSpeed
             {
                 ratios.Add(ratio);
             }
+            else if (run < 0)
+            {
+                continue;
+            }
 
             Console.WriteLine(FormattableString.Invariant(
-                $"  {what}: run {run}{(run == 0 ? " (warm-up)" : "")}: {frames} frames ({frames / 60.0:F1} s) in {watch.Elapsed.TotalMilliseconds:F1} ms = {ratio:F0}x real time, {allocated / Math.Max(1, frames)} B a frame, {units} units at the end"));
+                $"  {what}: run {run}{(run == 0 ? " (last warm-up)" : "")}: {frames} frames ({frames / 60.0:F1} s) in {watch.Elapsed.TotalMilliseconds:F1} ms = {ratio:F0}x real time, {allocated / Math.Max(1, frames)} B a frame, {units} units at the end"));
         }
 
         ratios.Sort();
