@@ -93,7 +93,6 @@ public sealed class PhysicsWorld
             for (var p = grid.Start(bucket); p < end - 1; p++)
             {
                 ref readonly var first = ref grid.At(p);
-                ref var a = ref bodies[first.Body];
                 for (var q = p + 1; q < end; q++)
                 {
                     ref readonly var second = ref grid.At(q);
@@ -102,10 +101,9 @@ public sealed class PhysicsWorld
                         continue; // another cell hashed into the same bucket
                     }
 
-                    ref var b = ref bodies[second.Body];
-                    if (first.X == Math.Max(a.CellX0, b.CellX0) && first.Y == Math.Max(a.CellY0, b.CellY0))
+                    if (first.X == Math.Max(first.BodyX0, second.BodyX0) && first.Y == Math.Max(first.BodyY0, second.BodyY0))
                     {
-                        Consider(ref a, ref b);
+                        Consider(ref bodies[first.Body], ref bodies[second.Body]);
                     }
                 }
             }
