@@ -12,9 +12,9 @@ namespace Maodie.Benchmarks;
 /// A frame of a level played with the game's own tables, templates, animations and sounds: level 2-1 with a
 /// crowd of sturdy units of every walking kind in turn on both sides (so units of different kinds meet and
 /// pass through each other all the time), fighting with their projectiles, effects and hp bars, and the battle
-/// interface shown. The crowd is held at its size: once a second of game time every unit and both bases get
-/// their hit points back, so nobody falls, no new wave comes and the level never ends however long the
-/// measurement runs. Headless, with the host's draw list switched off as a headless run that nobody watches
+/// interface shown. The crowd is held at its size: every frame every unit and both bases get their hit points
+/// back (a base under a crowd would fall within a second), so nobody falls, no new wave comes and the level
+/// never ends however long the measurement runs. Headless, with the host's draw list switched off as a headless run that nobody watches
 /// has it (<see cref="BuildsDrawList"/> true measures it built as well).
 /// </summary>
 [MemoryDiagnoser]
@@ -22,7 +22,6 @@ public class ShippedBattleBenchmarks
 {
     private HeadlessHost host = null!;
     private string writable = "";
-    private int frame;
 
     [Params(150, 500)]
     public int UnitsPerSide { get; set; }
@@ -74,12 +73,8 @@ public class ShippedBattleBenchmarks
     [Benchmark(Description = "one frame of level 2-1 with a crowd")]
     public void Frame()
     {
-        if (++frame % 60 == 0)
-        {
-            Heal(GameObjectMgr.Instance.playerMaodies);
-            Heal(GameObjectMgr.Instance.enemyMaodies);
-        }
-
+        Heal(GameObjectMgr.Instance.playerMaodies);
+        Heal(GameObjectMgr.Instance.enemyMaodies);
         host.Step();
     }
 
