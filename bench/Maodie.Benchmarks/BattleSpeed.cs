@@ -52,6 +52,29 @@ internal static class BattleSpeed
             bench.Cleanup();
         }
 
+        if (which == "field-allocations")
+        {
+            // What the plain battlefield of BattleBenchmarks allocates at a given crowd.
+            var bench = new BattleBenchmarks { UnitsPerSide = runs > 1 ? runs : 1000 };
+            bench.Setup();
+            for (var i = 0; i < 300; i++)
+            {
+                bench.Frame();
+            }
+
+            using var sampler = new AllocationSampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (var i = 0; i < 300; i++)
+            {
+                bench.Frame();
+            }
+
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 300} B a frame");
+            sampler.Report();
+            bench.Cleanup();
+        }
+
         if (which == "trace")
         {
             // A fingerprint of the battle, frame by frame: the same game gives the same numbers on any build.
