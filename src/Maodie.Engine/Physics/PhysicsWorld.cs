@@ -336,7 +336,8 @@ public sealed class PhysicsWorld
         {
             if (pair.Trigger)
             {
-                if (!previousTriggers.ContainsKey(pair.Key))
+                // Taken out of the last step's pairs as it is met, so that those left are the ones that ended.
+                if (!previousTriggers.Remove(pair.Key))
                 {
                     Send(pair.A, pair.B, ContactHook.TriggerEnter);
                     Send(pair.B, pair.A, ContactHook.TriggerEnter);
@@ -359,13 +360,11 @@ public sealed class PhysicsWorld
             }
         }
 
-        foreach (var (key, before) in previousTriggers)
+        // The last step's trigger pairs met neither as trigger pairs nor as solid ones this step, in their order.
+        foreach (var (_, before) in previousTriggers)
         {
-            if (!triggers.ContainsKey(key))
-            {
-                Send(before.A, before.B, ContactHook.TriggerExit);
-                Send(before.B, before.A, ContactHook.TriggerExit);
-            }
+            Send(before.A, before.B, ContactHook.TriggerExit);
+            Send(before.B, before.A, ContactHook.TriggerExit);
         }
     }
 
