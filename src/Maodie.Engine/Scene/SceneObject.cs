@@ -12,6 +12,12 @@ public sealed class SceneObject
     public const string DefaultTag = "Untagged";
 
     private readonly List<Component> components = [];
+
+    // The object's layout box as last looked up, and the component list's change count it was looked up at:
+    // the interface looks for it on every node twice a frame (layout and pointer test).
+    private UI.LayoutBox? layoutBox;
+    private int layoutBoxSeenAt = -1;
+    private int componentChanges;
     private readonly List<SceneObject> children = [];
     private Vector3 localPosition;
     private float localRotation;
@@ -360,6 +366,21 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The same as <c>GetComponent&lt;LayoutBox&gt;()</c>, looked up again only after the components changed.</summary>
+    internal UI.LayoutBox? LayoutBox
+    {
+        get
+        {
+            if (layoutBoxSeenAt != componentChanges)
+            {
+                layoutBox = GetComponent<UI.LayoutBox>();
+                layoutBoxSeenAt = componentChanges;
+            }
+
+            return layoutBox;
+        }
+    }
+
     public bool TryGetComponent<T>(out T component)
         where T : class
     {
@@ -472,6 +493,7 @@ public sealed class SceneObject
         if (!IsDestroyed)
         {
             components.Remove(component);
+            componentChanges++;
         }
     }
 
@@ -514,6 +536,7 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         component.Owner = this;
         components.Add(component);
+        componentChanges++;
         Runtime.Loop.Register(component);
         if (ActiveInHierarchy)
         {
@@ -656,6 +679,7 @@ public sealed class SceneObject
         }
 
         component.IsDestroyed = true;
+        componentChanges++;
         Runtime.Loop.NoteDestroyed();
         Runtime.Loop.Delayed.Cancel(component, null);
         if (component.IsCreated)
