@@ -450,7 +450,6 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
     }
 
-
     private void SetBarScale()
     {
         if (血条图片 is not null)
