@@ -17,8 +17,8 @@ using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 namespace Maodie.Benchmarks;
 
 /// <summary>
-/// One headless battle frame — physics, the units' behaviour loops, target search — with a given
-/// number of units on each side facing each other across the lane. The units are sturdy and weak, so
+/// One headless battle frame — physics, the units' behaviour loops, target search, passing through — with a
+/// given number of units on each side facing each other across the lane, of two kinds in turn. The units are sturdy and weak, so
 /// the crowd stays the same size while it is measured. The lane is the battle's own, so the more units
 /// the tighter the crowd.
 /// </summary>
@@ -89,14 +89,15 @@ public class BattleCurveBenchmarks
     public void Frame() => host.Step();
 }
 
-/// <summary>A headless battlefield with one sturdy, weak unit kind for the battle benchmarks.</summary>
+/// <summary>
+/// A headless battlefield for the battle benchmarks: sturdy, weak units of one template placed as two kinds in
+/// turn (their rows differ only in the kind's id), so that units of different kinds meet and pass through each
+/// other as in a real battle.
+/// </summary>
 internal static class BattleField
 {
-    private static readonly T_Role Role = new()
-    {
-        f_bzid = "1001", f_bzmc = "蜘蛛耄耋", f_bzxl = 1_000_000, f_bzgj = 1, f_bzys = 1.5f, f_bzgjjg = 1f,
-        f_bzgjjl = 1f, f_miaoshu = "", f_jineng = "",
-    };
+    private static readonly T_Role[] Roles = [Role("1001"), Role("1002")];
+    private static int placed;
 
     public static HeadlessHost Open()
     {
@@ -123,5 +124,11 @@ internal static class BattleField
     }
 
     public static void Place(E_MaodieType side, float x, float y) =>
-        MaodieFactory.CreateMaodie(Role, side, null, new Vector3(x, y, 0f));
+        MaodieFactory.CreateMaodie(Roles[placed++ / 2 % 2], side, null, new Vector3(x, y, 0f));
+
+    private static T_Role Role(string id) => new()
+    {
+        f_bzid = id, f_bzmc = "蜘蛛耄耋", f_bzxl = 1_000_000, f_bzgj = 1, f_bzys = 1.5f, f_bzgjjg = 1f,
+        f_bzgjjl = 1f, f_miaoshu = "", f_jineng = "",
+    };
 }

@@ -23,7 +23,7 @@ public class RenderBenchmarks
     public void Setup()
     {
         Log.WriteToConsole = false;
-        host = new HeadlessHost();
+        host = new HeadlessHost { BuildsDrawList = true };
         new SceneObject(host.World, "camera").AddComponent<ViewCamera>();
         var texture = new Texture("units", 1024, 1024, [0]);
         var sprite = new Sprite("unit", texture, new PixelRect(0, 0, 128, 128));

@@ -43,7 +43,8 @@ internal sealed class ShippedGame : IDisposable
         writable = Path.Combine(Path.GetTempPath(), "maodie-bench-screens-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(seed)
         {
-            Folders = new DataFolders(ShippedData(), writable, Path.Combine(writable, "config")),
+            BuildsDrawList = true, // the screens' figures include building each frame's draw list
+            Folders = new DataFolders(ShippedData.Folder(), writable, Path.Combine(writable, "config")),
         };
     }
 
@@ -200,18 +201,4 @@ internal sealed class ShippedGame : IDisposable
         }
     }
 
-    /// <summary>The data folder the build put beside the benchmarks (the measuring process runs from a folder below it).</summary>
-    private static string ShippedData()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var data = Path.Combine(dir.FullName, "Data");
-            if (Directory.Exists(Path.Combine(data, "Binary")) && Directory.Exists(Path.Combine(data, "Bundles")))
-            {
-                return data;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no shipped Data folder above " + AppContext.BaseDirectory);
-    }
 }

@@ -23,7 +23,7 @@ public class UiBenchmarks
     public void Setup()
     {
         Log.WriteToConsole = false;
-        host = new HeadlessHost();
+        host = new HeadlessHost { BuildsDrawList = true };
         canvas = host.World.Create("Canvas").AddComponent<UiCanvas>();
         var middle = canvas.GetLayer("Middle")!;
         for (var p = 0; p < 5; p++)

@@ -490,6 +490,115 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(["nan", "later"], trace);
     }
 
+    // ---------------- a handle carrying one routine after another ----------------
+
+    [Fact]
+    public void A_restarted_handle_runs_its_new_routine_as_a_new_start_would()
+    {
+        var handle = HostProbe.StartRoutine(Mark("a", new WaitSeconds(0.5f), "b"));
+        Host.Advance(0.6);
+        Assert.False(handle.IsRunning);
+
+        HostProbe.RestartRoutine(handle, Mark("c", new WaitSeconds(0.5f), "d"));
+
+        Assert.True(handle.IsRunning);
+        Assert.Equal(["a", "b", "c"], trace);
+        Host.Advance(0.45);
+        Assert.Equal(["a", "b", "c"], trace);
+        Host.Advance(0.1);
+        Assert.Equal(["a", "b", "c", "d"], trace);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, Host.Loop.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_wait_left_by_a_stopped_routine_never_resumes_the_routine_started_on_its_handle_after_it()
+    {
+        // Stopped at its 1 s wait; the next routine on the handle waits 2 s from 0.5 s: the old wait, due at 1 s,
+        // must not cut the new one short. Swept in single frames.
+        var handle = HostProbe.StartRoutine(Mark(new WaitSeconds(1f), "old"));
+        Host.Advance(0.5);
+        HostProbe.StopRoutine(handle);
+        HostProbe.RestartRoutine(handle, Mark("new", new WaitSeconds(2f), "new done"));
+
+        var doneAt = -1.0;
+        for (var frame = 0; frame < 200 && doneAt < 0; frame++)
+        {
+            Host.Step();
+            if (trace.Contains("new done"))
+            {
+                doneAt = Host.Clock.TimeExact;
+            }
+        }
+
+        Assert.DoesNotContain("old", trace);
+        Assert.Equal(2.5, doneAt, 2);
+    }
+
+    [Fact]
+    public void Restarting_a_running_handle_or_another_components_handle_fails()
+    {
+        var running = HostProbe.StartRoutine(Mark(null, "a"));
+        var other = MakeProbe("other");
+        var ended = other.StartRoutine(Mark("b"));
+
+        Assert.Throws<InvalidOperationException>(() => HostProbe.RestartRoutine(running, Mark("c")));
+        Assert.Throws<InvalidOperationException>(() => HostProbe.RestartRoutine(ended, Mark("d")));
+        Assert.Equal(["b"], trace);
+    }
+
+    [Fact]
+    public void A_routine_restarted_again_and_again_with_its_enumerator_reused_allocates_nothing()
+    {
+        var host = Make("quiet").AddComponent<Quiet>(); // a probe would journal every frame
+        var wait = new WaitSeconds(0.05f);
+        var steps = new Steps(wait);
+        var handle = host.StartRoutine(steps);
+        void Second()
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                if (!handle.IsRunning)
+                {
+                    steps.Reset();
+                    host.RestartRoutine(handle, steps);
+                }
+
+                Host.Step();
+            }
+        }
+
+        Assert.Equal(0, Allocations.Fewest(Second, warmUps: 2, runs: 5));
+        Assert.True(steps.Runs > 30);
+    }
+
+    private sealed class Quiet : Scene.Component
+    {
+    }
+
+    /// <summary>A routine of one wait, as a reusable enumerator.</summary>
+    private sealed class Steps(object wait) : IEnumerator
+    {
+        private int step;
+
+        public int Runs { get; private set; }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            if (step++ == 0)
+            {
+                return true;
+            }
+
+            Runs++;
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+
     private IEnumerator Guarded()
     {
         try

@@ -189,6 +189,11 @@ public sealed class WorldAloneTests
 /// </summary>
 public sealed class WorldBesideHostTests : EngineTest
 {
+    public WorldBesideHostTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the host's frames draw beside the second world's
+    }
+
     [Fact]
     public void Calls_and_routines_of_a_second_world_wait_for_that_world_s_frames_not_the_host_s()
     {

@@ -148,8 +148,61 @@ public sealed class AssetBundleFile
     public T? Load<T>(string assetName)
         where T : class => Load(assetName, typeof(T)) as T;
 
-    /// <summary>The same as <see cref="Load"/>, with the decoding on the thread pool.</summary>
-    public BackgroundWork<object?> LoadAsync(string assetName, Type? type = null) => new(() => Load(assetName, type));
+    /// <summary>
+    /// The same as <see cref="Load"/>, with the decoding on the thread pool; an asset decoded already comes as
+    /// work that is done, with no trip through the thread pool.
+    /// </summary>
+    public BackgroundWork<object?> LoadAsync(string assetName, Type? type = null) =>
+        TryGetDecoded(assetName, type, out var asset) ? BackgroundWork<object?>.Done(asset) : new(() => Load(assetName, type));
+
+    /// <summary>
+    /// What <see cref="Load"/> would give without decoding anything: true, with the asset (or null when there is
+    /// none), when the answer needs no decoding; false when a file would have to be decoded first.
+    /// </summary>
+    public bool TryGetDecoded(string assetName, Type? type, out object? asset)
+    {
+        type ??= typeof(object);
+        asset = null;
+        lock (gate)
+        {
+            if (IsUnloaded)
+            {
+                return true;
+            }
+
+            if (registered is not null && registered.TryGetValue(assetName, out var known) && type.IsInstanceOfType(known))
+            {
+                asset = known;
+                return true;
+            }
+
+            if (!filesByAsset.TryGetValue(assetName, out var files))
+            {
+                return true;
+            }
+
+            foreach (var file in files)
+            {
+                if (!AssetDecoders.MayProduce(file, type))
+                {
+                    continue;
+                }
+
+                if (!decoded.TryGetValue(file, out var made))
+                {
+                    return false;
+                }
+
+                if (made is not null && type.IsInstanceOfType(made))
+                {
+                    asset = made;
+                    return true;
+                }
+            }
+
+            return true;
+        }
+    }
 
     /// <summary>Forgets the archive and the decoded assets; later loads from it find nothing.</summary>
     public void Unload()

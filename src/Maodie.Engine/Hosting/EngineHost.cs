@@ -25,9 +25,13 @@ public abstract class EngineHost : IHostServices, IDisposable
     private ResourceFolder? resources;
     private BundleFolder? bundles;
     private bool waitsForBackgroundWork;
+    private bool buildsDrawList;
 
-    protected EngineHost(int seed)
+    /// <param name="seed">The random source's seed.</param>
+    /// <param name="buildsDrawList">Whether frames end by building their draw list (see <see cref="BuildsDrawList"/>).</param>
+    protected EngineHost(int seed, bool buildsDrawList = true)
     {
+        this.buildsDrawList = buildsDrawList;
         Random = new GameRandom(seed);
         World = new SceneWorld(this);
         Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
@@ -126,12 +130,36 @@ public abstract class EngineHost : IHostServices, IDisposable
     /// <summary>Asks the host to stop running frames: the window closes, a headless run ends.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>What the last frame drew (or would have drawn, without a window).</summary>
-    public DrawList LastDrawList => Drawing.List;
+    /// <summary>
+    /// Whether each frame ends by building its draw list from the world and the screen layers. A window draws
+    /// that list, so the desktop host always builds it; a headless run that nobody watches (the simulator, a
+    /// headless game run, most tests) leaves it out, as building it is a large part of a crowded frame. Whoever
+    /// reads the drawing of a headless host (a test of what is drawn) switches it on first; reading
+    /// <see cref="LastDrawList"/> while it is off fails rather than give a stale or empty list. Switching it off
+    /// empties the list.
+    /// </summary>
+    public bool BuildsDrawList
+    {
+        get => buildsDrawList;
+        set
+        {
+            buildsDrawList = value;
+            if (!value)
+            {
+                Drawing.List.Clear();
+            }
+        }
+    }
+
+    /// <summary>What the last frame drew (or would have drawn, without a window); only while <see cref="BuildsDrawList"/> is on.</summary>
+    public DrawList LastDrawList => buildsDrawList
+        ? Drawing.List
+        : throw new InvalidOperationException(
+            "This host builds no draw list (BuildsDrawList is off, as a headless host has it unless asked): switch it on before the frames whose drawing is read.");
 
     /// <summary>
-    /// Runs one frame covering <paramref name="realSeconds"/> of real time, makes its draw list, then lets
-    /// the host draw it.
+    /// Runs one frame covering <paramref name="realSeconds"/> of real time, makes its draw list (when
+    /// <see cref="BuildsDrawList"/> is on), then lets the host draw it.
     /// </summary>
     public void RunFrame(double realSeconds)
     {
@@ -141,7 +169,11 @@ public abstract class EngineHost : IHostServices, IDisposable
         }
 
         Loop.RunFrame(realSeconds);
-        Drawing.Build();
+        if (buildsDrawList)
+        {
+            Drawing.Build();
+        }
+
         AfterFrame();
     }
 

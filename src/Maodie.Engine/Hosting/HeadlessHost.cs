@@ -2,14 +2,15 @@ namespace Maodie.Engine.Hosting;
 
 /// <summary>
 /// The real frame loop without a window: time comes from a virtual clock that moves only when told,
-/// so runs are deterministic and as fast as the machine allows.
+/// so runs are deterministic and as fast as the machine allows. Nothing is drawn, and unless
+/// <see cref="EngineHost.BuildsDrawList"/> is switched on no draw list is built either.
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
     private double frameSeconds;
 
     public HeadlessHost(int seed = 12345, double frameSeconds = 1.0 / 60.0)
-        : base(seed)
+        : base(seed, buildsDrawList: false)
     {
         FrameSeconds = frameSeconds;
         WaitsForBackgroundWork = true;

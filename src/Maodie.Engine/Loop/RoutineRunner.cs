@@ -4,7 +4,10 @@ using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Loop;
 
-/// <summary>A running routine; stop it through its host or <see cref="RoutineRunner.Stop"/>.</summary>
+/// <summary>
+/// A running routine; stop it through its host or <see cref="RoutineRunner.Stop"/>. Once its routine has
+/// ended, its host may start another on it (<see cref="Component.RestartRoutine"/>).
+/// </summary>
 public sealed class RoutineHandle
 {
     internal readonly List<IEnumerator> Stack = new(2);
@@ -32,12 +35,15 @@ public sealed class RoutineHandle
 /// moves on with every wait and stop, so stale entries are recognised and skipped.</item>
 /// <item>Nothing resumes in the frame in which it yielded (a routine started during a frame first resumes in the next).</item>
 /// <item>Waits that are not due cost nothing per frame: timed waits sit in heaps and only the top is looked at.</item>
+/// <item>A handle may carry one routine after another (<see cref="Restart"/>); its generation is never reset, so what
+/// an earlier routine left waiting stays stale for the later ones.</item>
 /// </list>
 /// </summary>
 public sealed class RoutineRunner
 {
     private readonly GameClock clock;
     private readonly Dictionary<Component, List<RoutineHandle>> byHost = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<RoutineHandle>> spareHostLists = new();
     private readonly PriorityQueue<TimedWait, WakeKey> scaled = new();
     private readonly PriorityQueue<TimedWait, WakeKey> real = new();
     private readonly List<(TimedWait Wait, bool Real)> freshTimed = [];
@@ -55,17 +61,45 @@ public sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new RoutineHandle(host);
+        Begin(handle, host, routine);
+        return handle;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> on <paramref name="handle"/>, whose earlier routine has ended, as
+    /// <see cref="Start"/> would start it on a new handle: a routine started again and again by the same host
+    /// costs no new handle. Fails on a handle whose routine is still running.
+    /// </summary>
+    public void Restart(RoutineHandle handle, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (handle.IsRunning)
+        {
+            throw new InvalidOperationException("The routine on this handle is still running; stop it before starting another on it.");
+        }
+
+        if (handle.Host is not { } host)
+        {
+            throw new InvalidOperationException("The handle has no host to start a routine on.");
+        }
+
+        Begin(handle, host, routine);
+    }
+
+    private void Begin(RoutineHandle handle, Component host, IEnumerator routine)
+    {
         if (host.IsDestroyed || !host.IsLive)
         {
             Log.Error($"Cannot start a routine on \"{host.Owner.Name}\": the object is inactive or destroyed.");
-            return handle;
+            return;
         }
 
         handle.IsRunning = true;
         RunningCount++;
         if (!byHost.TryGetValue(host, out var list))
         {
-            list = [];
+            list = spareHostLists.Count > 0 ? spareHostLists.Pop() : [];
             byHost.Add(host, list);
         }
 
@@ -73,7 +107,6 @@ public sealed class RoutineRunner
         list.Add(handle);
         handle.Stack.Add(routine);
         Resume(handle);
-        return handle;
     }
 
     public void Stop(RoutineHandle handle)
@@ -297,6 +330,7 @@ public sealed class RoutineRunner
             if (list.Count == 0)
             {
                 byHost.Remove(h.Host);
+                spareHostLists.Push(list);
             }
         }
 

@@ -18,6 +18,7 @@ public abstract class Collider : Component
     private Vector2 builtSize;
     private Component[] receivers = [];
     private int receiversSeenCount = -1;
+    private int receiverHooks;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -104,21 +105,38 @@ public abstract class Collider : Component
 
     internal void Unplace() => Placed = false;
 
+    /// <summary>
+    /// The components of the object that hear of contacts, brought up to date first; <paramref name="hooks"/>
+    /// has a bit (1 &lt;&lt; <see cref="ContactHook"/>) for each kind of contact one of them hears of.
+    /// </summary>
+    internal Component[] Receivers(out int hooks)
+    {
+        var found = Receivers();
+        hooks = receiverHooks;
+        return found;
+    }
+
     internal Component[] Receivers()
     {
         var components = Owner.Components;
         if (components.Count != receiversSeenCount || HasDestroyed(receivers))
         {
             var found = new List<Component>();
+            var hooks = 0;
             foreach (var c in components)
             {
                 if (!c.IsDestroyed && c is ICollisionStay or ITriggerEnter or ITriggerStay or ITriggerExit)
                 {
                     found.Add(c);
+                    hooks |= (c is ICollisionStay ? 1 << (int)ContactHook.CollisionStay : 0)
+                        | (c is ITriggerEnter ? 1 << (int)ContactHook.TriggerEnter : 0)
+                        | (c is ITriggerStay ? 1 << (int)ContactHook.TriggerStay : 0)
+                        | (c is ITriggerExit ? 1 << (int)ContactHook.TriggerExit : 0);
                 }
             }
 
             receivers = [.. found];
+            receiverHooks = hooks;
             receiversSeenCount = components.Count;
         }
 

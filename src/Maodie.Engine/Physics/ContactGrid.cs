@@ -64,7 +64,7 @@ internal sealed class ContactGrid
                 for (var x = body.CellX0; x <= body.CellX1; x++)
                 {
                     var b = Bucket(x, y);
-                    raw[k++] = new Entry(i, x, y, b);
+                    raw[k++] = new Entry(i, x, y, b, body.CellX0, body.CellY0);
                     starts[b + 1]++;
                 }
             }
@@ -113,6 +113,9 @@ internal sealed class ContactGrid
     // Multiplicative hashing: the top bits of the sum of two products mix both coordinates.
     private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
 
-    /// <summary>One cell a body covers.</summary>
-    internal readonly record struct Entry(int Body, int X, int Y, int Bucket);
+    /// <summary>
+    /// One cell a body covers, with the body's first cell, so that the cell in which a pair is met can be told
+    /// from the entries alone, without reading the bodies.
+    /// </summary>
+    internal readonly record struct Entry(int Body, int X, int Y, int Bucket, int BodyX0, int BodyY0);
 }

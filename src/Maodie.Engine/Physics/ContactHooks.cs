@@ -30,3 +30,12 @@ public interface ITriggerExit
 {
     void OnTriggerExit(Collider other);
 }
+
+/// <summary>The kinds of contact the hooks above hear of.</summary>
+internal enum ContactHook
+{
+    CollisionStay,
+    TriggerEnter,
+    TriggerStay,
+    TriggerExit,
+}

@@ -93,7 +93,6 @@ public sealed class PhysicsWorld
             for (var p = grid.Start(bucket); p < end - 1; p++)
             {
                 ref readonly var first = ref grid.At(p);
-                ref var a = ref bodies[first.Body];
                 for (var q = p + 1; q < end; q++)
                 {
                     ref readonly var second = ref grid.At(q);
@@ -102,10 +101,9 @@ public sealed class PhysicsWorld
                         continue; // another cell hashed into the same bucket
                     }
 
-                    ref var b = ref bodies[second.Body];
-                    if (first.X == Math.Max(a.CellX0, b.CellX0) && first.Y == Math.Max(a.CellY0, b.CellY0))
+                    if (first.X == Math.Max(first.BodyX0, second.BodyX0) && first.Y == Math.Max(first.BodyY0, second.BodyY0))
                     {
-                        Consider(ref a, ref b);
+                        Consider(ref bodies[first.Body], ref bodies[second.Body]);
                     }
                 }
             }
@@ -338,42 +336,49 @@ public sealed class PhysicsWorld
         {
             if (pair.Trigger)
             {
-                if (!previousTriggers.ContainsKey(pair.Key))
+                // Taken out of the last step's pairs as it is met, so that those left are the ones that ended.
+                if (!previousTriggers.Remove(pair.Key))
                 {
-                    Send(pair.A, pair.B, Hook.TriggerEnter);
-                    Send(pair.B, pair.A, Hook.TriggerEnter);
+                    Send(pair.A, pair.B, ContactHook.TriggerEnter);
+                    Send(pair.B, pair.A, ContactHook.TriggerEnter);
                 }
 
-                Send(pair.A, pair.B, Hook.TriggerStay);
-                Send(pair.B, pair.A, Hook.TriggerStay);
+                Send(pair.A, pair.B, ContactHook.TriggerStay);
+                Send(pair.B, pair.A, ContactHook.TriggerStay);
             }
             else
             {
                 // A pair that was a trigger pair last step and is solid now leaves the trigger first.
                 if (previousTriggers.Count > 0 && previousTriggers.Remove(pair.Key))
                 {
-                    Send(pair.A, pair.B, Hook.TriggerExit);
-                    Send(pair.B, pair.A, Hook.TriggerExit);
+                    Send(pair.A, pair.B, ContactHook.TriggerExit);
+                    Send(pair.B, pair.A, ContactHook.TriggerExit);
                 }
 
-                Send(pair.A, pair.B, Hook.CollisionStay);
-                Send(pair.B, pair.A, Hook.CollisionStay);
+                Send(pair.A, pair.B, ContactHook.CollisionStay);
+                Send(pair.B, pair.A, ContactHook.CollisionStay);
             }
         }
 
-        foreach (var (key, before) in previousTriggers)
+        // The last step's trigger pairs met neither as trigger pairs nor as solid ones this step, in their order.
+        foreach (var (_, before) in previousTriggers)
         {
-            if (!triggers.ContainsKey(key))
-            {
-                Send(before.A, before.B, Hook.TriggerExit);
-                Send(before.B, before.A, Hook.TriggerExit);
-            }
+            Send(before.A, before.B, ContactHook.TriggerExit);
+            Send(before.B, before.A, ContactHook.TriggerExit);
         }
     }
 
-    private static void Send(Collider to, Collider other, Hook hook)
+    private static void Send(Collider to, Collider other, ContactHook hook)
     {
-        foreach (var c in to.Receivers())
+        // Most contacts are of a kind nobody on the object hears of (units hear of solid contacts and of leaving
+        // a trigger, never of entering or staying in one): those cost no walk of the receivers.
+        var receivers = to.Receivers(out var hooks);
+        if ((hooks & (1 << (int)hook)) == 0)
+        {
+            return;
+        }
+
+        foreach (var c in receivers)
         {
             if (!c.IsActiveAndEnabled)
             {
@@ -384,16 +389,16 @@ public sealed class PhysicsWorld
             {
                 switch (hook)
                 {
-                    case Hook.CollisionStay when c is ICollisionStay stay:
+                    case ContactHook.CollisionStay when c is ICollisionStay stay:
                         stay.OnCollisionStay(other);
                         break;
-                    case Hook.TriggerEnter when c is ITriggerEnter enter:
+                    case ContactHook.TriggerEnter when c is ITriggerEnter enter:
                         enter.OnTriggerEnter(other);
                         break;
-                    case Hook.TriggerStay when c is ITriggerStay stay:
+                    case ContactHook.TriggerStay when c is ITriggerStay stay:
                         stay.OnTriggerStay(other);
                         break;
-                    case Hook.TriggerExit when c is ITriggerExit exit:
+                    case ContactHook.TriggerExit when c is ITriggerExit exit:
                         exit.OnTriggerExit(other);
                         break;
                 }
@@ -403,14 +408,6 @@ public sealed class PhysicsWorld
                 Log.Error($"{c.GetType().Name}.{hook} of \"{c.Owner.Name}\" failed: {e.Message}", e);
             }
         }
-    }
-
-    private enum Hook
-    {
-        CollisionStay,
-        TriggerEnter,
-        TriggerStay,
-        TriggerExit,
     }
 
     /// <summary>Two touching colliders, the older first.</summary>

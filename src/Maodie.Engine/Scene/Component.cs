@@ -84,6 +84,23 @@ public abstract class Component
     /// </summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Loop.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> again on <paramref name="handle"/>, a handle of this component whose
+    /// routine has ended, as <see cref="StartRoutine"/> would on a new handle: a routine started over and over
+    /// (with an enumerator that is reset and reused) then allocates nothing. Fails on a handle of another
+    /// component or one still running.
+    /// </summary>
+    public void RestartRoutine(RoutineHandle handle, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        if (handle.Host != this)
+        {
+            throw new InvalidOperationException($"The routine handle belongs to another component than {GetType().Name} of \"{Owner.Name}\".");
+        }
+
+        World.Loop.Routines.Restart(handle, routine);
+    }
+
     public void StopRoutine(RoutineHandle? handle)
     {
         if (handle is not null)

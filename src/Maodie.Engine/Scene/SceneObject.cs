@@ -13,6 +13,12 @@ public sealed class SceneObject
     public const string DefaultTag = "Untagged";
 
     private readonly List<Component> components = [];
+
+    // The object's layout box as last looked up, and the component list's change count it was looked up at:
+    // the interface looks for it on every node twice a frame (layout and pointer test).
+    private UI.LayoutBox? layoutBox;
+    private int layoutBoxSeenAt = -1;
+    private int componentChanges;
     private readonly List<SceneObject> children = [];
     private Vector3 localPosition;
     private float localRotation;
@@ -368,6 +374,21 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The same as <c>GetComponent&lt;LayoutBox&gt;()</c>, looked up again only after the components changed.</summary>
+    internal UI.LayoutBox? LayoutBox
+    {
+        get
+        {
+            if (layoutBoxSeenAt != componentChanges)
+            {
+                layoutBox = GetComponent<UI.LayoutBox>();
+                layoutBoxSeenAt = componentChanges;
+            }
+
+            return layoutBox;
+        }
+    }
+
     public bool TryGetComponent<T>(out T component)
         where T : class
     {
@@ -480,6 +501,7 @@ public sealed class SceneObject
         if (!IsDestroyed)
         {
             components.Remove(component);
+            componentChanges++;
         }
     }
 
@@ -523,6 +545,7 @@ public sealed class SceneObject
         component.Owner = this;
         component.Attached();
         components.Add(component);
+        componentChanges++;
         World.Loop.Register(component);
         if (ActiveInHierarchy)
         {
@@ -665,6 +688,7 @@ public sealed class SceneObject
         }
 
         component.IsDestroyed = true;
+        componentChanges++;
         World.Loop.NoteDestroyed();
         World.Loop.Delayed.Cancel(component, null);
         if (component.IsCreated)

@@ -193,7 +193,7 @@ public sealed class UiCanvas : Component
                 continue;
             }
 
-            var box = child.GetComponent<LayoutBox>();
+            var box = child.LayoutBox;
             if (box is null)
             {
                 LayoutChildren(child, parent, clip, in map);
@@ -269,7 +269,7 @@ public sealed class UiCanvas : Component
 
     private static UiGraphic? HitNode(SceneObject obj, Vector2 point)
     {
-        var box = obj.GetComponent<LayoutBox>();
+        var box = obj.LayoutBox;
         var clipped = box?.OwnClip is { IsActiveAndEnabled: true };
         if (!clipped || box!.Rect.Contains(point))
         {

@@ -201,6 +201,28 @@ public sealed class BundleTests : ContentFolderTest
     }
 
     [Fact]
+    public void An_asset_decoded_already_loads_asynchronously_as_work_that_is_done_with_the_same_asset()
+    {
+        BundlePacker.Pack(Content, Shipped);
+        var bundle = Bundles.Open("maodie")!;
+
+        var first = bundle.LoadAsync("足球耄耋", typeof(Template));
+        var decoded = first.Result;
+        Assert.True(bundle.TryGetDecoded("足球耄耋", typeof(Template), out var again));
+        var second = bundle.LoadAsync("足球耄耋", typeof(Template));
+
+        Assert.IsType<Template>(decoded);
+        Assert.Same(decoded, again);
+        Assert.True(second.IsDone);
+        Assert.Same(decoded, second.Result);
+
+        // Not yet decoded, or not there at all: the first needs the thread pool, the second has its answer.
+        Assert.False(bundle.TryGetDecoded("篮球耄耋", typeof(Template), out _));
+        Assert.True(bundle.TryGetDecoded("无此物", typeof(Template), out var none));
+        Assert.Null(none);
+    }
+
+    [Fact]
     public void Bundles_registered_in_memory_come_before_the_files()
     {
         var registered = new Template(new TemplateNode("足球"));

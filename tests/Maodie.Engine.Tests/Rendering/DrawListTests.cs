@@ -7,6 +7,11 @@ namespace Maodie.Engine.Tests.Rendering;
 
 public class DrawListTests : EngineTest
 {
+    public DrawListTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     // Half height 5 puts 108 picture pixels on a world unit; a 100-pixel sprite at 100 pixels per unit is 1 unit.
     private const float Px = 108f;
     private static readonly Texture Picture = new("picture", 256, 128, [0]);

@@ -11,7 +11,11 @@ public class MaterialTests : EngineTest
     private static readonly Shader Program = new("glow", "#version 330\nvoid main() {}\n");
     private static readonly Texture Picture = new("picture", 64, 64, [0]);
 
-    public MaterialTests() => RenderingAssets.Register();
+    public MaterialTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+        RenderingAssets.Register();
+    }
 
     [Fact]
     public void A_material_keeps_its_values_in_the_order_first_set_and_counts_only_real_changes()

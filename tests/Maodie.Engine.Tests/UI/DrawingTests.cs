@@ -5,6 +5,11 @@ namespace Maodie.Engine.Tests.UI;
 
 public sealed class DrawingTests : UiTest
 {
+    public DrawingTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     private string[] DrawnNames() => Host.LastDrawList.Commands.ToArray()
         .Where(c => c.Origin is UiGraphic)
         .Select(c => ((UiGraphic)c.Origin!).Owner.Name)

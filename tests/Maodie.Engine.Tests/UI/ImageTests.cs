@@ -5,6 +5,11 @@ namespace Maodie.Engine.Tests.UI;
 
 public sealed class ImageTests : UiTest
 {
+    public ImageTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     private UiImage Image(UiFillMethod method, float fill, bool fromEnd = false)
     {
         var image = Panel("img", Layer("Middle"), 500f, 500f, 200f, 100f).GetComponent<UiImage>()!;

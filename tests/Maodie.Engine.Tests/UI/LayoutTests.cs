@@ -5,6 +5,11 @@ namespace Maodie.Engine.Tests.UI;
 
 public sealed class LayoutTests : UiTest
 {
+    public LayoutTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, LayoutRect> Cases => new()
     {
         // point anchors at the centre, centred pivot

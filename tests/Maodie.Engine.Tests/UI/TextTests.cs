@@ -7,6 +7,11 @@ namespace Maodie.Engine.Tests.UI;
 
 public sealed class TextTests : UiTest
 {
+    public TextTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     private static readonly Rgba Base = new(0.1f, 0.2f, 0.3f);
 
     public static TheoryData<string, string[]> Strips => new()

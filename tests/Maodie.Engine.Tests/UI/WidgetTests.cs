@@ -8,6 +8,11 @@ namespace Maodie.Engine.Tests.UI;
 
 public sealed class WidgetTests : UiTest
 {
+    public WidgetTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     [Fact]
     public void A_toggle_flips_on_click_tells_its_listeners_and_shows_its_check_mark_while_on()
     {

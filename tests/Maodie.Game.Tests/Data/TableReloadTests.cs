@@ -25,7 +25,11 @@ public sealed class TableReloadTests : HostTest
     private readonly TableFolder sources = new();
     private readonly PlayerHands hands;
 
-    public TableReloadTests() => hands = new PlayerHands(Host);
+    public TableReloadTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+        hands = new PlayerHands(Host);
+    }
 
     private static GameDataMgr Player => GameDataMgr.Instance;
 

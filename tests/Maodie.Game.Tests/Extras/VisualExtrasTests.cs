@@ -16,7 +16,11 @@ public sealed class VisualExtrasTests : HostTest
 {
     private readonly PlayerHands hands;
 
-    public VisualExtrasTests() => hands = new PlayerHands(Host);
+    public VisualExtrasTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+        hands = new PlayerHands(Host);
+    }
 
     // ---------------- the pulsing line ----------------
 

@@ -206,6 +206,63 @@ public sealed class MusicMgrTests : HostTest
     }
 
     [Fact]
+    public void A_sound_whose_clip_is_at_hand_starts_in_the_frame_after_it_is_asked_for_as_its_load_would_end()
+    {
+        Sound("biu"); // the bundle open, the clips in it at hand
+
+        // Asked for in four frames in a row, and once more from the call-back of a sound as it starts.
+        var started = new List<(string Name, long AskedIn, long StartedIn)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var asked = Host.Clock.FrameCount;
+            var name = i % 2 == 0 ? "boom" : "鸡";
+            Music.PlaySound(name, callBack: s =>
+            {
+                started.Add((name, asked, Host.Clock.FrameCount));
+                if (name == "鸡" && started.Count == 2)
+                {
+                    var inner = Host.Clock.FrameCount;
+                    Music.PlaySound("biu", callBack: _ => started.Add(("biu", inner, Host.Clock.FrameCount)));
+                }
+            });
+            Host.Step();
+        }
+
+        Host.Step(3);
+        Assert.Equal(5, started.Count);
+        Assert.All(started, s => Assert.Equal(s.AskedIn + 1, s.StartedIn));
+        Assert.Equal(["boom", "鸡", "biu", "boom", "鸡"], started.Select(s => s.Name)); // biu asked for inside the frame boom followed
+    }
+
+    [Fact]
+    public void Sounds_asked_for_while_the_loader_is_stopped_never_start()
+    {
+        Sound("biu");
+        Music.PlaySound("boom");
+        Game.Framework.AB.ABMgr.Instance.StopAllRoutines();
+        Host.Step(3);
+
+        Assert.DoesNotContain(Music.soundList, s => s.clip?.Name == "boom");
+    }
+
+    [Fact]
+    public void Playing_sounds_whose_clips_are_at_hand_allocates_nothing()
+    {
+        Sound("boom");
+        Sound("鸡");
+        void Frames()
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                Music.PlaySound(i % 2 == 0 ? "boom" : "鸡");
+                Host.Step();
+            }
+        }
+
+        Assert.Equal(0, Allocations.Fewest(Frames, warmUps: 2, runs: 5));
+    }
+
+    [Fact]
     public void A_sound_without_a_clip_is_reclaimed_on_the_next_fixed_step()
     {
         var source = Sound("无此音效");

@@ -12,6 +12,7 @@ public sealed class SceneMgrTests : HostTest
 
     public SceneMgrTests()
     {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
         Runtime.Assets.AddResource("Scenes/开始场景", new Template(new TemplateNode("开始场景").Child(new TemplateNode("StartCanvas"))));
         Runtime.Assets.AddResource("Scenes/游戏场景", new Template(new TemplateNode("游戏场景").Child(new TemplateNode("Battlefield"))));
         EventCenter.Instance.AddEventListener<float>(E_EventType.E_SceneLoadChange, p => journal.Add("progress " + MathF.Round(p, 2)));

@@ -8,6 +8,11 @@ namespace Maodie.Game.Tests.Startup;
 /// <summary>The normal start when what it needs is not there: it says what is missing, in the log and on the screen.</summary>
 public sealed class StartFailureTests : HostTest
 {
+    public StartFailureTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     private string Shipped => Path.Combine(TempFolder, "shipped");
 
     private DataFolders WithShipped(string readOnly) => new(readOnly, TempFolder, Path.Combine(TempFolder, "config"));

@@ -32,6 +32,7 @@ public sealed class BattleLookTests : HostTest
 
     public BattleLookTests()
     {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
     }
 
     private static readonly string[] KindNames = ["蜘蛛耄耋", "足球耄耋", "摩托耄耋", "篮球耄耋", "拳击耄耋", "水母耄耋", "向日葵耄耋", "核弹耄耋", "樱桃炸弹耄耋"];

@@ -16,6 +16,11 @@ namespace Maodie.Game.Tests.UI;
 /// </summary>
 public sealed class ExperienceBarTests : HostTest
 {
+    public ExperienceBarTests()
+    {
+        Host.BuildsDrawList = true; // these tests read what the frames draw
+    }
+
     private const float Tolerance = 0.5f;
 
     /// <summary>The panel and the experience as a share of the next level's threshold.</summary>

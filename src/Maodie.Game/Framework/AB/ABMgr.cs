@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Maodie.Engine;
 using Maodie.Engine.Content;
 using Maodie.Engine.Diagnostics;
@@ -57,6 +58,33 @@ public sealed class ABMgr : SingletonAutoMono<ABMgr>
         }
 
         return asset as T;
+    }
+
+    /// <summary>
+    /// Whether asset <paramref name="resName"/> of bundle <paramref name="abName"/> is at hand: the bundle and the
+    /// bundles it depends on open and the asset decoded, so that a load through a routine would take nothing but
+    /// the frame it always waits. The asset then (never a new object made from a template).
+    /// </summary>
+    public bool TryGetLoaded<T>(string abName, string resName, [NotNullWhen(true)] out T? asset)
+        where T : class
+    {
+        asset = null;
+        var dependencies = DependenciesOf(abName);
+        for (var i = 0; i < dependencies.Count; i++)
+        {
+            if (!abDic.TryGetValue(dependencies[i], out var dependency) || dependency is null)
+            {
+                return false;
+            }
+        }
+
+        if (!abDic.TryGetValue(abName, out var bundle) || bundle is null || !bundle.TryGetDecoded(resName, typeof(T), out var found))
+        {
+            return false;
+        }
+
+        asset = found as T;
+        return asset is not null;
     }
 
     /// <summary>Loads through a routine; <paramref name="callBack"/> gets the asset (templates as they are), or nothing.</summary>

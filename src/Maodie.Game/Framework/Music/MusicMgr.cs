@@ -1,7 +1,9 @@
+using System.Collections;
 using Maodie.Engine;
 using Maodie.Engine.Audio;
 using Maodie.Game.Framework.AB;
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Loop;
 using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Mono;
 using Maodie.Game.Framework.Pool;
@@ -61,6 +63,7 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
 
     /// <summary>The player's effects volume, 0 … 1, a share of <see cref="soundValue"/> (which the effects toggle sets).</summary>
     public float soundVolume = 1f;
+    private StartingSounds? startingSounds;
 
     private MusicMgr()
     {
@@ -202,36 +205,50 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
     /// </summary>
     public void PlaySound(string name, bool isLoop = false, bool isSync = false, Action<AudioSource>? callBack = null)
     {
-        LoadSoundClip(name, isSync, clip =>
+        // A clip at hand starts in the next frame, as its load through a routine would start it, with no load
+        // made: a battle plays a sound with most blows and falls, and a load for each would be garbage.
+        if (!isSync && ABMgr.Instance.TryGetLoaded<AudioClip>(SoundBundle, name, out var loaded))
         {
-            var obj = PoolMgr.Instance.GetObj(SoundObjPath);
-            if (obj is null)
-            {
-                return; // the pool has logged the missing template
-            }
+            (startingSounds ??= new StartingSounds(this)).Add(new StartingSound(name, loaded, isLoop, callBack, Runtime.Clock.FrameCount));
+            return;
+        }
 
-            var source = obj.GetComponent<AudioSource>();
-            if (source is null)
-            {
-                Log.Error($"音效对象 \"{SoundObjPath}\" 上没有音频源，无法播放音效 \"{name}\"");
-                PoolMgr.Instance.PushObj(obj);
-                return;
-            }
+        LoadAndStartSound(name, isLoop, isSync, callBack);
+    }
 
-            source.Stop();
-            source.clip = clip;
-            source.loop = isLoop;
-            source.volume = SoundVolume;
-            source.Play();
+    // Its own method: the call-back's captures would otherwise be made on every call, the quick ones too.
+    private void LoadAndStartSound(string name, bool isLoop, bool isSync, Action<AudioSource>? callBack) =>
+        LoadSoundClip(name, isSync, clip => StartSound(name, clip, isLoop, callBack));
 
-            // A pool at its bound hands out its oldest source again, which is in the list already.
-            if (!soundList.Contains(source))
-            {
-                soundList.Add(source);
-            }
+    private void StartSound(string name, AudioClip? clip, bool isLoop, Action<AudioSource>? callBack)
+    {
+        var obj = PoolMgr.Instance.GetObj(SoundObjPath);
+        if (obj is null)
+        {
+            return; // the pool has logged the missing template
+        }
 
-            callBack?.Invoke(source);
-        });
+        var source = obj.GetComponent<AudioSource>();
+        if (source is null)
+        {
+            Log.Error($"音效对象 \"{SoundObjPath}\" 上没有音频源，无法播放音效 \"{name}\"");
+            PoolMgr.Instance.PushObj(obj);
+            return;
+        }
+
+        source.Stop();
+        source.clip = clip;
+        source.loop = isLoop;
+        source.volume = SoundVolume;
+        source.Play();
+
+        // A pool at its bound hands out its oldest source again, which is in the list already.
+        if (!soundList.Contains(source))
+        {
+            soundList.Add(source);
+        }
+
+        callBack?.Invoke(source);
     }
 
     /// <summary>Stops one sound effect and gives its source back; a source not in use is ignored.</summary>
@@ -387,4 +404,89 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
 
     private static void LoadSoundClip(string name, bool isSync, Action<AudioClip?> callBack) =>
         ABResMgr.Instance.LoadResAsync(SoundBundle, name, callBack, isSync);
+
+    /// <summary>A sound to start, and the frame in which it was asked for.</summary>
+    private readonly record struct StartingSound(string Name, AudioClip Clip, bool IsLoop, Action<AudioSource>? CallBack, long Frame);
+
+    /// <summary>
+    /// Sounds whose clips were at hand, started in the next frame where their loads would have ended: a routine
+    /// on the bundle loader, like those loads, waiting on work that is done. Sounds asked for while it starts
+    /// the frame's waits wait for the next one. Stopped with the loader's routines, it drops its sounds as their loads
+    /// would have been dropped. It is started again on the same handle, so it costs no allocation.
+    /// </summary>
+    private sealed class StartingSounds(MusicMgr music) : IEnumerator, IDisposable
+    {
+        private static readonly BackgroundWork<object?> Waited = BackgroundWork<object?>.Done(null);
+
+        private readonly List<StartingSound> waiting = [];
+        private RoutineHandle? handle;
+        private bool started;
+
+        public object? Current => Waited;
+
+        public void Add(StartingSound sound)
+        {
+            if (handle is not { IsRunning: true })
+            {
+                // Begun by this sound; a refused start (the loader gone) logs and plays nothing, as a load would.
+                waiting.Clear();
+                started = false;
+                var loader = ABMgr.Instance;
+                if (handle is null)
+                {
+                    handle = loader.StartRoutine(this);
+                }
+                else
+                {
+                    loader.RestartRoutine(handle, this);
+                }
+
+                if (!handle.IsRunning)
+                {
+                    return;
+                }
+            }
+
+            waiting.Add(sound);
+        }
+
+        public bool MoveNext()
+        {
+            // The first step is the start itself: it only waits. Each later one starts the sounds asked for before
+            // this frame, in the order they were asked for; those asked for in this frame wait for the next.
+            if (!started)
+            {
+                started = true;
+                return true;
+            }
+
+            var frame = Runtime.Clock.FrameCount;
+            var due = 0;
+            while (due < waiting.Count && waiting[due].Frame < frame)
+            {
+                due++;
+            }
+
+            for (var i = 0; i < due; i++)
+            {
+                // Each sound on its own, as each had its own load: one whose call-back fails costs the others nothing.
+                var sound = waiting[i];
+                try
+                {
+                    music.StartSound(sound.Name, sound.Clip, sound.IsLoop, sound.CallBack);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"音效 \"{sound.Name}\" 播放失败: {e.Message}", e);
+                }
+            }
+
+            waiting.RemoveRange(0, due);
+            return waiting.Count > 0;
+        }
+
+        public void Reset() => started = false;
+
+        public void Dispose() => waiting.Clear();
+    }
 }

@@ -32,7 +32,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public const string HpBarAtlasPath = "图片/血条";
     public const string HpBarImageName = "血条图片";
 
-    private static readonly WaitSeconds PassThroughTime = new(2f);
+    /// <summary>How long one pass through units of other kinds lasts, and how long after leaving a unit the body turns solid.</summary>
+    public const float PassThroughSeconds = 2f;
 
     public RoleProperty roleProperty = new();
     public E_MaodieType maodieType = E_MaodieType.Player;
@@ -50,8 +51,14 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public SpriteAtlas? spriteAtlas;
     public Collider? collider1;
 
-    private RoutineHandle? passThrough;
-    private double passThroughStart;
+    // The passes through other units still running, by their start on the scaled clock, oldest first. A unit in
+    // a crowd of other kinds starts one on nearly every frame; they all last as long, so they end in the order
+    // they started, and one routine of the unit ends them all (see PassEnds). Passes start in fixed steps, at
+    // most one a step, so no more than 101 run at once (2 s of 0.02 s steps): room for them all from the start.
+    private readonly Queue<double> passStarts = new(128);
+    private PassEnds? passEnds;
+    private double lastPassStart = double.NaN;
+    private double lastExitCall = double.NaN;
     private LifeRef<BaseMaodie> targetLife;
 
     /// <summary>
@@ -309,7 +316,14 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     {
         if (UnitOf(other) is { roleProperty: not null })
         {
-            ScheduleCall(nameof(DelaySetTrigger), 2f);
+            // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit
+            // leaving several units hears of them all in one step).
+            var now = Runtime.Clock.TimeExact;
+            if (now != lastExitCall)
+            {
+                ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds);
+                lastExitCall = now;
+            }
         }
     }
 
@@ -324,13 +338,20 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         // now and solid again at the same time, so it would change nothing (a unit touching several units
         // of other kinds hears of them all in one step).
         var now = World.Clock.TimeExact;
-        if (passThrough is { IsRunning: true } && passThroughStart == now)
+        if (passStarts.Count > 0 && lastPassStart == now)
         {
             return;
         }
 
-        passThrough = StartRoutine(CorSetTrigger());
-        passThroughStart = now;
+        passEnds ??= new PassEnds(this);
+        if (!passEnds.Run())
+        {
+            return;
+        }
+
+        collider1.isTrigger = true;
+        passStarts.Enqueue(now);
+        lastPassStart = now;
     }
 
     public void DelaySetTrigger()
@@ -409,7 +430,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         target = null;
         血条父物体?.SetActive(false);
 
-        // A pass through other units ends with this use; the next use starts solid.
+        // A pass through other units ends with this use (its routine ends with it); the next use starts solid.
+        passStarts.Clear();
         if (collider1 is not null)
         {
             collider1.isTrigger = false;
@@ -433,13 +455,6 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
     }
 
-    private IEnumerator CorSetTrigger()
-    {
-        collider1!.isTrigger = true;
-        yield return PassThroughTime;
-        collider1.isTrigger = false;
-    }
-
     private void SetBarScale()
     {
         if (血条图片 is not null)
@@ -447,5 +462,67 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             var full = roleProperty.f_bzxl;
             血条图片.LocalScale = new Vector3(full == 0 ? 0f : hpBarSizeX * hp / full, 1f, 1f);
         }
+    }
+
+    /// <summary>
+    /// The routine that ends the unit's passes through other units: from the frame after it starts, each frame in
+    /// the routine phase it takes off the passes whose time is up, as a wait of <see cref="PassThroughSeconds"/>
+    /// from each start would, and makes the body solid if any was; it ends once none is left, and with the unit's
+    /// life on the field. The next pass starts it again on the same handle, so passing through costs no allocation.
+    /// </summary>
+    private sealed class PassEnds(BaseMaodie unit) : IEnumerator
+    {
+        private RoutineHandle? handle;
+        private bool started;
+
+        public object? Current => null;
+
+        /// <summary>Runs the routine if it is not running yet; false if the unit cannot run one.</summary>
+        public bool Run()
+        {
+            if (handle is { IsRunning: true })
+            {
+                return true;
+            }
+
+            Reset();
+            if (handle is null)
+            {
+                handle = unit.StartRoutine(this);
+            }
+            else
+            {
+                unit.RestartRoutine(handle, this);
+            }
+
+            return handle.IsRunning;
+        }
+
+        public bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                return true; // the first step is the start itself: nothing ends in the frame a pass starts
+            }
+
+            var starts = unit.passStarts;
+            var now = Runtime.Clock.TimeExact;
+            var ended = false;
+            while (starts.Count > 0 && GameClock.HasElapsed(now - starts.Peek(), PassThroughSeconds))
+            {
+                starts.Dequeue();
+                ended = true;
+            }
+
+            if (ended)
+            {
+                unit.collider1!.isTrigger = false;
+            }
+
+            return starts.Count > 0;
+        }
+
+        public void Reset() => started = false;
     }
 }

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using Maodie.Game.游戏逻辑.测试脚本;
+
+namespace Maodie.Benchmarks;
+
+/// <summary>
+/// How many times faster than real time a headless battle plays on one core, timed with a stopwatch over whole
+/// battles (too long for the benchmark runner's repetitions): <c>speed</c> on the command line.
+/// <list type="bullet">
+/// <item>level 1-1 from its first wave to its end, played by the simple player of <see cref="ShippedLevel"/>;</item>
+/// <item>level 1-1 left to itself for a minute from its first wave (the waves fall to the player's base and the
+/// level never ends): what a frame costs with next to nothing on the field;</item>
+/// <item>level 1-1 with a crowd of 150 sturdy units of the walking kinds a side, a minute of game time from its first wave.</item>
+/// </list>
+/// Each is played several times in the same process after warm-up battles that are not counted (arguments:
+/// runs, which, warm-ups), and the fastest, median and slowest runs are printed: the machine is shared, so the
+/// spread says how far to trust them.
+/// </summary>
+internal static class BattleSpeed
+{
+    public static void Run(string[] args)
+    {
+        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var which = args.Length > 1 ? args[1] : "all";
+        warmUps = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
+        if (which is "all" or "played")
+        {
+            Measure("level 1-1, played, first wave to end", runs, warmUps, static () => new ShippedLevel(1, 1), static l => l.PlayToEnd(60 * 600));
+        }
+
+        if (which == "allocations")
+        {
+            // What a held crowd of 500 a side in level 2-1 allocates, as the shipped battle benchmark plays it.
+            var bench = new ShippedBattleBenchmarks { UnitsPerSide = runs > 1 ? runs : 500 };
+            bench.Setup();
+            for (var i = 0; i < 600; i++)
+            {
+                bench.Frame();
+            }
+
+            using var sampler = new AllocationSampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (var i = 0; i < 3000; i++)
+            {
+                bench.Frame();
+            }
+
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 3000} B a frame");
+            sampler.Report();
+            bench.Cleanup();
+        }
+
+        if (which == "field-allocations")
+        {
+            // What the plain battlefield of BattleBenchmarks allocates at a given crowd.
+            var bench = new BattleBenchmarks { UnitsPerSide = runs > 1 ? runs : 1000 };
+            bench.Setup();
+            for (var i = 0; i < 300; i++)
+            {
+                bench.Frame();
+            }
+
+            using var sampler = new AllocationSampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (var i = 0; i < 300; i++)
+            {
+                bench.Frame();
+            }
+
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 300} B a frame");
+            sampler.Report();
+            bench.Cleanup();
+        }
+
+        if (which == "trace")
+        {
+            // A fingerprint of the battle, frame by frame: the same game gives the same numbers on any build.
+            using (var played = new ShippedLevel(1, 1))
+            {
+                var hash = 17L;
+                var frames = 0;
+                while (played.Running && frames < 60 * 600)
+                {
+                    played.Frame();
+                    hash = Fingerprint(hash);
+                    frames++;
+                }
+
+                Console.WriteLine(FormattableString.Invariant($"played 1-1: {frames} frames, fingerprint {hash:X16}"));
+            }
+
+            using (var crowd = new ShippedLevel(1, 1) { Plays = false })
+            {
+                DirectLevel.Crowd(150);
+                var hash = 17L;
+                for (var i = 0; i < 1800; i++)
+                {
+                    crowd.Frame();
+                    hash = Fingerprint(hash);
+                }
+
+                Console.WriteLine(FormattableString.Invariant($"crowd 1-1: {crowd.Units} units, fingerprint {hash:X16}"));
+            }
+        }
+
+        if (which is "all" or "idle")
+        {
+            Measure("level 1-1 left to itself (its waves fall to the base), 60 s from the first wave", runs, Math.Min(warmUps, 5), static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(3600));
+        }
+
+        if (which is "all" or "crowd")
+        {
+            Measure("level 1-1, 150 a side, 60 s from the first wave", runs, Math.Min(warmUps, 3), static () =>
+            {
+                var level = new ShippedLevel(1, 1) { Plays = false };
+                DirectLevel.Crowd(150);
+                level.Host.Step(2);
+                return level;
+            }, static l =>
+            {
+                for (var i = 0; i < 3600; i++)
+                {
+                    l.Frame();
+                }
+
+                return 3600;
+            });
+        }
+    }
+
+    /// <summary>
+    /// Whole battles played first and not counted: the runtime compiles the battle's code in tiers, and a
+    /// process reaches its steady speed (the one the simulator's workers play at) only after a few dozen.
+    /// </summary>
+    private static int warmUps;
+
+    private static long Fingerprint(long hash)
+    {
+        foreach (var roster in new[] { Maodie.Game.游戏逻辑.管理器.GameObjectMgr.Instance.playerMaodies, Maodie.Game.游戏逻辑.管理器.GameObjectMgr.Instance.enemyMaodies })
+        {
+            foreach (var u in roster)
+            {
+                var p = u.Owner.Position;
+                hash = (hash * 31) + BitConverter.SingleToInt32Bits(p.X);
+                hash = (hash * 31) + BitConverter.SingleToInt32Bits(p.Y);
+                hash = (hash * 31) + u.hp;
+                hash = (hash * 31) + (u.collider1 is { isTrigger: true } ? 1 : 0);
+            }
+        }
+
+        return hash;
+    }
+
+    private static void Measure(string what, int runs, int warmUps, Func<ShippedLevel> start, Func<ShippedLevel, int> play)
+    {
+        var ratios = new List<double>();
+        var frames = 0;
+        var units = 0;
+        for (var run = 1 - warmUps; run <= runs; run++)
+        {
+            using var level = start();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            frames = play(level);
+            watch.Stop();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            units = level.Units;
+            var ratio = frames / 60.0 / watch.Elapsed.TotalSeconds;
+            if (run > 0)
+            {
+                ratios.Add(ratio);
+            }
+            else if (run < 0)
+            {
+                continue;
+            }
+
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {what}: run {run}{(run == 0 ? " (last warm-up)" : "")}: {frames} frames ({frames / 60.0:F1} s) in {watch.Elapsed.TotalMilliseconds:F1} ms = {ratio:F0}x real time, {allocated / Math.Max(1, frames)} B a frame, {units} units at the end"));
+        }
+
+        ratios.Sort();
+        Console.WriteLine(FormattableString.Invariant(
+            $"{what}: {ratios[ratios.Count / 2]:F0}x real time (median of {ratios.Count}; {ratios[0]:F0} to {ratios[^1]:F0}), load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+    }
+}
