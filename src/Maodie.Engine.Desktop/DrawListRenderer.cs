@@ -29,6 +29,11 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     private int[] codepoints = new int[64];
     private long frame;
 
+    // The frame's draw calls: a run of quads of one texture between two flushes of the batch is one call.
+    private bool runOpen;
+    private uint runTexture;
+    private uint lastRunTexture = uint.MaxValue;
+
     /// <param name="fontFolder">Where the font files are, asked for the first time text is drawn.</param>
     public DrawListRenderer(Func<string> fontFolder) => this.fontFolder = fontFolder;
 
@@ -37,6 +42,56 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
     /// <summary>Textures uploaded so far.</summary>
     public int TextureCount => textures.Count;
+
+    /// <summary>Draw calls since <see cref="BeginFrame"/>: runs of quads of one texture between flushes of the batch.</summary>
+    public int Submissions { get; private set; }
+
+    /// <summary>Draw calls since <see cref="BeginFrame"/> that use another texture than the call before them.</summary>
+    public int TextureSwitches { get; private set; }
+
+    /// <summary>Starts counting a frame's draw calls and texture changes.</summary>
+    public void BeginFrame()
+    {
+        Submissions = 0;
+        TextureSwitches = 0;
+        runOpen = false;
+        lastRunTexture = uint.MaxValue;
+    }
+
+    /// <summary>The batch is drawn now (before presenting, a scissor or shader change, or on request).</summary>
+    public void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Flushed();
+    }
+
+    /// <summary>Counts the open run as a draw call after something flushed the batch.</summary>
+    private void Flushed()
+    {
+        if (runOpen)
+        {
+            Submissions++;
+            runOpen = false;
+        }
+    }
+
+    /// <summary>The next quads use <paramref name="textureId"/>; a change of texture ends the run of the ones before.</summary>
+    private void Use(uint textureId)
+    {
+        if (runOpen && textureId == runTexture)
+        {
+            return;
+        }
+
+        Flushed();
+        runOpen = true;
+        runTexture = textureId;
+        if (textureId != lastRunTexture)
+        {
+            TextureSwitches++;
+            lastRunTexture = textureId;
+        }
+    }
 
     /// <summary>Draws the list into the picture lying at <paramref name="box"/> of the screen, <paramref name="scale"/> screen pixels per picture pixel.</summary>
     public void Draw(DrawList list, Rectangle box, float scale)
@@ -64,7 +119,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
         UseMaterial(null);
         Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
+        Flushed();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -123,8 +178,12 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         f.Note(text);
 
         // A rebuild of the glyph atlas drops the old one: what was batched with it is drawn first.
-        Rlgl.DrawRenderBatchActive();
-        f.Refresh();
+        if (f.NeedsRefresh)
+        {
+            Flush();
+            f.Refresh();
+        }
+
         var count = Collect(text);
         return f.Measure(codepoints.AsSpan(0, count), size, TextSpacing);
     }
@@ -133,7 +192,13 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// Draws <paramref name="text"/> as one line centred on <paramref name="centre"/> (picture pixels), outside
     /// any draw list: for what the host itself shows over the picture.
     /// </summary>
-    public void DrawTextLine(string text, Vector2 centre, float size, Color color)
+    public void DrawTextLine(string text, Vector2 centre, float size, Color color) => DrawTextLine(text, centre, size, color, TextAlignment.Center);
+
+    /// <summary>
+    /// Draws <paramref name="text"/> as one line whose vertical middle is at <paramref name="anchor"/>.Y, placed
+    /// about <paramref name="anchor"/>.X as <paramref name="alignment"/> says, outside any draw list.
+    /// </summary>
+    public void DrawTextLine(string text, Vector2 anchor, float size, Color color, TextAlignment alignment)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0))
         {
@@ -141,15 +206,16 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
 
         MeasureLine(text, size);
-        DrawRun(Font, text, centre, size, TextAlignment.Center, color, bold: false);
+        DrawRun(Font, text, anchor, size, alignment, color, bold: false);
     }
 
     /// <summary>Cuts what follows to a rectangle of screen pixels (whole pixels, covering the rectangle).</summary>
-    private static void Scissor(Rectangle r)
+    private void Scissor(Rectangle r)
     {
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
+        Flushed();
     }
 
     public void Dispose()
@@ -174,9 +240,10 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
-    private static void Quad(uint textureId, Vector2 uvTopLeft, Vector2 uvBottomRight, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
+    private void Quad(uint textureId, Vector2 uvTopLeft, Vector2 uvBottomRight, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
     {
         // Colour a on the left edge, b on the right: a line's colour runs from its start to its end.
+        Use(textureId);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0f, 0f, 1f);
@@ -194,7 +261,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void ShapesQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
+    private void ShapesQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
     {
         var shapes = Raylib.GetShapesTexture();
         var rect = Raylib.GetShapesTextureRectangle();
@@ -235,7 +302,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         Quad(texture.Id, new Vector2(u0, s.Y / texture.Height), new Vector2(u1, s.Bottom / texture.Height), c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
     }
 
-    private static void DrawLine(in DrawCommand c)
+    private void DrawLine(in DrawCommand c)
     {
         var d = c.To - c.From;
         var length = d.Length();
@@ -290,6 +357,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             _ => anchor.X,
         };
         var position = new Vector2(x, anchor.Y - (size / 2f));
+        Use(f.Font.Texture.Id);
         fixed (int* p = points)
         {
             Raylib.DrawTextCodepoints(f.Font, p, count, position, size, TextSpacing, color);

@@ -40,6 +40,9 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     public Font Font => font;
 
+    /// <summary>True when texts brought code points that the next <see cref="Refresh"/> adds.</summary>
+    public bool NeedsRefresh => dirty;
+
     /// <summary>Remembers the code points of <paramref name="text"/> that have no glyph yet.</summary>
     public void Note(string text)
     {

@@ -116,6 +116,7 @@ public abstract class EngineHost : IDisposable
     public void RunFrame(double realSeconds)
     {
         Loop.RunFrame(realSeconds);
+        DrawListStarting();
         Drawing.Build();
         AfterFrame();
     }
@@ -124,6 +125,11 @@ public abstract class EngineHost : IDisposable
     {
         Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Between the frame's update and the building of its draw list (a window times the two apart here).</summary>
+    protected virtual void DrawListStarting()
+    {
     }
 
     /// <summary>Drawing and presenting the frame that just ran.</summary>
