@@ -21,7 +21,12 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     // A texture not drawn for this many frames gives its upload back; drawing it again uploads it anew.
     private const long UnusedFrames = 600;
 
+    // Pictures as quads draw them (most on shared pages), and alone, as shaders sample them.
     private readonly Dictionary<EngineTexture, Upload> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Upload> alone = new(ReferenceEqualityComparer.Instance);
+    private readonly TexturePages pages = new();
+    private readonly List<TexturePages.Page> releasedPages = [];
+    private readonly List<EngineTexture> arriving = [];
     private readonly List<EngineTexture> unused = [];
     private readonly Func<string> fontFolder;
     private GlyphFont? font;
@@ -33,6 +38,8 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     private bool runOpen;
     private uint runTexture;
     private uint lastRunTexture = uint.MaxValue;
+    private bool runHasWhite;
+    private Vector2 runWhiteUv;
 
     /// <param name="fontFolder">Where the font files are, asked for the first time text is drawn.</param>
     public DrawListRenderer(Func<string> fontFolder) => this.fontFolder = fontFolder;
@@ -40,8 +47,11 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// <summary>Character widths of the font texts are drawn with, for laying out interface texts.</summary>
     public TextMetrics Metrics => metrics ??= new FontMetrics(this);
 
-    /// <summary>Textures uploaded so far.</summary>
+    /// <summary>Pictures uploaded so far (on pages or alone).</summary>
     public int TextureCount => textures.Count;
+
+    /// <summary>Shared pages of pictures on the GPU.</summary>
+    public int PageCount => pages.PageCount;
 
     /// <summary>Draw calls since <see cref="BeginFrame"/>: runs of quads of one texture between flushes of the batch.</summary>
     public int Submissions { get; private set; }
@@ -75,8 +85,11 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
     }
 
-    /// <summary>The next quads use <paramref name="textureId"/>; a change of texture ends the run of the ones before.</summary>
-    private void Use(uint textureId)
+    /// <summary>
+    /// The next quads use <paramref name="textureId"/>; a change of texture ends the run of the ones before.
+    /// <paramref name="whiteUv"/> is a white point of the texture, when it has one, for plain quads that follow.
+    /// </summary>
+    private void Use(uint textureId, Vector2? whiteUv = null)
     {
         if (runOpen && textureId == runTexture)
         {
@@ -90,6 +103,8 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         {
             TextureSwitches++;
             lastRunTexture = textureId;
+            runHasWhite = whiteUv.HasValue;
+            runWhiteUv = whiteUv.GetValueOrDefault();
         }
     }
 
@@ -103,7 +118,9 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
 
         PrepareGlyphs(list);
+        PlaceArriving(list);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.Normal3f(0f, 0f, 1f);
 
         // Nothing leaves the picture: everything is cut at its edges, and a clip rectangle within them.
         Scissor(box);
@@ -220,7 +237,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
+        foreach (var t in alone.Values)
         {
             if (t.Gpu is { } loaded)
             {
@@ -229,6 +246,8 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
 
         textures.Clear();
+        alone.Clear();
+        pages.Dispose();
         font?.Dispose();
         font = null;
         DisposePasses();
@@ -243,10 +262,8 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     private void Quad(uint textureId, Vector2 uvTopLeft, Vector2 uvBottomRight, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
     {
         // Colour a on the left edge, b on the right: a line's colour runs from its start to its end.
-        Use(textureId);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0f, 0f, 1f);
         Rlgl.Color4ub(a.R, a.G, a.B, a.A);
         Rlgl.TexCoord2f(uvTopLeft.X, uvTopLeft.Y);
         Rlgl.Vertex2f(topLeft.X, topLeft.Y);
@@ -258,15 +275,26 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         Rlgl.TexCoord2f(uvBottomRight.X, uvTopLeft.Y);
         Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A plain quad: from the white point of the texture in use when it has one, so it joins the draw call
+    /// of the quads before it; otherwise from the library's plain texture.
+    /// </summary>
     private void ShapesQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
     {
+        if (runHasWhite && lastRunTexture != uint.MaxValue)
+        {
+            Use(lastRunTexture);
+            Quad(lastRunTexture, runWhiteUv, runWhiteUv, topLeft, topRight, bottomRight, bottomLeft, a, b);
+            return;
+        }
+
         var shapes = Raylib.GetShapesTexture();
         var rect = Raylib.GetShapesTextureRectangle();
         var uv0 = new Vector2(rect.X / shapes.Width, rect.Y / shapes.Height);
         var uv1 = new Vector2((rect.X + rect.Width) / shapes.Width, (rect.Y + rect.Height) / shapes.Height);
+        Use(shapes.Id, (uv0 + uv1) / 2f);
         Quad(shapes.Id, uv0, uv1, topLeft, topRight, bottomRight, bottomLeft, a, b);
     }
 
@@ -278,6 +306,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             if (activeMaterial is not null)
             {
                 // Through a material a plain quad spans the shader's whole 0 … 1, over a white picture.
+                Use(Rlgl.GetTextureIdDefault());
                 Quad(Rlgl.GetTextureIdDefault(), Vector2.Zero, Vector2.One, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
                 return;
             }
@@ -286,20 +315,22 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             return;
         }
 
-        if (TextureOf(c.Texture) is not { } texture)
+        // Through a material the picture is its own texture, as the shader may read it across its whole 0 … 1.
+        if ((activeMaterial is null ? Placed(c.Texture) : Alone(c.Texture)) is not { } texture)
         {
             return;
         }
 
         var s = c.Source;
-        var u0 = s.X / texture.Width;
-        var u1 = s.Right / texture.Width;
+        var u0 = (texture.X + s.X) * texture.InverseWidth;
+        var u1 = (texture.X + s.Right) * texture.InverseWidth;
         if (c.FlipX)
         {
             (u0, u1) = (u1, u0);
         }
 
-        Quad(texture.Id, new Vector2(u0, s.Y / texture.Height), new Vector2(u1, s.Bottom / texture.Height), c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
+        Use(texture.Id, texture.Page?.WhiteUv);
+        Quad(texture.Id, new Vector2(u0, (texture.Y + s.Y) * texture.InverseHeight), new Vector2(u1, (texture.Y + s.Bottom) * texture.InverseHeight), c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
     }
 
     private void DrawLine(in DrawCommand c)
@@ -357,7 +388,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             _ => anchor.X,
         };
         var position = new Vector2(x, anchor.Y - (size / 2f));
-        Use(f.Font.Texture.Id);
+        Use(f.Font.Texture.Id, f.WhiteUv);
         fixed (int* p = points)
         {
             Raylib.DrawTextCodepoints(f.Font, p, count, position, size, TextSpacing, color);
@@ -393,9 +424,18 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
     private void ReleaseUnused()
     {
+        // Pictures alone go one by one; those on a page go with their page once none of its pictures is drawn.
+        ReleaseUnused(alone, owned: true);
+        ReleaseUnused(textures, owned: false);
+        pages.ReleaseUnused(frame - UnusedFrames, releasedPages);
+        if (releasedPages.Count == 0)
+        {
+            return;
+        }
+
         foreach (var (texture, upload) in textures)
         {
-            if (frame - upload.LastFrame >= UnusedFrames)
+            if (upload.Page is { } page && releasedPages.Contains(page))
             {
                 unused.Add(texture);
             }
@@ -403,7 +443,27 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
         foreach (var texture in unused)
         {
-            if (textures.Remove(texture, out var upload) && upload.Gpu is { } loaded)
+            textures.Remove(texture);
+        }
+
+        unused.Clear();
+        releasedPages.Clear();
+    }
+
+    /// <summary>Drops the pictures not on a page that were not drawn for a while; those <paramref name="owned"/> give their texture back.</summary>
+    private void ReleaseUnused(Dictionary<EngineTexture, Upload> uploads, bool owned)
+    {
+        foreach (var (texture, upload) in uploads)
+        {
+            if (upload.Page is null && frame - upload.LastFrame >= UnusedFrames)
+            {
+                unused.Add(texture);
+            }
+        }
+
+        foreach (var texture in unused)
+        {
+            if (uploads.Remove(texture, out var upload) && owned && upload.Gpu is { } loaded)
             {
                 Raylib.UnloadTexture(loaded);
             }
@@ -412,42 +472,177 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         unused.Clear();
     }
 
-    private Texture2D? TextureOf(EngineTexture texture)
+    /// <summary>
+    /// Uploads the pictures the frame draws for the first time, tallest first, so that the pages are filled
+    /// row by row with pictures of like height.
+    /// </summary>
+    private void PlaceArriving(DrawList list)
+    {
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == DrawKind.Quad && c.Texture is { } t && !textures.ContainsKey(t) && !arriving.Contains(t))
+            {
+                arriving.Add(t);
+            }
+        }
+
+        if (arriving.Count == 0)
+        {
+            return;
+        }
+
+        arriving.Sort(static (a, b) => b.Height.CompareTo(a.Height));
+        foreach (var t in arriving)
+        {
+            Placed(t);
+        }
+
+        arriving.Clear();
+    }
+
+    /// <summary>The picture as quads draw it: on a page when it fits one, else alone; null when it cannot be decoded.</summary>
+    private Upload? Placed(EngineTexture texture)
     {
         if (textures.TryGetValue(texture, out var known))
         {
             known.LastFrame = frame;
-            return known.Gpu;
-        }
-
-        Texture2D? uploaded = null;
-        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
-        if (Raylib.IsImageValid(image))
-        {
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            if (Raylib.IsTextureValid(t))
+            if (known.Page is { } page)
             {
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                uploaded = t;
+                page.LastFrame = frame;
             }
+
+            return known.Valid ? known : null;
         }
 
-        if (uploaded is null)
+        // A picture too large for a page, or one no page could take, is drawn from its own texture (shared
+        // with the shaders' use of it, which gives it back).
+        var upload = TexturePages.Fits(texture.Width, texture.Height) ? OnPage(texture) : null;
+        if (upload is null)
         {
-            // Remembered as missing, so a broken picture warns once rather than every frame.
-            Log.Warning($"Picture \"{texture.Name}\" could not be decoded; it is not drawn.");
+            Alone(texture);
+            upload = alone[texture];
         }
 
-        textures[texture] = new Upload { Gpu = uploaded, LastFrame = frame };
-        return uploaded;
+        upload.LastFrame = frame;
+        textures[texture] = upload;
+        return upload.Valid ? upload : null;
     }
 
+    /// <summary>The picture decoded onto a page; a missing picture when it cannot be decoded; null when no page takes it.</summary>
+    private Upload? OnPage(EngineTexture texture)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
+        if (!Raylib.IsImageValid(image))
+        {
+            return Missing(texture);
+        }
+
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (pages.Add(image) is not { } slot)
+            {
+                return null;
+            }
+
+            slot.Page.LastFrame = frame;
+            return new Upload(slot.Page.Texture, slot.X, slot.Y) { Page = slot.Page };
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The picture as a texture of its own; null when it cannot be decoded.</summary>
+    private Upload? Alone(EngineTexture texture)
+    {
+        if (!alone.TryGetValue(texture, out var upload))
+        {
+            upload = Decode(texture);
+            alone[texture] = upload;
+        }
+
+        upload.LastFrame = frame;
+        return upload.Valid ? upload : null;
+    }
+
+    /// <summary>The picture as a texture a shader samples, or null.</summary>
+    private Texture2D? TextureOf(EngineTexture texture) => Alone(texture)?.Gpu;
+
+    /// <summary>
+    /// Decodes the picture and uploads it as a texture of its own. A picture that cannot be decoded is
+    /// remembered as missing, so it warns once rather than every frame.
+    /// </summary>
+    private static Upload Decode(EngineTexture texture)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
+        if (!Raylib.IsImageValid(image))
+        {
+            return Missing(texture);
+        }
+
+        try
+        {
+            var t = Raylib.LoadTextureFromImage(image);
+            if (!Raylib.IsTextureValid(t))
+            {
+                return Missing(texture);
+            }
+
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return new Upload(t, 0, 0) { Gpu = t };
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Upload Missing(EngineTexture texture)
+    {
+        Log.Warning($"Picture \"{texture.Name}\" could not be decoded; it is not drawn.");
+        return new Upload();
+    }
+
+    /// <summary>
+    /// Where a picture is on the GPU: a texture of its own (<see cref="Gpu"/>) or a place on a page, with the
+    /// texture's id and the factors from pixels to texture coordinates.
+    /// </summary>
     private sealed class Upload
     {
-        public Texture2D? Gpu;
+        public Upload()
+        {
+        }
 
-        public long LastFrame;
+        public Upload(Texture2D gpuTexture, int x, int y)
+        {
+            Valid = true;
+            Id = gpuTexture.Id;
+            X = x;
+            Y = y;
+            InverseWidth = 1f / gpuTexture.Width;
+            InverseHeight = 1f / gpuTexture.Height;
+        }
+
+        public bool Valid { get; }
+
+        public uint Id { get; }
+
+        public int X { get; }
+
+        public int Y { get; }
+
+        public float InverseWidth { get; }
+
+        public float InverseHeight { get; }
+
+        /// <summary>The texture of its own, to be given back when it goes; null on a page.</summary>
+        public Texture2D? Gpu { get; init; }
+
+        public TexturePages.Page? Page { get; init; }
+
+        public long LastFrame { get; set; }
     }
 
     private GlyphFont Font => font ??= new GlyphFont(fontFolder());

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Maodie.Engine.Diagnostics;
 using Raylib_cs;
@@ -39,6 +40,12 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     public Font Font => font;
+
+    /// <summary>
+    /// Texture coordinates of a white point of the atlas (the rasteriser leaves a small white block in its
+    /// bottom-right corner), so plain quads can be drawn with the text's texture; null when there is none.
+    /// </summary>
+    public Vector2? WhiteUv { get; private set; }
 
     /// <summary>True when texts brought code points that the next <see cref="Refresh"/> adds.</summary>
     public bool NeedsRefresh => dirty;
@@ -105,6 +112,7 @@ internal sealed unsafe class GlyphFont : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(merged, &recs, total, BaseSize, Padding, 0);
+        WhiteUv = WhiteCorner(atlas);
         var next = new Font
         {
             BaseSize = BaseSize,
@@ -191,8 +199,31 @@ internal sealed unsafe class GlyphFont : IDisposable
         return glyphs;
     }
 
+    private static Vector2? WhiteCorner(Image atlas)
+    {
+        if (atlas.Width < 4 || atlas.Height < 4)
+        {
+            return null;
+        }
+
+        for (var dy = 1; dy <= 3; dy++)
+        {
+            for (var dx = 1; dx <= 3; dx++)
+            {
+                var c = Raylib.GetImageColor(atlas, atlas.Width - dx, atlas.Height - dy);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                {
+                    return null;
+                }
+            }
+        }
+
+        return new Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
+    }
+
     private void UseDefault()
     {
+        WhiteUv = null;
         Release();
         font = Raylib.GetFontDefault();
         ownsFont = false;
