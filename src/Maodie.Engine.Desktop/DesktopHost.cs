@@ -45,6 +45,8 @@ public sealed class DesktopHost : EngineHost
     private string? pendingScreenshot;
     private double frameStart;
     private double updateEnd;
+    private double frameStartCpu;
+    private double updateEndCpu;
     private long allocatedAtDrawList;
     private FrameSplitRecord? split;
     private readonly FrameOverlay overlay = new();
@@ -129,6 +131,7 @@ public sealed class DesktopHost : EngineHost
         {
             var now = realClock.Elapsed.TotalSeconds;
             frameStart = now;
+            frameStartCpu = ThreadClock.Milliseconds();
             FeedInput();
             if (maxFrames > 0 && frames + 1 >= maxFrames)
             {
@@ -186,6 +189,7 @@ public sealed class DesktopHost : EngineHost
     protected override void DrawListStarting()
     {
         updateEnd = realClock.Elapsed.TotalSeconds;
+        updateEndCpu = ThreadClock.Milliseconds();
         allocatedAtDrawList = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -195,6 +199,7 @@ public sealed class DesktopHost : EngineHost
         // once, at the window's own size, with no picture in between to copy.
         var now = realClock.Elapsed.TotalSeconds;
         var drawListEnd = now;
+        var drawListEndCpu = ThreadClock.Milliseconds();
         if (Input.GetKeyDown(EngineKey.F3))
         {
             overlay.Shown = !overlay.Shown;
@@ -250,6 +255,7 @@ public sealed class DesktopHost : EngineHost
         Raylib.EndMode2D();
         renderer.Flush();
         var handOver = realClock.Elapsed.TotalSeconds;
+        var handOverCpu = ThreadClock.Milliseconds();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtDrawList;
         Raylib.EndDrawing();
         var presented = realClock.Elapsed.TotalSeconds;
@@ -260,7 +266,10 @@ public sealed class DesktopHost : EngineHost
             (presented - handOver) * 1000.0,
             submissions,
             switches,
-            allocated));
+            allocated,
+            updateEndCpu - frameStartCpu,
+            drawListEndCpu - updateEndCpu,
+            handOverCpu - drawListEndCpu));
 
         if (Input.GetKeyDown(EngineKey.F11))
         {

@@ -18,6 +18,9 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 {
     private const float TextSpacing = 0f;
 
+    // The library's spacing between the lines of a text broken with '\n'.
+    private const float LineSpacing = 2f;
+
     // A texture not drawn for this many frames gives its upload back; drawing it again uploads it anew.
     private const long UnusedFrames = 600;
 
@@ -28,6 +31,10 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     private readonly List<TexturePages.Page> releasedPages = [];
     private readonly List<EngineTexture> arriving = [];
     private readonly List<EngineTexture> unused = [];
+    private readonly Dictionary<string, LaidText> laidTexts = new(StringComparer.Ordinal);
+    private readonly List<string> unusedTexts = [];
+    private EngineTexture? lastPlaced;
+    private Upload? lastPlacedUpload;
     private readonly Func<string> fontFolder;
     private GlyphFont? font;
     private TextMetrics? metrics;
@@ -298,8 +305,24 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         Quad(shapes.Id, uv0, uv1, topLeft, topRight, bottomRight, bottomLeft, a, b);
     }
 
+    /// <summary>True when no part of the quad lies inside the picture, so drawing it would show nothing.</summary>
+    private static bool OutsidePicture(in DrawCommand c)
+    {
+        var minX = MathF.Min(MathF.Min(c.TopLeft.X, c.TopRight.X), MathF.Min(c.BottomRight.X, c.BottomLeft.X));
+        var maxX = MathF.Max(MathF.Max(c.TopLeft.X, c.TopRight.X), MathF.Max(c.BottomRight.X, c.BottomLeft.X));
+        var minY = MathF.Min(MathF.Min(c.TopLeft.Y, c.TopRight.Y), MathF.Min(c.BottomRight.Y, c.BottomLeft.Y));
+        var maxY = MathF.Max(MathF.Max(c.TopLeft.Y, c.TopRight.Y), MathF.Max(c.BottomRight.Y, c.BottomLeft.Y));
+        return maxX < 0f || maxY < 0f || minX > PicturePixelsWide || minY > PicturePixelsHigh;
+    }
+
     private void DrawQuad(in DrawCommand c)
     {
+        // Off the picture it would only be cut away; through a material a shader might still want to see it.
+        if (activeMaterial is null && OutsidePicture(in c))
+        {
+            return;
+        }
+
         var tint = ToColor(c.Color);
         if (c.Texture is null)
         {
@@ -322,6 +345,18 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
 
         var s = c.Source;
+        Use(texture.Id, texture.Page?.WhiteUv);
+
+        // Most quads stand upright: the library draws those from one call.
+        if (c.TopLeft.Y == c.TopRight.Y && c.BottomLeft.Y == c.BottomRight.Y && c.TopLeft.X == c.BottomLeft.X && c.TopRight.X == c.BottomRight.X
+            && c.TopRight.X >= c.TopLeft.X && c.BottomLeft.Y >= c.TopLeft.Y)
+        {
+            var source = new Rectangle(texture.X + s.X, texture.Y + s.Y, c.FlipX ? -s.Width : s.Width, s.Height);
+            var target = new Rectangle(c.TopLeft.X, c.TopLeft.Y, c.TopRight.X - c.TopLeft.X, c.BottomLeft.Y - c.TopLeft.Y);
+            Raylib.DrawTexturePro(texture.Texture, source, target, Vector2.Zero, 0f, tint);
+            return;
+        }
+
         var u0 = (texture.X + s.X) * texture.InverseWidth;
         var u1 = (texture.X + s.Right) * texture.InverseWidth;
         if (c.FlipX)
@@ -329,7 +364,6 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             (u0, u1) = (u1, u0);
         }
 
-        Use(texture.Id, texture.Page?.WhiteUv);
         Quad(texture.Id, new Vector2(u0, (texture.Y + s.Y) * texture.InverseHeight), new Vector2(u1, (texture.Y + s.Bottom) * texture.InverseHeight), c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint, tint);
     }
 
@@ -378,9 +412,8 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
     private void DrawRun(GlyphFont f, string text, Vector2 anchor, float size, TextAlignment alignment, Color color, bool bold)
     {
-        var count = Collect(text);
-        var points = codepoints.AsSpan(0, count);
-        var width = f.Measure(points, size, TextSpacing);
+        var laid = LayOut(f, text);
+        var width = laid.UnitWidth * size;
         var x = alignment switch
         {
             TextAlignment.Center => anchor.X - (width / 2f),
@@ -389,16 +422,99 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         };
         var position = new Vector2(x, anchor.Y - (size / 2f));
         Use(f.Font.Texture.Id, f.WhiteUv);
-        fixed (int* p = points)
+        DrawGlyphs(f.Font, laid, position, size, color);
+        if (bold)
         {
-            Raylib.DrawTextCodepoints(f.Font, p, count, position, size, TextSpacing, color);
-            if (bold)
-            {
-                // Heavier strokes from a second pass slightly to the right; the layout counts the extra width.
-                var shifted = position with { X = position.X + MathF.Max(1f, size * TextMetrics.BoldExtra) };
-                Raylib.DrawTextCodepoints(f.Font, p, count, shifted, size, TextSpacing, color);
-            }
+            // Heavier strokes from a second pass slightly to the right; the layout counts the extra width.
+            DrawGlyphs(f.Font, laid, position with { X = position.X + MathF.Max(1f, size * TextMetrics.BoldExtra) }, size, color);
         }
+    }
+
+    /// <summary>
+    /// The text's glyphs and width, kept from frame to frame while the atlas stays the same (a text is laid
+    /// out once, not every frame it is drawn); unused ones are dropped with the unused pictures.
+    /// </summary>
+    private LaidText LayOut(GlyphFont f, string text)
+    {
+        if (!laidTexts.TryGetValue(text, out var laid))
+        {
+            laid = new LaidText();
+            laidTexts[text] = laid;
+        }
+
+        laid.LastFrame = frame;
+        if (laid.Generation == f.Generation)
+        {
+            return laid;
+        }
+
+        var count = Collect(text);
+        var points = codepoints.AsSpan(0, count);
+        if (laid.Codepoints.Length != count)
+        {
+            laid.Codepoints = points.ToArray();
+            laid.Glyphs = new int[count];
+        }
+        else
+        {
+            points.CopyTo(laid.Codepoints);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            laid.Glyphs[i] = f.GlyphIndex(points[i]);
+        }
+
+        laid.UnitWidth = f.Measure(points, 1f, 0f);
+        laid.Generation = f.Generation;
+        return laid;
+    }
+
+    /// <summary>The glyphs of a laid-out text from <paramref name="position"/> (its top left), one quad each, as the library places them.</summary>
+    private static void DrawGlyphs(Font font, LaidText laid, Vector2 position, float size, Color color)
+    {
+        var scale = size / font.BaseSize;
+        var pad = (float)font.GlyphPadding;
+        var x = 0f;
+        var y = 0f;
+        var points = laid.Codepoints;
+        var glyphs = laid.Glyphs;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var cp = points[i];
+            if (cp == '\n')
+            {
+                y += size + LineSpacing;
+                x = 0f;
+                continue;
+            }
+
+            var index = glyphs[i];
+            var g = font.Glyphs[index];
+            var r = font.Recs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var target = new Rectangle(position.X + x + (g.OffsetX * scale) - (pad * scale), position.Y + y + (g.OffsetY * scale) - (pad * scale), (r.Width + (2f * pad)) * scale, (r.Height + (2f * pad)) * scale);
+                var source = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2f * pad), r.Height + (2f * pad));
+                Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+            }
+
+            x += g.AdvanceX == 0 ? (r.Width * scale) + TextSpacing : (g.AdvanceX * scale) + TextSpacing;
+        }
+    }
+
+    private sealed class LaidText
+    {
+        public int[] Codepoints = [];
+
+        public int[] Glyphs = [];
+
+        /// <summary>Width at a pixel height of 1.</summary>
+        public float UnitWidth;
+
+        public int Generation = -1;
+
+        public long LastFrame;
     }
 
     private void PrepareGlyphs(DrawList list)
@@ -411,8 +527,13 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
             {
                 font ??= new GlyphFont(fontFolder());
-                font.Note(c.Text);
-                any = true;
+
+                // A text laid out with the current atlas has all its glyphs there.
+                if (!laidTexts.TryGetValue(c.Text, out var laid) || laid.Generation != font.Generation)
+                {
+                    font.Note(c.Text);
+                    any = true;
+                }
             }
         }
 
@@ -424,6 +545,22 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
     private void ReleaseUnused()
     {
+        lastPlaced = null;
+        lastPlacedUpload = null;
+        foreach (var (text, laid) in laidTexts)
+        {
+            if (frame - laid.LastFrame >= UnusedFrames)
+            {
+                unusedTexts.Add(text);
+            }
+        }
+
+        foreach (var text in unusedTexts)
+        {
+            laidTexts.Remove(text);
+        }
+
+        unusedTexts.Clear();
         // Pictures alone go one by one; those on a page go with their page once none of its pictures is drawn.
         ReleaseUnused(alone, owned: true);
         ReleaseUnused(textures, owned: false);
@@ -478,11 +615,17 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// </summary>
     private void PlaceArriving(DrawList list)
     {
+        // Quads of one picture mostly come in runs: each run is looked up once.
+        EngineTexture? previous = null;
         foreach (ref readonly var c in list.Commands)
         {
-            if (c.Kind == DrawKind.Quad && c.Texture is { } t && !textures.ContainsKey(t) && !arriving.Contains(t))
+            if (c.Kind == DrawKind.Quad && c.Texture is { } t && !ReferenceEquals(t, previous))
             {
-                arriving.Add(t);
+                previous = t;
+                if (!textures.ContainsKey(t) && !arriving.Contains(t))
+                {
+                    arriving.Add(t);
+                }
             }
         }
 
@@ -503,6 +646,18 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// <summary>The picture as quads draw it: on a page when it fits one, else alone; null when it cannot be decoded.</summary>
     private Upload? Placed(EngineTexture texture)
     {
+        if (ReferenceEquals(texture, lastPlaced) && lastPlacedUpload!.LastFrame == frame)
+        {
+            return lastPlacedUpload.Valid ? lastPlacedUpload : null;
+        }
+
+        lastPlaced = texture;
+        lastPlacedUpload = PlacedLookup(texture);
+        return lastPlacedUpload.Valid ? lastPlacedUpload : null;
+    }
+
+    private Upload PlacedLookup(EngineTexture texture)
+    {
         if (textures.TryGetValue(texture, out var known))
         {
             known.LastFrame = frame;
@@ -511,7 +666,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
                 page.LastFrame = frame;
             }
 
-            return known.Valid ? known : null;
+            return known;
         }
 
         // A picture too large for a page, or one no page could take, is drawn from its own texture (shared
@@ -525,7 +680,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
         upload.LastFrame = frame;
         textures[texture] = upload;
-        return upload.Valid ? upload : null;
+        return upload;
     }
 
     /// <summary>The picture decoded onto a page; a missing picture when it cannot be decoded; null when no page takes it.</summary>
@@ -618,6 +773,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         public Upload(Texture2D gpuTexture, int x, int y)
         {
             Valid = true;
+            Texture = gpuTexture;
             Id = gpuTexture.Id;
             X = x;
             Y = y;
@@ -626,6 +782,9 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
 
         public bool Valid { get; }
+
+        /// <summary>The GPU texture the picture lies in (its own or its page's).</summary>
+        public Texture2D Texture { get; }
 
         public uint Id { get; }
 

@@ -9,13 +9,13 @@ namespace Maodie.Engine.Desktop;
 /// <summary>
 /// The frame figures over the top left of the picture, shown and hidden with F3: the latest frames' update,
 /// draw list, draw calls and presenting (mean and 95th percentile), the CPU's time up to the hand-over of the
-/// picture, and the draw calls and texture changes per frame. The lines are made again twice a second,
+/// picture (in real time and in the main thread's processor time), and the draw calls and texture changes per frame. The lines are made again twice a second,
 /// so the overlay allocates only then.
 /// </summary>
 internal sealed class FrameOverlay
 {
     /// <summary>The overlay's characters apart from digits and Latin letters, for a font that rasterises glyphs on demand.</summary>
-    public const string Characters = "帧时间毫秒平均更新绘制表调用呈现交付前次纹理切换分配字节每（）／：，";
+    public const string Characters = "帧时间毫秒平均更新绘制表调用呈现交付前次纹理切换分配字节每主线程处理器（）／：，";
 
     private const int RefreshFrames = 30;
     private const float TextSize = 22f;
@@ -23,7 +23,7 @@ internal sealed class FrameOverlay
     private const float Left = 16f;
     private const float Top = 16f;
 
-    private readonly string[] lines = new string[7];
+    private readonly string[] lines = new string[8];
     private int age = RefreshFrames;
 
     public bool Shown { get; set; }
@@ -65,6 +65,7 @@ internal sealed class FrameOverlay
         lines[3] = string.Create(c, $"绘制调用 {s.DrawCalls.Mean:F2} / {s.DrawCalls.P95:F2}");
         lines[4] = string.Create(c, $"呈现 {s.Present.Mean:F2} / {s.Present.P95:F2}");
         lines[5] = string.Create(c, $"交付前 {s.HandOver.Mean:F2} / {s.HandOver.P95:F2}");
-        lines[6] = string.Create(c, $"每帧 {s.Submissions.Mean:F0} 次绘制调用，{s.TextureSwitches.Mean:F0} 次纹理切换，分配 {s.Allocated.Mean:F0} 字节");
+        lines[6] = string.Create(c, $"交付前（主线程处理器）{s.HandOverCpu.Mean:F2} / {s.HandOverCpu.P95:F2}");
+        lines[7] = string.Create(c, $"每帧 {s.Submissions.Mean:F0} 次绘制调用，{s.TextureSwitches.Mean:F0} 次纹理切换，分配 {s.Allocated.Mean:F0} 字节");
     }
 }

@@ -22,6 +22,8 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     private readonly HashSet<int> known = [];
     private readonly Dictionary<int, float> advances = [];
+    private readonly Dictionary<int, int> glyphIndex = [];
+    private int fallbackGlyph;
     private readonly byte[]? latinFile;
     private readonly byte[]? wideFile;
     private Font font;
@@ -46,6 +48,12 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// bottom-right corner), so plain quads can be drawn with the text's texture; null when there is none.
     /// </summary>
     public Vector2? WhiteUv { get; private set; }
+
+    /// <summary>Counts the atlas's builds: a layout made with an earlier one must be made again.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Where <paramref name="codepoint"/>'s glyph is in <see cref="Font"/>; a missing one shows as '?'.</summary>
+    public int GlyphIndex(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : fallbackGlyph;
 
     /// <summary>True when texts brought code points that the next <see cref="Refresh"/> adds.</summary>
     public bool NeedsRefresh => dirty;
@@ -232,12 +240,17 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     private void RememberAdvances()
     {
+        Generation++;
         advances.Clear();
+        glyphIndex.Clear();
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            glyphIndex.TryAdd(g.Value, i);
         }
+
+        fallbackGlyph = glyphIndex.TryGetValue('?', out var question) ? question : 0;
 
         fallbackAdvance = advances.TryGetValue('?', out var q) ? q : font.BaseSize / 2f;
     }

@@ -6,7 +6,9 @@ namespace Maodie.Engine.Hosting;
 /// One frame of a window split into its parts, in milliseconds of real time: the update (input and the
 /// frame loop), building the draw list, the draw calls up to the hand-over of the picture, and presenting
 /// it (which waits for the display with vertical sync). Also how many draw calls the frame made, how many
-/// of them changed the texture, and what the drawing path allocated on the main thread.
+/// of them changed the texture, and what the drawing path allocated on the main thread. The CPU parts
+/// are the main thread's own processor time in the same three parts (0 where the platform does not say),
+/// which other processes on a busy machine stretch far less than the real time.
 /// </summary>
 public readonly record struct FrameSample(
     double Update,
@@ -15,10 +17,16 @@ public readonly record struct FrameSample(
     double Present,
     int Submissions,
     int TextureSwitches,
-    long Allocated)
+    long Allocated,
+    double UpdateCpu = 0,
+    double DrawListCpu = 0,
+    double DrawCallsCpu = 0)
 {
-    /// <summary>Update, draw list and draw calls: the CPU's time before the picture is handed over.</summary>
+    /// <summary>Update, draw list and draw calls: the real time before the picture is handed over.</summary>
     public double HandOver => Update + DrawList + DrawCalls;
+
+    /// <summary>The main thread's processor time before the picture is handed over.</summary>
+    public double HandOverCpu => UpdateCpu + DrawListCpu + DrawCallsCpu;
 
     public double Total => HandOver + Present;
 }
@@ -37,7 +45,11 @@ public readonly record struct FrameSplitSummary(
     SplitFigure Total,
     SplitFigure Submissions,
     SplitFigure TextureSwitches,
-    SplitFigure Allocated)
+    SplitFigure Allocated,
+    SplitFigure UpdateCpu,
+    SplitFigure DrawListCpu,
+    SplitFigure DrawCallsCpu,
+    SplitFigure HandOverCpu)
 {
     /// <summary>The summary as lines for the log, one per part.</summary>
     public IEnumerable<string> Lines()
@@ -46,6 +58,7 @@ public readonly record struct FrameSplitSummary(
         yield return string.Create(c, $"Frame split over {Frames} frames, mean / 95th percentile:");
         yield return string.Create(c, $"  update {Update.Mean:F2} / {Update.P95:F2} ms, draw list {DrawList.Mean:F2} / {DrawList.P95:F2} ms, draw calls {DrawCalls.Mean:F2} / {DrawCalls.P95:F2} ms, present {Present.Mean:F2} / {Present.P95:F2} ms");
         yield return string.Create(c, $"  up to the hand-over {HandOver.Mean:F2} / {HandOver.P95:F2} ms, whole frame {Total.Mean:F2} / {Total.P95:F2} ms");
+        yield return string.Create(c, $"  main thread's processor time: update {UpdateCpu.Mean:F2} / {UpdateCpu.P95:F2} ms, draw list {DrawListCpu.Mean:F2} / {DrawListCpu.P95:F2} ms, draw calls {DrawCallsCpu.Mean:F2} / {DrawCallsCpu.P95:F2} ms, up to the hand-over {HandOverCpu.Mean:F2} / {HandOverCpu.P95:F2} ms");
         yield return string.Create(c, $"  draw calls per frame {Submissions.Mean:F1} / {Submissions.P95:F0}, texture changes {TextureSwitches.Mean:F1} / {TextureSwitches.P95:F0}, allocated while drawing {Allocated.Mean:F0} / {Allocated.P95:F0} bytes");
     }
 }
@@ -104,7 +117,11 @@ public sealed class FrameSplitRecord
         Figure(frames, buffer, static s => s.Total),
         Figure(frames, buffer, static s => s.Submissions),
         Figure(frames, buffer, static s => s.TextureSwitches),
-        Figure(frames, buffer, static s => s.Allocated));
+        Figure(frames, buffer, static s => s.Allocated),
+        Figure(frames, buffer, static s => s.UpdateCpu),
+        Figure(frames, buffer, static s => s.DrawListCpu),
+        Figure(frames, buffer, static s => s.DrawCallsCpu),
+        Figure(frames, buffer, static s => s.HandOverCpu));
 
     /// <summary>Mean, and the 95th percentile as the value 95 % of the frames do not exceed (nearest rank).</summary>
     private static SplitFigure Figure(ReadOnlySpan<FrameSample> frames, Span<double> buffer, Func<FrameSample, double> part)
