@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+// How long the game takes from the start of its process to its first frame, against a bare window of the
+// drawing library opened with the same flags and sound device: both started in turn, as new processes, the
+// same number of times. Run under a display (or xvfb-run), from a Release build of the game:
+//   dotnet run -c Release --project bench/Maodie.StartupBench -- [--rounds N] [--game path/Maodie.dll ...] [-- game options]
+// Several --game builds (say one compiled ahead of time) are each measured against the same bare windows.
+// With --bare it is the bare window itself: it opens, draws one frame, says so on its output and closes.
+const string FirstFrameLine = "First frame drawn";
+
+if (args.Contains("--bare"))
+{
+    return BareWindow();
+}
+
+var rounds = 10;
+var games = new List<string>();
+var gameArgs = new List<string>();
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--rounds" when i + 1 < args.Length:
+            rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--game" when i + 1 < args.Length:
+            games.Add(Path.GetFullPath(args[++i]));
+            break;
+        case "--":
+            gameArgs.AddRange(args[(i + 1)..]);
+            i = args.Length;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
+    }
+}
+
+if (games.Count == 0 && FindGame() is { } found)
+{
+    games.Add(found);
+}
+
+if (games.Count == 0 || games.Any(g => !File.Exists(g)))
+{
+    Console.Error.WriteLine("The game's Maodie.dll was not found: build it (dotnet build src/Maodie -c Release) or pass --game.");
+    return 2;
+}
+
+var self = typeof(Program).Assembly.Location;
+var data = Directory.CreateTempSubdirectory("maodie-startup-");
+try
+{
+    var commands = games.Select(g => (string[])[g, "--frames", "1", "--data-dir", data.FullName, .. gameArgs]).ToList();
+    string[] bareCommand = [self, "--bare"];
+    foreach (var c in commands)
+    {
+        Console.WriteLine($"game: {string.Join(' ', c)}");
+    }
+
+    // One start of each first, so all find their files in the system's cache and the game's first-launch work is done.
+    FirstFrame(bareCommand);
+    commands.ForEach(c => FirstFrame(c));
+    var bare = new List<double>();
+    var ours = commands.Select(_ => new List<double>()).ToList();
+    for (var r = 0; r < rounds; r++)
+    {
+        // The order turns each round, so a machine getting busier or quieter weighs on all alike.
+        var runs = commands.Count + 1;
+        for (var k = 0; k < runs; k++)
+        {
+            var which = (k + r) % runs;
+            if (which == 0)
+            {
+                bare.Add(FirstFrame(bareCommand));
+            }
+            else
+            {
+                ours[which - 1].Add(FirstFrame(commands[which - 1]));
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}: bare {bare[^1]:F0} ms, game {string.Join(", ", ours.Select(o => o[^1].ToString("F0", CultureInfo.InvariantCulture)))} ms"));
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: median {Median(bare):F0} ms (min {bare.Min():F0}, max {bare.Max():F0})"));
+    for (var g = 0; g < games.Count; g++)
+    {
+        var times = ours[g];
+        var ratios = bare.Zip(times, (b, t) => t / b).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{games[g]}: median {Median(times):F0} ms (min {times.Min():F0}, max {times.Max():F0}); game / bare {Median(times) / Median(bare):F2} of the medians, per round median {Median(ratios):F2} (from {ratios[0]:F2} to {ratios[^1]:F2})"));
+    }
+
+    Console.WriteLine($"load average {LoadAverage()}");
+    return 0;
+}
+finally
+{
+    data.Delete(recursive: true);
+}
+
+// Milliseconds from starting the process until it reports its first frame on its output.
+static double FirstFrame(string[] command)
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in command)
+    {
+        start.ArgumentList.Add(a);
+    }
+
+    var clock = Stopwatch.StartNew();
+    using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + command[0]);
+    process.ErrorDataReceived += static (_, _) => { };
+    process.BeginErrorReadLine();
+    double? seen = null;
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (seen is null && line.Contains(FirstFrameLine, StringComparison.Ordinal))
+        {
+            seen = clock.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    process.WaitForExit();
+    return seen ?? throw new InvalidOperationException($"{string.Join(' ', command)} ended (exit code {process.ExitCode}) without drawing a frame");
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    var n = sorted.Count;
+    return n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2.0;
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
+}
+
+static string? FindGame()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        var candidate = Path.Combine(dir.FullName, "src", "Maodie", "bin", "Release", "net10.0", "Maodie.dll");
+        if (File.Exists(candidate))
+        {
+            return candidate;
+        }
+    }
+
+    return null;
+}
+
+// The window as the game opens it (hidden, resizable, vsync, 4× multisampling, 1280×720, then shown) with the
+// sound device, and nothing else: one cleared frame.
+static int BareWindow()
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+    Raylib.InitWindow(1280, 720, "耄耋");
+    Raylib.SetExitKey(KeyboardKey.Null);
+    Raylib.InitAudioDevice();
+    Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.EndDrawing();
+    Console.WriteLine(FirstFrameLine);
+    Console.Out.Flush();
+    if (Raylib.IsAudioDeviceReady())
+    {
+        Raylib.CloseAudioDevice();
+    }
+
+    Raylib.CloseWindow();
+    return 0;
+}
