@@ -24,6 +24,9 @@ public static class Runtime
 
     public static bool HasHost => current is not null;
 
+    /// <summary>The running host, read once: for work off the main thread, where the host may go meanwhile.</summary>
+    public static EngineHost? CurrentHost => current;
+
     public static SceneWorld World => Host.World;
 
     public static FrameLoop Loop => Host.Loop;

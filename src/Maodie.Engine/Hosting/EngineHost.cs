@@ -127,6 +127,15 @@ public abstract class EngineHost : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Told of each texture as it is read from a file, on whatever thread read it (asynchronous loads read on
+    /// the thread pool): a drawing host may start decoding its pixels then, so that its first drawing does not
+    /// wait for that. Nothing is drawn or changed here.
+    /// </summary>
+    public virtual void TextureRead(Texture texture)
+    {
+    }
+
     /// <summary>Between the frame's update and the building of its draw list (a window times the two apart here).</summary>
     protected virtual void DrawListStarting()
     {
