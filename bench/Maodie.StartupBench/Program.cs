@@ -9,6 +9,7 @@ using Raylib_cs;
 // Several --game builds (say one compiled ahead of time) are each measured against the same bare windows.
 // With --bare it is the bare window itself: it opens, draws one frame, says so on its output and closes.
 const string FirstFrameLine = "First frame drawn";
+var processorTime = new System.Text.RegularExpressions.Regex(@"after (\d+) ms of processor time on the main thread");
 
 if (args.Contains("--bare"))
 {
@@ -63,8 +64,8 @@ try
     // One start of each first, so all find their files in the system's cache and the game's first-launch work is done.
     FirstFrame(bareCommand);
     commands.ForEach(c => FirstFrame(c));
-    var bare = new List<double>();
-    var ours = commands.Select(_ => new List<double>()).ToList();
+    var bare = new List<(double Wall, double Cpu)>();
+    var ours = commands.Select(_ => new List<(double Wall, double Cpu)>()).ToList();
     for (var r = 0; r < rounds; r++)
     {
         // The order turns each round, so a machine getting busier or quieter weighs on all alike.
@@ -82,17 +83,11 @@ try
             }
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}: bare {bare[^1]:F0} ms, game {string.Join(", ", ours.Select(o => o[^1].ToString("F0", CultureInfo.InvariantCulture)))} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}: bare {bare[^1].Wall:F0} ms, game {string.Join(", ", ours.Select(o => o[^1].Wall.ToString("F0", CultureInfo.InvariantCulture)))} ms"));
     }
 
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: median {Median(bare):F0} ms (min {bare.Min():F0}, max {bare.Max():F0})"));
-    for (var g = 0; g < games.Count; g++)
-    {
-        var times = ours[g];
-        var ratios = bare.Zip(times, (b, t) => t / b).Order().ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{games[g]}: median {Median(times):F0} ms (min {times.Min():F0}, max {times.Max():F0}); game / bare {Median(times) / Median(bare):F2} of the medians, per round median {Median(ratios):F2} (from {ratios[0]:F2} to {ratios[^1]:F2})"));
-    }
+    Report("real time", bare.Select(b => b.Wall).ToList(), ours.Select(o => o.Select(x => x.Wall).ToList()).ToList());
+    Report("main thread's processor time", bare.Select(b => b.Cpu).ToList(), ours.Select(o => o.Select(x => x.Cpu).ToList()).ToList());
 
     Console.WriteLine($"load average {LoadAverage()}");
     return 0;
@@ -102,8 +97,9 @@ finally
     data.Delete(recursive: true);
 }
 
-// Milliseconds from starting the process until it reports its first frame on its output.
-static double FirstFrame(string[] command)
+// Milliseconds from starting the process until it reports its first frame on its output, and the processor
+// time its main thread says it had used by then (which a busy machine stretches far less).
+(double Wall, double Cpu) FirstFrame(string[] command)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in command)
@@ -116,16 +112,31 @@ static double FirstFrame(string[] command)
     process.ErrorDataReceived += static (_, _) => { };
     process.BeginErrorReadLine();
     double? seen = null;
+    var cpu = double.NaN;
     while (process.StandardOutput.ReadLine() is { } line)
     {
         if (seen is null && line.Contains(FirstFrameLine, StringComparison.Ordinal))
         {
             seen = clock.Elapsed.TotalMilliseconds;
+            var m = processorTime.Match(line);
+            cpu = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
     }
 
     process.WaitForExit();
-    return seen ?? throw new InvalidOperationException($"{string.Join(' ', command)} ended (exit code {process.ExitCode}) without drawing a frame");
+    return seen is { } wall ? (wall, cpu) : throw new InvalidOperationException($"{string.Join(' ', command)} ended (exit code {process.ExitCode}) without drawing a frame");
+}
+
+void Report(string what, List<double> bareTimes, List<List<double>> gameTimes)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: bare window median {Median(bareTimes):F0} ms (min {bareTimes.Min():F0}, max {bareTimes.Max():F0})"));
+    for (var g = 0; g < games.Count; g++)
+    {
+        var times = gameTimes[g];
+        var ratios = bareTimes.Zip(times, (b, t) => t / b).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {games[g]}: median {Median(times):F0} ms (min {times.Min():F0}, max {times.Max():F0}); game / bare {Median(times) / Median(bareTimes):F2} of the medians, per round median {Median(ratios):F2} (from {ratios[0]:F2} to {ratios[^1]:F2})"));
+    }
 }
 
 static double Median(List<double> values)
@@ -174,7 +185,7 @@ static int BareWindow()
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
-    Console.WriteLine(FirstFrameLine);
+    Console.WriteLine($"{FirstFrameLine}, after {MainThreadMilliseconds():F0} ms of processor time on the main thread");
     Console.Out.Flush();
     if (Raylib.IsAudioDeviceReady())
     {
@@ -183,4 +194,30 @@ static int BareWindow()
 
     Raylib.CloseWindow();
     return 0;
+}
+
+// The calling thread's processor time (Linux; NaN elsewhere), as the game's window reports its own.
+static double MainThreadMilliseconds()
+{
+    if (!OperatingSystem.IsLinux())
+    {
+        return double.NaN;
+    }
+
+    return NativeClock.ThreadCpu(out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : double.NaN;
+}
+
+internal static partial class NativeClock
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    public struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    public static int ThreadCpu(out TimeSpec time) => ClockGetTime(3, out time);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

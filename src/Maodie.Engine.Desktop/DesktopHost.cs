@@ -183,7 +183,7 @@ public sealed class DesktopHost : EngineHost
         var resident = process.WorkingSet64 / (1024.0 * 1024.0);
         Log.Info(string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started; resident memory {resident:F0} MB."));
+            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started, after {ThreadClock.Milliseconds():F0} ms of processor time on the main thread; resident memory {resident:F0} MB."));
     }
 
     protected override void DrawListStarting()
