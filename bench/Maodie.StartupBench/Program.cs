@@ -54,7 +54,8 @@ var self = typeof(Program).Assembly.Location;
 var data = Directory.CreateTempSubdirectory("maodie-startup-");
 try
 {
-    var commands = games.Select(g => (string[])[g, "--frames", "1", "--data-dir", data.FullName, .. gameArgs]).ToList();
+    // Each build keeps its own data folder, so what one start leaves there (its start-up profile) is read by the same build.
+    var commands = games.Select((g, i) => (string[])[g, "--frames", "1", "--data-dir", Path.Combine(data.FullName, i.ToString(CultureInfo.InvariantCulture)), .. gameArgs]).ToList();
     string[] bareCommand = [self, "--bare"];
     foreach (var c in commands)
     {

@@ -357,6 +357,21 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             return;
         }
 
+        // A turned rectangle (not mirrored) too: the library turns it about its top-left corner.
+        var across = c.TopRight - c.TopLeft;
+        var down = c.BottomLeft - c.TopLeft;
+        var width = across.Length();
+        var height = down.Length();
+        if (width > 0f && height > 0f
+            && Vector2.DistanceSquared(c.BottomRight - c.BottomLeft, across) < 1e-4f
+            && Vector2.DistanceSquared(down, new Vector2(-across.Y, across.X) * (height / width)) < 1e-4f)
+        {
+            var source = new Rectangle(texture.X + s.X, texture.Y + s.Y, c.FlipX ? -s.Width : s.Width, s.Height);
+            var degrees = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
+            Raylib.DrawTexturePro(texture.Texture, source, new Rectangle(c.TopLeft.X, c.TopLeft.Y, width, height), Vector2.Zero, degrees, tint);
+            return;
+        }
+
         var u0 = (texture.X + s.X) * texture.InverseWidth;
         var u1 = (texture.X + s.Right) * texture.InverseWidth;
         if (c.FlipX)

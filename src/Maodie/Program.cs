@@ -22,6 +22,10 @@ if (options.Help)
 }
 
 var folders = DataFolders.Resolve(options.DataDir);
+
+// The methods compiled on the way to the first frame are noted in the data folder, and the next start
+// compiles them on other cores while this thread opens the window and loads the start scene.
+StartupCompilation.Begin(folders.WritableFolder);
 Log.OpenFile(folders.LogFile);
 Log.Info("耄耋 starting; data folder " + folders.WritableFolder);
 
