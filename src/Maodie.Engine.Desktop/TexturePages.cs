@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 
@@ -94,13 +95,15 @@ internal sealed unsafe class TexturePages : IDisposable
         var h = rgba.Height;
         var pw = w + (2 * Border);
         var ph = h + (2 * Border);
-        var padded = new byte[pw * ph * 4];
+        // Lent by the shared pool: a picture of a thousand pixels a side is 4 MB, made once per upload.
+        var rented = ArrayPool<byte>.Shared.Rent(pw * ph * 4);
+        var padded = rented.AsSpan(0, pw * ph * 4);
         var source = new ReadOnlySpan<byte>(rgba.Data, w * h * 4);
         for (var py = 0; py < ph; py++)
         {
             var sy = Math.Clamp(py - Border, 0, h - 1);
             var row = source.Slice(sy * w * 4, w * 4);
-            var target = padded.AsSpan(py * pw * 4, pw * 4);
+            var target = padded.Slice(py * pw * 4, pw * 4);
             row.CopyTo(target[(Border * 4)..]);
             for (var b = 0; b < Border; b++)
             {
@@ -113,6 +116,8 @@ internal sealed unsafe class TexturePages : IDisposable
         {
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), pixels);
         }
+
+        ArrayPool<byte>.Shared.Return(rented);
 
         return new Slot(page, x + Border, y + Border);
     }
