@@ -43,8 +43,13 @@ public sealed class DesktopHost : EngineHost
     private readonly ScreenNote note = new();
     private WindowPlacement placement;
     private string? pendingScreenshot;
-    private List<double>? submitTimes;
     private double frameStart;
+    private double updateEnd;
+    private double frameStartCpu;
+    private double updateEndCpu;
+    private long allocatedAtDrawList;
+    private FrameSplitRecord? split;
+    private readonly FrameOverlay overlay = new();
     private readonly string screenshotFolder;
     private readonly DrawListRenderer renderer;
     private bool windowOpen;
@@ -85,6 +90,7 @@ public sealed class DesktopHost : EngineHost
         renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
         TextMetrics = renderer.Metrics;
         TextMetrics.Prepare(ScreenNote.Characters);
+        TextMetrics.Prepare(FrameOverlay.Characters);
 
         Raylib.InitAudioDevice();
         AudioAvailable = Raylib.IsAudioDeviceReady();
@@ -115,8 +121,7 @@ public sealed class DesktopHost : EngineHost
         realClock.Start();
         var last = realClock.Elapsed.TotalSeconds;
         var frames = 0;
-        var frameTimes = new List<double>();
-        submitTimes = [];
+        split = new FrameSplitRecord(maxFrames > 0 ? maxFrames : 8192);
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -126,6 +131,7 @@ public sealed class DesktopHost : EngineHost
         {
             var now = realClock.Elapsed.TotalSeconds;
             frameStart = now;
+            frameStartCpu = ThreadClock.Milliseconds();
             if (Playback is not { IsDone: false })
             {
                 FeedInput();
@@ -137,7 +143,6 @@ public sealed class DesktopHost : EngineHost
             }
 
             RunFrame(now - last);
-            frameTimes.Add((realClock.Elapsed.TotalSeconds - now) * 1000.0);
             last = now;
             frames++;
             if (frames == 1)
@@ -153,25 +158,25 @@ public sealed class DesktopHost : EngineHost
 
         ClosedByPlayer = Raylib.WindowShouldClose();
         KeepPlacement();
-        ReportFrameTimes("Frames (update, drawing and presenting)", frameTimes);
-        ReportFrameTimes("Frames up to the hand-over of the picture to the GPU (update, draw list, draw calls)", submitTimes);
-        submitTimes = null;
+        ReportFrameTimes(split);
+        split = null;
     }
 
-    /// <summary>Time from the start of a frame to the end of its drawing, past the first second of warming up.</summary>
-    private static void ReportFrameTimes(string what, List<double> frameTimes)
+    /// <summary>The frames' split into their parts, past the first second of warming up.</summary>
+    private static void ReportFrameTimes(FrameSplitRecord record)
     {
-        if (frameTimes.Count < 120)
+        if (record.Count < 120 || record.Summarize(60) is not { } s)
         {
             return;
         }
 
-        var settled = frameTimes.Skip(60).Order().ToArray();
-        var mean = settled.Average();
-        var p95 = settled[(int)(settled.Length * 0.95)];
-        Log.Info(string.Create(
-            System.Globalization.CultureInfo.InvariantCulture,
-            $"{what}: {settled.Length} measured, {mean:F2} ms on average, {p95:F2} ms at the 95th percentile."));
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(string.Create(c, $"Frames (update, drawing and presenting): {s.Frames} measured, {s.Total.Mean:F2} ms on average, {s.Total.P95:F2} ms at the 95th percentile."));
+        Log.Info(string.Create(c, $"Frames up to the hand-over of the picture to the GPU (update, draw list, draw calls): {s.Frames} measured, {s.HandOver.Mean:F2} ms on average, {s.HandOver.P95:F2} ms at the 95th percentile."));
+        foreach (var line in s.Lines())
+        {
+            Log.Info(line);
+        }
     }
 
     /// <summary>How long the start took and how much memory the game holds once its first frame is up.</summary>
@@ -182,7 +187,14 @@ public sealed class DesktopHost : EngineHost
         var resident = process.WorkingSet64 / (1024.0 * 1024.0);
         Log.Info(string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started; resident memory {resident:F0} MB."));
+            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started, after {ThreadClock.Milliseconds():F0} ms of processor time on the main thread; resident memory {resident:F0} MB."));
+    }
+
+    protected override void DrawListStarting()
+    {
+        updateEnd = realClock.Elapsed.TotalSeconds;
+        updateEndCpu = ThreadClock.Milliseconds();
+        allocatedAtDrawList = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void AfterFrame()
@@ -190,6 +202,14 @@ public sealed class DesktopHost : EngineHost
         // The picture is drawn straight into the window, scaled into its letterbox: every pixel is filled
         // once, at the window's own size, with no picture in between to copy.
         var now = realClock.Elapsed.TotalSeconds;
+        var drawListEnd = now;
+        var drawListEndCpu = ThreadClock.Milliseconds();
+        if (Input.GetKeyDown(EngineKey.F3))
+        {
+            overlay.Shown = !overlay.Shown;
+        }
+
+        renderer.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var box = PictureBox();
@@ -198,7 +218,15 @@ public sealed class DesktopHost : EngineHost
         Raylib.DrawRectangleRec(box, new Color(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), (byte)255));
         Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, scale));
         renderer.Draw(LastDrawList, box, scale);
+        var submissions = renderer.Submissions;
+        var switches = renderer.TextureSwitches;
         DrawPicture?.Invoke();
+
+        // The frame figures are part of the picture, so a screenshot keeps them.
+        if (overlay.Shown && split is not null)
+        {
+            overlay.Draw(renderer, split);
+        }
 
         // Screenshots are read here, before the note goes over the picture and the picture is presented.
         if (Input.GetKeyDown(EngineKey.F12))
@@ -227,9 +255,25 @@ public sealed class DesktopHost : EngineHost
         }
 
         DrawNote(now);
+
         Raylib.EndMode2D();
-        submitTimes?.Add((realClock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+        renderer.Flush();
+        var handOver = realClock.Elapsed.TotalSeconds;
+        var handOverCpu = ThreadClock.Milliseconds();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtDrawList;
         Raylib.EndDrawing();
+        var presented = realClock.Elapsed.TotalSeconds;
+        split?.Add(new FrameSample(
+            (updateEnd - frameStart) * 1000.0,
+            (drawListEnd - updateEnd) * 1000.0,
+            (handOver - drawListEnd) * 1000.0,
+            (presented - handOver) * 1000.0,
+            submissions,
+            switches,
+            allocated,
+            updateEndCpu - frameStartCpu,
+            drawListEndCpu - updateEndCpu,
+            handOverCpu - drawListEndCpu));
 
         if (Input.GetKeyDown(EngineKey.F11))
         {

@@ -69,6 +69,7 @@ public sealed unsafe partial class DrawListRenderer
 
             UseMaterial(null);
             Raylib.EndScissorMode();
+            Flushed();
             Raylib.BeginTextureMode(targets[next]);
             Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, insideScale));
             drawingSize = new Vector2(width, height);
@@ -82,6 +83,7 @@ public sealed unsafe partial class DrawListRenderer
             DrawCommands(commands[start..i], inside, insideScale);
             UseMaterial(null);
             Raylib.EndScissorMode();
+            Flushed();
             Raylib.EndMode2D();
             Raylib.EndTextureMode();
             pending = pass.Material;
@@ -104,6 +106,7 @@ public sealed unsafe partial class DrawListRenderer
         var texture = picture.Texture;
 
         // Pictures drawn into come out upside down: the source runs from the bottom.
+        Use(texture.Id);
         Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), new Rectangle(0f, 0f, PicturePixelsWide, PicturePixelsHigh), Vector2.Zero, 0f, Color.White);
         UseMaterial(null);
     }
@@ -119,6 +122,7 @@ public sealed unsafe partial class DrawListRenderer
         if (activeMaterial is not null)
         {
             Raylib.EndShaderMode();
+            Flushed();
             activeMaterial = null;
         }
 
@@ -128,6 +132,7 @@ public sealed unsafe partial class DrawListRenderer
         }
 
         Raylib.BeginShaderMode(compiled.Program);
+        Flushed();
         Apply(compiled, material);
         activeMaterial = material;
     }
@@ -188,7 +193,7 @@ public sealed unsafe partial class DrawListRenderer
             return known;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var source = System.Text.Encoding.UTF8.GetBytes(shader.FragmentSource + "\0");
         GpuShader program;
         fixed (byte* fs = source)

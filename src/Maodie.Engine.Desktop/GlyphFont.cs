@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Maodie.Engine.Diagnostics;
 using Raylib_cs;
@@ -21,6 +22,8 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     private readonly HashSet<int> known = [];
     private readonly Dictionary<int, float> advances = [];
+    private readonly Dictionary<int, int> glyphIndex = [];
+    private int fallbackGlyph;
     private readonly byte[]? latinFile;
     private readonly byte[]? wideFile;
     private Font font;
@@ -39,6 +42,21 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     public Font Font => font;
+
+    /// <summary>
+    /// Texture coordinates of a white point of the atlas (the rasteriser leaves a small white block in its
+    /// bottom-right corner), so plain quads can be drawn with the text's texture; null when there is none.
+    /// </summary>
+    public Vector2? WhiteUv { get; private set; }
+
+    /// <summary>Counts the atlas's builds: a layout made with an earlier one must be made again.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Where <paramref name="codepoint"/>'s glyph is in <see cref="Font"/>; a missing one shows as '?'.</summary>
+    public int GlyphIndex(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : fallbackGlyph;
+
+    /// <summary>True when texts brought code points that the next <see cref="Refresh"/> adds.</summary>
+    public bool NeedsRefresh => dirty;
 
     /// <summary>Remembers the code points of <paramref name="text"/> that have no glyph yet.</summary>
     public void Note(string text)
@@ -102,6 +120,7 @@ internal sealed unsafe class GlyphFont : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(merged, &recs, total, BaseSize, Padding, 0);
+        WhiteUv = WhiteCorner(atlas);
         var next = new Font
         {
             BaseSize = BaseSize,
@@ -188,8 +207,31 @@ internal sealed unsafe class GlyphFont : IDisposable
         return glyphs;
     }
 
+    private static Vector2? WhiteCorner(Image atlas)
+    {
+        if (atlas.Width < 4 || atlas.Height < 4)
+        {
+            return null;
+        }
+
+        for (var dy = 1; dy <= 3; dy++)
+        {
+            for (var dx = 1; dx <= 3; dx++)
+            {
+                var c = Raylib.GetImageColor(atlas, atlas.Width - dx, atlas.Height - dy);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                {
+                    return null;
+                }
+            }
+        }
+
+        return new Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
+    }
+
     private void UseDefault()
     {
+        WhiteUv = null;
         Release();
         font = Raylib.GetFontDefault();
         ownsFont = false;
@@ -198,12 +240,17 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     private void RememberAdvances()
     {
+        Generation++;
         advances.Clear();
+        glyphIndex.Clear();
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            glyphIndex.TryAdd(g.Value, i);
         }
+
+        fallbackGlyph = glyphIndex.TryGetValue('?', out var question) ? question : 0;
 
         fallbackAdvance = advances.TryGetValue('?', out var q) ? q : font.BaseSize / 2f;
     }

@@ -86,6 +86,7 @@ public static class Runtime
         current = host;
         mainThreadId = Environment.CurrentManagedThreadId;
         BackgroundWaits.Set(host.WaitsForBackgroundWork ? mainThreadId : null);
+        Rendering.TextureReads.Set(host.TextureRead);
         foreach (var hook in hooks)
         {
             hook();
@@ -98,6 +99,7 @@ public static class Runtime
         {
             current = null;
             BackgroundWaits.Set(null);
+            Rendering.TextureReads.Set(null);
         }
     }
 }

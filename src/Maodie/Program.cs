@@ -19,6 +19,10 @@ if (parsed.Action is not null)
 
 var options = CommandLine.From(parsed);
 var folders = DataFolders.Resolve(options.DataDir);
+
+// The methods compiled on the way to the first frame are noted in the data folder, and the next start
+// compiles them on other cores while this thread opens the window and loads the start scene.
+StartupCompilation.Begin(folders.WritableFolder);
 Log.OpenFile(folders.LogFile);
 Log.Info($"耄耋 {BuildVersion.Full} starting on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}; data folder {folders.WritableFolder}");
 

@@ -39,6 +39,35 @@ public sealed class SceneObjectTests : EngineTest
         AssertNear(local, parent.InverseTransformPoint(parent.TransformPoint(local)));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(30f, -75f)]
+    [InlineData(90f, 12.5f)]
+    public void The_world_placement_in_one_walk_is_exactly_what_the_three_properties_give(float rootRotation, float midRotation)
+    {
+        var root = Make("root");
+        root.Position = new Vector3(1.3f, -0.7f, 2f);
+        root.Rotation = rootRotation;
+        root.LocalScale = new Vector3(1.5f, -0.5f, 1f);
+        var mid = Make("mid", root);
+        mid.LocalPosition = new Vector3(2.1f, 0.3f, 0f);
+        mid.LocalRotation = midRotation;
+        mid.LocalScale = new Vector3(0.7f, 1.9f, 1f);
+        var leaf = Make("leaf", mid);
+        leaf.LocalPosition = new Vector3(-0.9f, 1.7f, 0.25f);
+        leaf.LocalRotation = 5f;
+
+        foreach (var o in new[] { root, mid, leaf })
+        {
+            o.GetWorldPlacement(out var position, out var rotation, out var scale);
+
+            // Bit for bit, so drawing through it puts every corner where it was.
+            Assert.Equal(o.Position, position);
+            Assert.Equal(o.Rotation, rotation);
+            Assert.Equal(o.WorldScale, scale);
+        }
+    }
+
     [Fact]
     public void Placement_chains_through_every_ancestor()
     {

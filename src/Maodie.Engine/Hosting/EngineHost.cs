@@ -169,6 +169,7 @@ public abstract class EngineHost : IHostServices, IDisposable
         }
 
         Loop.RunFrame(realSeconds);
+        DrawListStarting();
         if (buildsDrawList)
         {
             Drawing.Build();
@@ -181,6 +182,20 @@ public abstract class EngineHost : IHostServices, IDisposable
     {
         Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Told of each texture as it is read from a file, on whatever thread read it (asynchronous loads read on
+    /// the thread pool): a drawing host may start decoding its pixels then, so that its first drawing does not
+    /// wait for that. Nothing is drawn or changed here.
+    /// </summary>
+    public virtual void TextureRead(Texture texture)
+    {
+    }
+
+    /// <summary>Between the frame's update and the building of its draw list (a window times the two apart here).</summary>
+    protected virtual void DrawListStarting()
+    {
     }
 
     /// <summary>Drawing and presenting the frame that just ran.</summary>

@@ -21,6 +21,8 @@ public sealed class DrawListBuilder
     private readonly List<DrawnComponent> registered = [];
     private readonly List<DrawnComponent> visible = [];
     private readonly List<Action<DrawList>> screenLayers = [];
+    private DrawnComponent[] ordered = [];
+    private int[] orderCounts = [];
     private long nextSequence;
 
     internal DrawListBuilder(SceneWorld world) => this.world = world;
@@ -50,7 +52,7 @@ public sealed class DrawListBuilder
         if (camera is not null)
         {
             CollectVisible();
-            visible.Sort(ByOrder);
+            SortVisible();
             var view = ViewMapping.Of(camera);
             for (var i = 0; i < visible.Count; i++)
             {
@@ -91,6 +93,82 @@ public sealed class DrawListBuilder
         registered.Add(component);
         return nextSequence++;
     }
+
+    /// <summary>
+    /// Puts the visible components in sorting order, keeping creation order among equals. They are collected
+    /// in creation order, so where the sorting orders span a narrow range a stable counting sort does it in
+    /// two passes; a wide range falls back to comparing.
+    /// </summary>
+    private void SortVisible()
+    {
+        var n = visible.Count;
+        if (n < 2)
+        {
+            return;
+        }
+
+        var min = int.MaxValue;
+        var max = int.MinValue;
+        var inOrder = true;
+        var previous = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var order = visible[i].sortingOrder;
+            inOrder &= order >= previous;
+            previous = order;
+            min = Math.Min(min, order);
+            max = Math.Max(max, order);
+        }
+
+        if (inOrder)
+        {
+            return;
+        }
+
+        var range = (long)max - min + 1;
+        if (range > MaxCountedRange)
+        {
+            visible.Sort(ByOrder);
+            return;
+        }
+
+        if (orderCounts.Length < range + 1)
+        {
+            orderCounts = new int[Math.Max(range + 1, orderCounts.Length * 2)];
+        }
+
+        if (ordered.Length < n)
+        {
+            ordered = new DrawnComponent[Math.Max(n, ordered.Length * 2)];
+        }
+
+        var counts = orderCounts.AsSpan(0, (int)range + 1);
+        counts.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            counts[visible[i].sortingOrder - min + 1]++;
+        }
+
+        for (var k = 1; k < counts.Length; k++)
+        {
+            counts[k] += counts[k - 1];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var c = visible[i];
+            ordered[counts[c.sortingOrder - min]++] = c;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            visible[i] = ordered[i];
+        }
+
+        Array.Clear(ordered, 0, n);
+    }
+
+    private const int MaxCountedRange = 4096;
 
     private void CollectVisible()
     {

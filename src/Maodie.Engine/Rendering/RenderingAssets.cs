@@ -39,7 +39,10 @@ public static class RenderingAssets
             return null;
         }
 
-        return new Texture(name, width, height, bytes);
+        var texture = new Texture(name, width, height, bytes);
+        TextureReads.Tell(texture);
+
+        return texture;
     }
 
     /// <summary>

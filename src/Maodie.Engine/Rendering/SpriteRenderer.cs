@@ -35,10 +35,8 @@ public sealed class SpriteRenderer : DrawnComponent
         var bottom = -s.PivotY * h;
         var top = (1f - s.PivotY) * h;
 
-        var owner = Owner;
-        var origin = owner.Position;
-        var scale = owner.WorldScale;
-        var (sin, cos) = MathF.SinCos(owner.Rotation * (MathF.PI / 180f));
+        Owner.GetWorldPlacement(out var origin, out var rotation, out var scale);
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
         var basisX = new Vector2(cos * scale.X, sin * scale.X);
         var basisY = new Vector2(-sin * scale.Y, cos * scale.Y);
         var o = new Vector2(origin.X, origin.Y);

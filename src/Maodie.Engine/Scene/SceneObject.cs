@@ -129,6 +129,37 @@ public sealed class SceneObject
     /// <summary>World scale (the product of the local scales up the chain).</summary>
     public Vector3 WorldScale => Parent is null ? localScale : Parent.WorldScale * localScale;
 
+    /// <summary>
+    /// World position, rotation and scale in one walk up the chain, each the same as <see cref="Position"/>,
+    /// <see cref="Rotation"/> and <see cref="WorldScale"/> give (which walk it once each, and the position once
+    /// per level above): for code that needs all three every frame, such as drawing.
+    /// </summary>
+    public void GetWorldPlacement(out Vector3 position, out float rotation, out Vector3 scale)
+    {
+        if (Parent is null)
+        {
+            position = localPosition;
+            rotation = localRotation;
+            scale = localScale;
+            return;
+        }
+
+        Parent.GetWorldPlacement(out var parentPosition, out var parentRotation, out var parentScale);
+        var scaled = localPosition * parentScale;
+        if (parentRotation == 0f)
+        {
+            position = parentPosition + scaled;
+        }
+        else
+        {
+            var (sin, cos) = MathF.SinCos(parentRotation * (MathF.PI / 180f));
+            position = parentPosition + new Vector3((scaled.X * cos) - (scaled.Y * sin), (scaled.X * sin) + (scaled.Y * cos), scaled.Z);
+        }
+
+        rotation = parentRotation + localRotation;
+        scale = parentScale * localScale;
+    }
+
     /// <summary>The world direction of this object's local +x axis.</summary>
     public Vector2 Right
     {

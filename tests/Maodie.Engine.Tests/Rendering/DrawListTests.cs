@@ -38,6 +38,39 @@ public class DrawListTests : EngineTest
         _ = (a, c);
     }
 
+    [Theory]
+    [InlineData(3, 40)] // a few orders, many ties: sorted by counting
+    [InlineData(5000, 60)] // orders spread wider than counting is used for: sorted by comparing
+    [InlineData(-2_000_000_000, 30)] // extreme orders at both ends of the range
+    public void Many_sprites_of_mixed_orders_keep_creation_order_among_equals_frame_after_frame(int spread, int count)
+    {
+        MakeCamera();
+        var rng = new Random(11);
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < count; i++)
+        {
+            var order = spread > 0 ? rng.Next(-spread, spread) : (i % 2 == 0 ? spread : -spread - 1);
+            sprites.Add(MakeSprite("s" + i, order: order));
+        }
+
+        // Frames in which the orders change, sprites go inactive and come back, and some are destroyed.
+        for (var frame = 0; frame < 6; frame++)
+        {
+            Host.Step();
+            var expected = sprites.Where(s => !s.IsDestroyed && s.Owner.ActiveInHierarchy)
+                .Select((s, made) => (s, made)).OrderBy(p => p.s.sortingOrder).ThenBy(p => p.made)
+                .Select(p => p.s.Owner.Name).ToList();
+            Assert.Equal(expected, Origins());
+
+            sprites[rng.Next(count)].sortingOrder = spread > 0 ? rng.Next(-spread, spread) : spread;
+            sprites[rng.Next(count)].Owner.SetActive(frame % 2 == 0);
+            if (frame == 3)
+            {
+                sprites[0].Owner.Destroy();
+            }
+        }
+    }
+
     [Fact]
     public void A_sprite_at_the_camera_centre_covers_its_size_in_pixels_around_the_pivot()
     {

@@ -12,38 +12,62 @@ namespace Maodie.Engine.Storage.Nrbf;
 /// </summary>
 public sealed class NrbfDocument
 {
-    private readonly ClassRecord root;
+    private readonly ClassRecord root = null!;
     private readonly long byteCount;
+    private readonly byte[] data;
 
-    private NrbfDocument(ClassRecord root, long byteCount)
+    // The save files' own records are read directly (NrbfRecordReader), many times faster than through the
+    // general decoder; a file it does not take, or cannot map, goes through the decoder as before.
+    private readonly NrbfRecordReader? direct;
+
+    private NrbfDocument(ClassRecord root, byte[] data)
     {
         this.root = root;
-        this.byteCount = byteCount;
+        this.data = data;
+        byteCount = data.Length;
+    }
+
+    private NrbfDocument(NrbfRecordReader direct, byte[] data)
+    {
+        this.direct = direct;
+        this.data = data;
+        byteCount = data.Length;
     }
 
     /// <summary>The root's type name as stored, for messages.</summary>
-    public string RootTypeName => root.TypeName.FullName;
+    public string RootTypeName => direct?.RootType.FullName ?? root.TypeName.FullName;
+
+    private TypeName RootType => direct?.RootType ?? root.TypeName;
 
     /// <summary>Decodes a whole graph from <paramref name="data"/>.</summary>
-    public static NrbfDocument Decode(byte[] data)
+    public static NrbfDocument Decode(byte[] data) =>
+        NrbfRecordReader.TryRead(data) is { } direct ? new NrbfDocument(direct, data) : DecodeGenerally(data);
+
+    /// <summary>The graph through the framework's decoder, which also says what is wrong with a bad one.</summary>
+    internal static NrbfDocument DecodeGenerally(byte[] data)
     {
         return Guard(() =>
         {
             using var stream = new MemoryStream(data, writable: false);
-            return new NrbfDocument(NrbfDecoder.DecodeClassRecord(stream, leaveOpen: true), data.Length);
+            return new NrbfDocument(NrbfDecoder.DecodeClassRecord(stream, leaveOpen: true), data);
         });
     }
 
-    public bool IsObjectOf(NrbfClass cls) => Guard(() => Matches(root.TypeName, cls));
+    public bool IsObjectOf(NrbfClass cls) => Guard(() => Matches(RootType, cls));
 
-    public bool IsListOf(NrbfClass cls) => Guard(() => IsList(root.TypeName, out var element) && Matches(element, cls));
+    public bool IsListOf(NrbfClass cls) => Guard(() => IsList(RootType, out var element) && Matches(element, cls));
 
     public T ReadObject<T>(INrbfBinding<T> binding)
         where T : class
     {
+        if (direct is not null && Matches(RootType, binding.Class))
+        {
+            return direct.TryMapRoot(binding) ?? DecodeGenerally(data).ReadObject(binding);
+        }
+
         return Guard(() =>
         {
-            if (!Matches(root.TypeName, binding.Class))
+            if (!Matches(RootType, binding.Class))
             {
                 throw new InvalidDataException($"The root is {RootTypeName}, not {binding.Class.TypeName}.");
             }
@@ -59,10 +83,15 @@ public sealed class NrbfDocument
     public List<T?> ReadList<T>(INrbfBinding<T> binding)
         where T : class
     {
+        if (direct is not null && IsList(RootType, out var listed) && Matches(listed, binding.Class))
+        {
+            return direct.TryMapList(binding, byteCount) ?? DecodeGenerally(data).ReadList(binding);
+        }
+
         return Guard(() =>
         {
             var cls = binding.Class;
-            if (!IsList(root.TypeName, out var element) || !Matches(element, cls))
+            if (!IsList(RootType, out var element) || !Matches(element, cls))
             {
                 throw new InvalidDataException($"The root is {RootTypeName}, not a list of {cls.TypeName}.");
             }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Maodie.Engine.Storage.Nrbf;
@@ -17,14 +19,30 @@ public static class NrbfWriter
     public static void WriteObject<T>(Stream stream, INrbfBinding<T> binding, T value)
         where T : class
     {
+        using var w = ObjectRecords(binding, value);
+        w.CopyTo(stream);
+    }
+
+    /// <summary>The bytes <see cref="WriteObject{T}(Stream, INrbfBinding{T}, T)"/> writes.</summary>
+    public static byte[] WriteObject<T>(INrbfBinding<T> binding, T value)
+        where T : class
+    {
+        using var w = ObjectRecords(binding, value);
+        return w.ToArray();
+    }
+
+    private static Output ObjectRecords<T>(INrbfBinding<T> binding, T value)
+        where T : class
+    {
         ArgumentNullException.ThrowIfNull(value);
-        using var w = new BinaryWriter(stream, Utf8, leaveOpen: true);
+        var w = new Output();
         var ids = new ObjectIds();
         var rootId = ids.Lookup(value, out _);
         WriteHeader(w, rootId);
         var libraryId = WriteLibrary(w, ids, binding.Class);
         WriteClassRecord(w, ids, binding, value, rootId, libraryId);
         w.Write(NrbfRecords.MessageEnd);
+        return w;
     }
 
     /// <summary>
@@ -35,9 +53,24 @@ public static class NrbfWriter
     public static void WriteList<T>(Stream stream, INrbfBinding<T> binding, IReadOnlyList<T?> items, int capacity, int version = 0)
         where T : class
     {
+        using var w = ListRecords(binding, items, capacity, version);
+        w.CopyTo(stream);
+    }
+
+    /// <summary>The bytes <see cref="WriteList{T}(Stream, INrbfBinding{T}, IReadOnlyList{T}, int, int)"/> writes.</summary>
+    public static byte[] WriteList<T>(INrbfBinding<T> binding, IReadOnlyList<T?> items, int capacity, int version = 0)
+        where T : class
+    {
+        using var w = ListRecords(binding, items, capacity, version);
+        return w.ToArray();
+    }
+
+    private static Output ListRecords<T>(INrbfBinding<T> binding, IReadOnlyList<T?> items, int capacity, int version)
+        where T : class
+    {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, items.Count);
         var cls = binding.Class;
-        using var w = new BinaryWriter(stream, Utf8, leaveOpen: true);
+        var w = new Output(256 + (items.Count * 160));
         var ids = new ObjectIds();
         var rootId = ids.Lookup(items, out _);
         WriteHeader(w, rootId);
@@ -72,11 +105,12 @@ public static class NrbfWriter
         w.Write(libraryId);
 
         // Elements are referenced from the array and written after it, in the order first seen.
-        var pending = new List<(T Item, int Id)>();
+        var pending = new List<(T Item, int Id)>(items.Count);
         var nulls = capacity - items.Count;
         var run = 0;
-        foreach (var item in items)
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item is null)
             {
                 run++;
@@ -113,9 +147,10 @@ public static class NrbfWriter
         }
 
         w.Write(NrbfRecords.MessageEnd);
+        return w;
     }
 
-    private static void WriteHeader(BinaryWriter w, int rootId)
+    private static void WriteHeader(Output w, int rootId)
     {
         w.Write(NrbfRecords.SerializedStreamHeader);
         w.Write(rootId);
@@ -124,7 +159,7 @@ public static class NrbfWriter
         w.Write(0);
     }
 
-    private static int WriteLibrary(BinaryWriter w, ObjectIds ids, NrbfClass cls)
+    private static int WriteLibrary(Output w, ObjectIds ids, NrbfClass cls)
     {
         var id = ids.Lookup(new object(), out _);
         w.Write(NrbfRecords.BinaryLibrary);
@@ -133,7 +168,7 @@ public static class NrbfWriter
         return id;
     }
 
-    private static void WriteClassRecord<T>(BinaryWriter w, ObjectIds ids, INrbfBinding<T> binding, T value, int id, int libraryId)
+    private static void WriteClassRecord<T>(Output w, ObjectIds ids, INrbfBinding<T> binding, T value, int id, int libraryId)
         where T : class
     {
         var members = binding.Class.Members;
@@ -171,7 +206,7 @@ public static class NrbfWriter
         WriteValues(w, ids, binding, value);
     }
 
-    private static void WriteValues<T>(BinaryWriter w, ObjectIds ids, INrbfBinding<T> binding, T value)
+    private static void WriteValues<T>(Output w, ObjectIds ids, INrbfBinding<T> binding, T value)
         where T : class
     {
         var members = binding.Class.Members;
@@ -195,7 +230,7 @@ public static class NrbfWriter
         }
     }
 
-    private static void WriteText(BinaryWriter w, ObjectIds ids, string? text)
+    private static void WriteText(Output w, ObjectIds ids, string? text)
     {
         if (text is null)
         {
@@ -215,13 +250,13 @@ public static class NrbfWriter
         w.Write(text);
     }
 
-    private static void WriteReference(BinaryWriter w, int id)
+    private static void WriteReference(Output w, int id)
     {
         w.Write(NrbfRecords.MemberReference);
         w.Write(id);
     }
 
-    private static void WriteNulls(BinaryWriter w, int count)
+    private static void WriteNulls(Output w, int count)
     {
         if (count == 1)
         {
@@ -236,6 +271,68 @@ public static class NrbfWriter
         {
             w.Write(NrbfRecords.ObjectNullMultiple);
             w.Write(count);
+        }
+    }
+
+    /// <summary>
+    /// The bytes as they are written, gathered in one growing buffer and handed to the stream at the end:
+    /// little-endian numbers, booleans as one byte, texts as their UTF-8 length in 7-bit groups and their bytes.
+    /// </summary>
+    private sealed class Output(int expected = 256) : IDisposable
+    {
+        // Lent by the shared pool: a save of a thousand units is over 100 KB, which would otherwise be a new
+        // large block each time, and another each time it grows.
+        private byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(256, expected));
+        private int length;
+
+        public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
+
+        public void Dispose()
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = [];
+        }
+
+        public void Write(byte value) => Room(1)[0] = value;
+
+        public void Write(bool value) => Room(1)[0] = value ? (byte)1 : (byte)0;
+
+        public void Write(int value) => BinaryPrimitives.WriteInt32LittleEndian(Room(4), value);
+
+        public void Write(float value) => BinaryPrimitives.WriteSingleLittleEndian(Room(4), value);
+
+        public void Write(string text)
+        {
+            var count = Utf8.GetByteCount(text);
+            var prefix = Room(5);
+            var used = 0;
+            var rest = (uint)count;
+            while (rest >= 0x80)
+            {
+                prefix[used++] = (byte)(rest | 0x80);
+                rest >>= 7;
+            }
+
+            prefix[used++] = (byte)rest;
+            length -= 5 - used;
+            Utf8.GetBytes(text, Room(count));
+        }
+
+        public void CopyTo(Stream stream) => stream.Write(buffer, 0, length);
+
+        private Span<byte> Room(int count)
+        {
+            if (buffer.Length - length < count)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + count));
+                buffer.AsSpan(0, length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+
+            var span = buffer.AsSpan(length, count);
+            length += count;
+            return span;
         }
     }
 

@@ -54,9 +54,16 @@ public sealed class SaveFileFormat
 
     public byte[] Write(object root)
     {
-        using var stream = new MemoryStream();
-        Write(stream, root);
-        return stream.ToArray();
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var kind in roots)
+        {
+            if (kind.TryWrite(root) is { } bytes)
+            {
+                return bytes;
+            }
+        }
+
+        throw new NotSupportedException($"{root.GetType()} cannot be saved.");
     }
 
     /// <summary>The root object of a save file.</summary>
@@ -79,6 +86,9 @@ public sealed class SaveFileFormat
     {
         bool TryWrite(Stream stream, object root);
 
+        /// <summary>The bytes of <paramref name="root"/> when it is this kind's, else null.</summary>
+        byte[]? TryWrite(object root);
+
         bool TryRead(NrbfDocument document, out object root);
     }
 
@@ -97,6 +107,8 @@ public sealed class SaveFileFormat
             NrbfWriter.WriteList(stream, binding, list, list.Capacity);
             return true;
         }
+
+        public byte[]? TryWrite(object root) => root is List<TRow> list ? NrbfWriter.WriteList(binding, list, list.Capacity) : null;
 
         public bool TryRead(NrbfDocument document, out object root)
         {
@@ -126,6 +138,8 @@ public sealed class SaveFileFormat
             NrbfWriter.WriteObject(stream, binding, value);
             return true;
         }
+
+        public byte[]? TryWrite(object root) => root is TRow value ? NrbfWriter.WriteObject(binding, value) : null;
 
         public bool TryRead(NrbfDocument document, out object root)
         {
