@@ -180,6 +180,45 @@ public sealed class LevelFlowTests : HostTest
     }
 
     [Fact]
+    public void Effects_used_again_and_again_in_a_crowd_keep_the_size_they_were_made_with()
+    {
+        // Each punch and flame is taken from its pool, put on a unit in the middle of its blow (stretched and
+        // tilted by the attack clip) and taken off again, hundreds of times in a crowd.
+        Host.BuildsDrawList = true;
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        Host.Step(2);
+        DirectLevel.Crowd(300);
+
+        var widest = 0f;
+        var what = "";
+        for (var frame = 0; frame < 900; frame++)
+        {
+            Host.Step(1);
+            if (frame % 60 != 59)
+            {
+                continue;
+            }
+
+            foreach (var c in Host.LastDrawList.Commands.ToArray())
+            {
+                if (c.Texture is null || c.Source.Width == 0 || (c.Origin as Component)?.Owner.Name.StartsWith("effect", StringComparison.Ordinal) != true)
+                {
+                    continue;
+                }
+
+                var stretch = Vector2.Distance(c.TopLeft, c.TopRight) / c.Source.Width;
+                if (stretch > widest)
+                {
+                    (widest, what) = (stretch, $"{((Component)c.Origin!).Owner.Name} at frame {frame}");
+                }
+            }
+        }
+
+        // The view shows a picture's pixel at about 1.2 screen pixels; the attack clips stretch a unit by less than half.
+        Assert.True(widest < 2.5f, $"{what} is drawn {widest:0.0} times its picture's width");
+    }
+
+    [Fact]
     public void A_crowd_fighting_for_ten_seconds_stays_on_the_lane()
     {
         Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Pool;
@@ -10,6 +11,9 @@ public sealed class BoxingEffect : Component
 {
     public SpriteRenderer? sp;
 
+    private Vector3 restScale = Vector3.One;
+    private float restRotation;
+
     public void SetTarget(SceneObject node, E_MaodieType side)
     {
         if (sp is not null)
@@ -17,8 +21,7 @@ public sealed class BoxingEffect : Component
             sp.flipX = side == E_MaodieType.Enemy;
         }
 
-        Owner.Position = node.Position;
-        Owner.SetParent(node);
+        Effect.AttachAtRest(Owner, node, restScale, restRotation);
     }
 
     public void DelayPush2Pool()
@@ -30,5 +33,7 @@ public sealed class BoxingEffect : Component
     protected override void OnCreated()
     {
         sp ??= GetComponent<SpriteRenderer>();
+        restScale = Owner.LocalScale;
+        restRotation = Owner.LocalRotation;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Pool;
 
@@ -8,10 +9,24 @@ public sealed class Effect : Component
 {
     public const float LifeTime = 1f;
 
-    public void SetTarget(SceneObject node)
+    private Vector3 restScale = Vector3.One;
+    private float restRotation;
+
+    public void SetTarget(SceneObject node) => AttachAtRest(Owner, node, restScale, restRotation);
+
+    /// <summary>
+    /// Puts a pooled effect on <paramref name="node"/> at the node's position with the size and turn it was made
+    /// with, then lets it follow the node. Taken off a node, an effect keeps the size and turn the node gave it at
+    /// that moment (a unit in the middle of a blow is stretched and tilted), so without this each use would start
+    /// from the last one's and an effect used again and again would grow across the lane.
+    /// </summary>
+    internal static void AttachAtRest(SceneObject effect, SceneObject node, Vector3 scale, float rotation)
     {
-        Owner.Position = node.Position;
-        Owner.SetParent(node);
+        effect.SetParent(null);
+        effect.LocalScale = scale;
+        effect.LocalRotation = rotation;
+        effect.Position = node.Position;
+        effect.SetParent(node);
     }
 
     public void DelayPush2Pool()
@@ -24,6 +39,12 @@ public sealed class Effect : Component
 
         Owner.SetParent(null);
         PoolMgr.Instance.PushObj(Owner);
+    }
+
+    protected override void OnCreated()
+    {
+        restScale = Owner.LocalScale;
+        restRotation = Owner.LocalRotation;
     }
 
     protected override void OnEnabled()
