@@ -15,7 +15,7 @@ public sealed record SimulateOptions
                                either, comma separated, e.g. 1-1,2-3..2-10,5
           --difficulties A-B   the campaign's difficulties, in order (default 1-10; 11 is the endless mode)
           --strategies LIST    the bots: idle, greedy, mixed, planner (default: all four); bomber (every cherry
-                               bomb onto the enemy base at once, nothing else); solo-ID (only the unit kind ID) or
+                               bomb onto the enemy base at once, then the planner's play); solo-ID (only the unit kind ID) or
                                solo (one solo bot per placeable kind)
           --seeds N            campaigns (or battles of each level) per bot (default 10)
           --first-seed N       the first seed (default 1); the seeds are N, N+1, …
@@ -23,6 +23,7 @@ public sealed record SimulateOptions
                                the top player and base levels, every difficulty open and cleared, 100 of each
                                unit), equal:N (a new player holding N strength of every kind: N / f_bzqd units
                                each) or the folder of a player's saves (the game's data folder or its Data folder)
+          --base-level N       the players' base starts at level N (0 to 10), as if saved so
           --endless            a won battle of difficulty 11 goes on to the next cycle until a base of the player
                                falls or the time cap; the report counts the cycles
           --time-cap S         game seconds after which a battle still going counts as a timeout (default 300)
@@ -72,6 +73,9 @@ public sealed record SimulateOptions
     public bool Upgrades { get; init; } = true;
 
     public bool Adverts { get; init; }
+
+    /// <summary>The base level the players start with, whatever the start gives them; null keeps the start's.</summary>
+    public int? BaseLevel { get; init; }
 
     /// <summary>Battles of the endless difficulty go on from cycle to cycle.</summary>
     public bool Endless { get; init; }
@@ -165,6 +169,9 @@ public sealed record SimulateOptions
                     break;
                 case "--adverts":
                     o = o with { Adverts = true };
+                    break;
+                case "--base-level":
+                    o = o with { BaseLevel = Whole(Next(), a, 0, 10, ref error) };
                     break;
                 case "--workers":
                     o = o with { Workers = Whole(Next(), a, 1, 1024, ref error) };

@@ -31,7 +31,7 @@ public static class BotKinds
         Greedy => new GreedyBot(seed),
         Mixed => new MixedBot(seed),
         Planner => new PlannerBot(seed),
-        Bomber => new BomberBot(),
+        Bomber => new BomberBot(seed),
         _ when SoloKind(name) is { } kind => new SoloBot(kind, seed),
         _ => throw new ArgumentException("unknown bot " + name, nameof(name)),
     };

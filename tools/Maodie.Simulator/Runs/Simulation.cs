@@ -221,6 +221,11 @@ public static class Simulation
                 ProgressSources.EqualStrength(facts, int.Parse(equal.AsSpan(SimulateOptions.EqualPrefix.Length), CultureInfo.InvariantCulture)),
             var saves => ProgressSources.FromSave(saves, source, dataFolder, scratch),
         };
+        if (options.BaseLevel is { } baseLevel)
+        {
+            start.BaseLevel = baseLevel;
+            start.Record = new SavedRecord(start.PlayerLevel, start.PlayerExp, baseLevel);
+        }
         return new TableSet(label, Path.GetFullPath(folder), source, facts, start);
     }
 }
