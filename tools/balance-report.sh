@@ -13,9 +13,11 @@ mkdir -p "$out"
 $sim --strategies idle,greedy,planner,bomber --seeds 5 --time-cap 240 --out "$out/campaign"
 # Every level alone, from a new player's save.
 $sim --levels 1..11 --strategies idle,greedy --seeds 5 --time-cap 200 --out "$out/levels"
-# Every kind alone, each with the same designer strength (240) in hand, on levels from easy to hard.
+# Every kind alone, each with the same designer strength in hand: 240 on easier levels, 800 on harder ones.
 $sim --levels 1-2,1-6,2-5,3-5,4-5,6-5,8-5 --strategies solo --progress equal:240 --chest-share 0 --no-upgrades \
-    --seeds 3 --time-cap 150 --out "$out/kinds"
+    --seeds 3 --time-cap 200 --out "$out/kinds"
+$sim --levels 3-5,4-5,5-5,6-5,8-5 --strategies solo --progress equal:800 --chest-share 0 --no-upgrades \
+    --seeds 3 --time-cap 240 --out "$out/kinds-800"
 # The endless mode, a new player holding 150 strength of every kind, the base at level 0, 5 and 10 (no upgrades
 # on the way in): the cycles won before the base falls or the cap.
 for base in 0 5 10; do

@@ -317,8 +317,9 @@ public static class ReportWriter
 
     /// <summary>
     /// The solo bots side by side, level by level: each kind alone with the same strength in hand. The best kind of a
-    /// level wins the most; among equals, the one that wins sooner; then the one that does most (the enemy base's
-    /// hit points it takes and the table strength of the enemies it kills, a battle's mean).
+    /// level wins the most; among equals, the one that spends the least strength (<c>f_bzqd</c> of the units placed)
+    /// on a win; then the one that does most (the enemy base's hit points it takes and the table strength of the
+    /// enemies it kills, a battle's mean).
     /// </summary>
     private static void KindComparison(StringBuilder h, IReadOnlyList<TableSet> sets, RunResults results, List<string> strategies)
     {
@@ -329,28 +330,31 @@ public static class ReportWriter
         }
 
         h.Append("<h2>Kinds one against another · 兵种对比</h2>\n<p>Each solo bot places one kind only, with the same designer strength of it in hand. "
-            + "A cell: the share won, the mean seconds of the wins and what the kind did (enemy base damage plus the strength of the enemies killed, a battle's mean); "
-            + "★ the level's best kind (the most won, then the quickest win, then the most done).</p>\n");
+            + "A cell: the share won, the strength placed in a win (its mean) and what the kind did (enemy base damage plus the strength of the enemies killed, a battle's mean); "
+            + "★ the level's best kind (the most won, then the least strength spent on a win, then the most done).</p>\n");
         foreach (var set in sets)
         {
             var strength = set.Facts.Kinds.ToDictionary(k => k.Id, k => k.Strength, StringComparer.Ordinal);
             var names = set.Facts.Kinds.ToDictionary(k => k.Id, k => k.Name, StringComparer.Ordinal);
             var levels = results.Battles.Where(b => b.Tables == set.Label).Select(b => (b.Difficulty, b.Level)).Distinct().Order().ToList();
-            var score = new Dictionary<(string Bot, int D, int L), (double Won, double Seconds, double Done)>();
+            var score = new Dictionary<(string Bot, int D, int L), (double Won, double Spent, double Done)>();
             foreach (var group in results.Battles.Where(b => b.Tables == set.Label && solos.Contains(b.Strategy)).GroupBy(b => (b.Strategy, b.Difficulty, b.Level)))
             {
                 var battles = group.ToList();
                 var wins = battles.Where(b => b.Outcome == Outcome.Win).ToList();
                 var done = battles.Average(b => b.Kinds.Where(k => k.Side == "enemy")
                     .Sum(k => k.Id == BattleWatch.BaseKindId ? k.DamageTaken : (double)k.Lost * strength.GetValueOrDefault(k.Id)));
-                score[group.Key] = (wins.Count / (double)battles.Count, wins.Count > 0 ? wins.Average(b => b.Seconds) : double.PositiveInfinity, done);
+                var spent = wins.Count > 0
+                    ? wins.Average(b => b.Kinds.Where(k => k.Side == "player").Sum(k => (double)k.StockUsed * strength.GetValueOrDefault(k.Id)))
+                    : double.PositiveInfinity;
+                score[group.Key] = (wins.Count / (double)battles.Count, spent, done);
             }
 
             var best = new Dictionary<(int, int), string>();
             foreach (var (d, l) in levels)
             {
                 var ranked = solos.Where(s => score.ContainsKey((s, d, l)))
-                    .OrderByDescending(s => score[(s, d, l)].Won).ThenBy(s => score[(s, d, l)].Seconds).ThenByDescending(s => score[(s, d, l)].Done).ToList();
+                    .OrderByDescending(s => score[(s, d, l)].Won).ThenBy(s => score[(s, d, l)].Spent).ThenByDescending(s => score[(s, d, l)].Done).ToList();
                 if (ranked.Count > 0)
                 {
                     best[(d, l)] = ranked[0];
@@ -376,9 +380,9 @@ public static class ReportWriter
                         continue;
                     }
 
-                    var seconds = double.IsPositiveInfinity(c.Seconds) ? "" : " " + c.Seconds.ToString("0", CultureInfo.InvariantCulture) + "s";
+                    var spent = double.IsPositiveInfinity(c.Spent) ? "" : " · " + c.Spent.ToString("0", CultureInfo.InvariantCulture);
                     var star = best.GetValueOrDefault(key) == solo ? "★ " : "";
-                    h.Append(CultureInfo.InvariantCulture, $"<td style=\"background:{Heat(c.Won)}\">{star}{Pct(c.Won)}{seconds}<br><small>{c.Done:N0}</small></td>");
+                    h.Append(CultureInfo.InvariantCulture, $"<td style=\"background:{Heat(c.Won)}\">{star}{Pct(c.Won)}{spent}<br><small>{c.Done:N0}</small></td>");
                 }
 
                 h.Append(CultureInfo.InvariantCulture, $"<td>{best.Values.Count(v => v == solo)}</td></tr>\n");
