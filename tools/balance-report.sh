@@ -12,7 +12,7 @@ mkdir -p "$out"
 # Campaigns from a new player's save through difficulties 1 to 10.
 $sim --strategies idle,greedy,planner,bomber --seeds 5 --time-cap 240 --out "$out/campaign"
 # Every level alone, from a new player's save.
-$sim --levels 1..11 --strategies idle,greedy --seeds 5 --time-cap 200 --out "$out/levels"
+$sim --levels 1..11 --strategies idle,greedy --seeds 3 --time-cap 200 --out "$out/levels"
 # Every kind alone, each with the same designer strength in hand: 240 on easier levels, 800 on harder ones.
 $sim --levels 1-2,1-6,2-5,3-5,4-5,6-5,8-5 --strategies solo --progress equal:240 --chest-share 0 --no-upgrades \
     --seeds 3 --time-cap 200 --out "$out/kinds"
