@@ -22,7 +22,7 @@ public static class ReportWriter
         Directory.CreateDirectory(folder);
         CsvFiles.Write(folder, results);
         var labels = sets.Select(s => s.Label).ToList();
-        var strategies = options.Strategies.Where(s => results.Battles.Any(b => b.Strategy == s)).ToList();
+        var strategies = Simulation.Strategies(options, sets).Where(s => results.Battles.Any(b => b.Strategy == s)).ToList();
         var charts = new List<(string File, string Caption)>();
         if (results.Battles.Count > 0)
         {
