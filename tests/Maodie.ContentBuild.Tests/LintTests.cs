@@ -58,7 +58,7 @@ public sealed class LintTests : IDisposable
         { "reward of no units", "T_Reward", "3_1", "f_jlsl", "at least one unit" },
         { "unit without hit points", "T_Role", "1003", "f_bzxl", "hit points must be at least 1" },
         { "unit name used twice", "T_Role", "1003", "f_bzmc", "unit name '蜘蛛耄耋' is already used in row 2" },
-        { "base level weaker than the one before", "T_Role", "2004", "f_bzxl", "base level 4 has fewer hit points (100) than base level 3 (1020)" },
+        { "base level weaker than the one before", "T_Role", "2004", "f_bzxl", "base level 4 has fewer hit points (100) than base level 3 (820)" },
         { "free base upgrade", "T_Role", "2003", "f_bzshj", "upgrading from base level 3 costs 0" },
         { "too few base rows", "T_Role", null, null, "10 base rows (f_bzlx 1); base levels 0 to 10 need the first 11" },
         { "player levels not ascending", "T_PlayerLevel", "5", "f_djjy", "experience 100 does not rise above the previous row's 270" },

@@ -32,6 +32,10 @@ public sealed class OptionsTests
     [InlineData("--difficulties", "5-3")]
     [InlineData("--difficulties", "1-12")]
     [InlineData("--strategies", "greedy,lazy")]
+    [InlineData("--strategies", "solo-")]
+    [InlineData("--progress", "equal:0")]
+    [InlineData("--progress", "equal:many")]
+    [InlineData("--base-level", "11")]
     [InlineData("--seeds", "0")]
     [InlineData("--time-cap", "-5")]
     [InlineData("--chest-share", "1.5")]
@@ -55,5 +59,17 @@ public sealed class OptionsTests
         Assert.Equal(Enumerable.Range(1, 10), options.Difficulties);
         Assert.Equal(["idle", "greedy", "mixed", "planner"], options.Strategies);
         Assert.Equal("new", options.Progress);
+    }
+
+    [Fact]
+    public void The_comparison_bots_an_equal_start_a_base_level_and_the_endless_play_are_read()
+    {
+        var options = SimulateOptions.Parse(["--strategies", "solo,bomber,solo-1006", "--progress", "equal:240", "--base-level", "3", "--endless"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(["solo", "bomber", "solo-1006"], options.Strategies);
+        Assert.Equal("equal:240", options.Progress);
+        Assert.Equal(3, options.BaseLevel);
+        Assert.True(options.Endless);
     }
 }

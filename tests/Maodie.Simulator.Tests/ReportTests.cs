@@ -48,6 +48,26 @@ public sealed partial class ReportTests : SimulatorTest
     }
 
     [Fact]
+    public void The_solo_bots_of_every_kind_are_played_and_set_side_by_side_with_each_levels_best()
+    {
+        using var tiny = new TinyTables();
+        var report = Path.Combine(Scratch, "report");
+
+        var code = Simulate("--tables", tiny.Folder, "--levels", "1-1,1-2", "--strategies", "solo", "--progress", "equal:60", "--seeds", "1", "--time-cap", "20", "--in-process", "--out", report);
+
+        Assert.Equal(0, code);
+        var battles = Rows(Path.Combine(report, "battles.csv"));
+        var bots = battles.Select(b => b["strategy"]).Distinct().ToList();
+        Assert.True(bots.Count > 1, "one solo bot per kind");
+        Assert.All(bots, b => Assert.StartsWith("solo-", b));
+        Assert.Equal(bots.Count * 2, battles.Count);
+        var page = File.ReadAllText(Path.Combine(report, "index.html"));
+        Assert.Contains("Kinds one against another", page);
+        Assert.Equal(2, page.Split("\">★ ").Length - 1); // one best kind a level, marked in its cell
+        Assert.All(bots, b => Assert.Contains("outcomes-" + b + ".png", page));
+    }
+
+    [Fact]
     public void Two_table_sets_play_the_same_seeds_so_the_same_tables_twice_differ_in_nothing()
     {
         using var tiny = new TinyTables();

@@ -14,12 +14,18 @@ public sealed record SimulateOptions
           --levels LIST        play single levels instead of a campaign: D-L, D (all ten levels) or ranges of
                                either, comma separated, e.g. 1-1,2-3..2-10,5
           --difficulties A-B   the campaign's difficulties, in order (default 1-10; 11 is the endless mode)
-          --strategies LIST    the bots: idle, greedy, mixed, planner (default: all four)
+          --strategies LIST    the bots: idle, greedy, mixed, planner (default: all four); bomber (every cherry
+                               bomb onto the enemy base at once, then the planner's play); solo-ID (only the unit kind ID) or
+                               solo (one solo bot per placeable kind)
           --seeds N            campaigns (or battles of each level) per bot (default 10)
           --first-seed N       the first seed (default 1); the seeds are N, N+1, …
           --progress P         where the players start: new (a new player's save, default), max (a maxed player:
                                the top player and base levels, every difficulty open and cleared, 100 of each
-                               unit) or the folder of a player's saves (the game's data folder or its Data folder)
+                               unit), equal:N (a new player holding N strength of every kind: N / f_bzqd units
+                               each) or the folder of a player's saves (the game's data folder or its Data folder)
+          --base-level N       the players' base starts at level N (0 to 10), as if saved so
+          --endless            a won battle of difficulty 11 goes on to the next cycle until a base of the player
+                               falls or the time cap; the report counts the cycles
           --time-cap S         game seconds after which a battle still going counts as a timeout (default 300)
           --replays N          campaign: replays of a lost level before going back to the preparation screen (default 2)
           --attempts N         campaign: tries at one level before the campaign ends there (default 6)
@@ -31,6 +37,12 @@ public sealed record SimulateOptions
           --out DIR            the report folder (default: reports/sim-<date>-<time>)
           --help               this text
         """;
+
+    /// <summary>The strategy name that stands for one solo bot per placeable kind.</summary>
+    public const string SoloAll = "solo";
+
+    /// <summary>The start <c>equal:N</c>: a new player with N strength of every kind.</summary>
+    public const string EqualPrefix = "equal:";
 
     public string Tables { get; init; } = Path.Combine("content", "tables");
 
@@ -61,6 +73,12 @@ public sealed record SimulateOptions
     public bool Upgrades { get; init; } = true;
 
     public bool Adverts { get; init; }
+
+    /// <summary>The base level the players start with, whatever the start gives them; null keeps the start's.</summary>
+    public int? BaseLevel { get; init; }
+
+    /// <summary>Battles of the endless difficulty go on from cycle to cycle.</summary>
+    public bool Endless { get; init; }
 
     public int Workers { get; init; } = Environment.ProcessorCount;
 
@@ -98,9 +116,9 @@ public sealed record SimulateOptions
                     break;
                 case "--strategies":
                     var names = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
-                    if (names.Count == 0 || names.Any(n => !BotKinds.IsKnown(n)))
+                    if (names.Count == 0 || names.Any(n => n != SoloAll && !BotKinds.IsKnown(n)))
                     {
-                        error = "--strategies needs one or more of " + string.Join(", ", BotKinds.All);
+                        error = "--strategies needs one or more of " + string.Join(", ", BotKinds.Named) + ", solo, solo-ID";
                     }
 
                     o = o with { Strategies = names.Distinct().ToList() };
@@ -116,6 +134,13 @@ public sealed record SimulateOptions
                     if (progress.Length == 0)
                     {
                         error = "--progress needs new, max or a save folder";
+                    }
+                    else if (progress.StartsWith(EqualPrefix, StringComparison.Ordinal))
+                    {
+                        if (!int.TryParse(progress.AsSpan(EqualPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var strength) || strength < 1)
+                        {
+                            error = "--progress equal:N needs a whole strength N of at least 1";
+                        }
                     }
                     else if (progress is not ("new" or "max") && !Directory.Exists(progress))
                     {
@@ -136,11 +161,17 @@ public sealed record SimulateOptions
                 case "--chest-share":
                     o = o with { ChestShare = Number(Next(), a, 0, 1, ref error) };
                     break;
+                case "--endless":
+                    o = o with { Endless = true };
+                    break;
                 case "--no-upgrades":
                     o = o with { Upgrades = false };
                     break;
                 case "--adverts":
                     o = o with { Adverts = true };
+                    break;
+                case "--base-level":
+                    o = o with { BaseLevel = Whole(Next(), a, 0, 10, ref error) };
                     break;
                 case "--workers":
                     o = o with { Workers = Whole(Next(), a, 1, 1024, ref error) };

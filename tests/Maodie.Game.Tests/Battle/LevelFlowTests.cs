@@ -300,8 +300,14 @@ public sealed class LevelFlowTests : HostTest
         {
             if (frames % 12 == 0)
             {
+                // The key press takes two frames, in which the level may end; the tap is only for the level.
                 PressKey(Key.Digit1 + random.Range(0, 9));
-                TapField(random.Range(-14f, 14f), random.Range(-5f, 6f));
+                var x = random.Range(-14f, 14f);
+                var y = random.Range(-5f, 6f);
+                if (Battlefield.IsLevelRunning)
+                {
+                    TapField(x, y);
+                }
             }
 
             Host.Step(1);

@@ -83,13 +83,13 @@ public sealed class PlayerProgressionTests : HostTest
     // ---- Player-level lookups ----
 
     [Theory]
-    [InlineData(0, 20)]
-    [InlineData(1, 25)]
-    [InlineData(29, 720)]
-    [InlineData(30, 800)]
-    [InlineData(31, 800)]
-    [InlineData(45, 800)]
-    [InlineData(-2, 20)]
+    [InlineData(0, 50)]
+    [InlineData(1, 55)]
+    [InlineData(29, 793)]
+    [InlineData(30, 872)]
+    [InlineData(31, 872)]
+    [InlineData(45, 872)]
+    [InlineData(-2, 50)]
     public void The_swab_allowance_is_the_row_at_the_player_level_or_the_nearest_end(int level, int allowance)
     {
         LoadShippedData();
@@ -179,11 +179,11 @@ public sealed class PlayerProgressionTests : HostTest
     // ---- Base upgrade ----
 
     [Theory]
-    [InlineData(0, 20, 1, 0)]
-    [InlineData(0, 19, 0, 19)]
-    [InlineData(0, 25, 1, 5)]
-    [InlineData(9, 480, 10, 0)]
-    [InlineData(9, 479, 9, 479)]
+    [InlineData(0, 15, 1, 0)]
+    [InlineData(0, 14, 0, 14)]
+    [InlineData(0, 20, 1, 5)]
+    [InlineData(9, 280, 10, 0)]
+    [InlineData(9, 279, 9, 279)]
     [InlineData(10, 100_000, 10, 100_000)]
     public void Base_upgrade_costs_the_price_on_the_row_being_left(int baseLevel, int swabs, int expectedLevel, int expectedSwabs)
     {

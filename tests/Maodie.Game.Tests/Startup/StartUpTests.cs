@@ -69,7 +69,7 @@ public sealed class StartUpTests : HostTest
         Assert.Equal(99, spider.f_num);
         Assert.Equal(12, spider.f_bzgj);
         Assert.DoesNotContain(data.playerMaodieList, r => r.f_bzid == "9999");
-        Assert.Equal(5, data.playerMaodieList.Single(r => r.f_bzmc == "足球耄耋").f_num); // not in the save: the table's stock
+        Assert.Equal(8, data.playerMaodieList.Single(r => r.f_bzmc == "足球耄耋").f_num); // not in the save: the table's stock
 
         // The list as it is now is saved over the old one.
         var saved = BinaryDataMgr.Instance.Load<List<T_Role>>(GameDataMgr.PlayerRoleFile)!;

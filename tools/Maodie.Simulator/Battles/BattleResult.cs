@@ -66,6 +66,17 @@ public sealed class BattleResult
 
     public int WaveCount { get; set; }
 
+    /// <summary>Cycles of the endless mode won before the battle ended (with <c>--endless</c>).</summary>
+    public int Cycles { get; set; }
+
+    /// <summary>
+    /// Units in hand at the end. A battle that times out with none in hand, fewer swabs than the cheapest chest
+    /// and none of the player's units on the field has left the player nothing to do while neither base can fall.
+    /// </summary>
+    public int StockAtEnd { get; set; }
+
+    public bool Stranded { get; set; }
+
     // ---- the preparation visit ----
     public int Allowance { get; set; }
 

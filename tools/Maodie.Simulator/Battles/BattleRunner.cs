@@ -1,6 +1,7 @@
 using Maodie.Engine;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Hosting;
+using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Storage;
 using Maodie.Engine.UI;
@@ -11,6 +12,7 @@ using Maodie.Game.Framework.Music;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.广告;
+using Maodie.Game.游戏逻辑.游戏物体.基地;
 using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Game.游戏逻辑.统计;
 using Maodie.Simulator.Bots;
@@ -33,6 +35,9 @@ public static class BattleRunner
 
     /// <summary>What the advert glue logs when a boost is pressed before a video has loaded.</summary>
     private const string NoVideoYet = "Tarvoq Example 请先加载广告";
+
+    /// <summary>The price of the cheapest chest button (the one-swab chest).</summary>
+    private const int CheapestChest = 1;
 
     /// <summary>Frames allowed for the result panel to come up after a base fell.</summary>
     private const int ResultFrames = 120;
@@ -194,6 +199,16 @@ public static class BattleRunner
 
             if (watch.FirstWaveAt is not null && !GameObjectMgr.Instance.IsLevelRunning)
             {
+                if (setup.Endless && setup.Difficulty == GameLevelMgr.EndlessDifficultyId && levels.isWin
+                    && host.RunUntil(ResultShown, ResultFrames))
+                {
+                    // A won cycle of the endless mode: the result panel's Enter goes on to the next one.
+                    result.Cycles++;
+                    hands.PressKey(Key.Enter);
+                    host.RunUntil(static () => GameObjectMgr.Instance.IsLevelRunning, ResultFrames);
+                    continue;
+                }
+
                 ended = true;
                 break;
             }
@@ -209,6 +224,13 @@ public static class BattleRunner
         else
         {
             result.Outcome = Outcome.Timeout;
+        }
+
+        result.StockAtEnd = data.playerMaodieList.Sum(static r => Math.Max(0, r.f_num));
+        if (result.Outcome == Outcome.Timeout)
+        {
+            var onField = GameObjectMgr.Instance.playerMaodies.Count(static u => u is not BaseCrystal && u.Owner.ActiveInHierarchy);
+            result.Stranded = result.StockAtEnd == 0 && data.playerKey < CheapestChest && onField == 0;
         }
 
         result.Frames = frames;

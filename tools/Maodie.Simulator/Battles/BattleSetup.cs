@@ -29,6 +29,9 @@ public sealed record BattleSetup
     /// <summary>Whether the advert service answers the boost buttons (every video watched to the end).</summary>
     public bool Adverts { get; init; }
 
+    /// <summary>On the endless difficulty, a won cycle goes on to the next (the result panel's continue button) until the player's base falls.</summary>
+    public bool Endless { get; init; }
+
     /// <summary>Frames per second of game time, as a display would show them.</summary>
     public int FrameRate { get; init; } = 60;
 }

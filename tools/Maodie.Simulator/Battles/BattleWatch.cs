@@ -131,7 +131,7 @@ public sealed class BattleWatch
         if (!running && battlefield.IsLevelRunning)
         {
             running = true;
-            FirstWaveAt = now;
+            FirstWaveAt ??= now;
         }
 
         if (running && battlefield.IsLevelRunning && levels.nowWaveNum != lastWave)

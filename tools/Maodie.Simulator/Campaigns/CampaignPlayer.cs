@@ -20,6 +20,8 @@ public sealed record CampaignRules
 
     public bool Adverts { get; init; }
 
+    public bool Endless { get; init; }
+
     public int FrameRate { get; init; } = 60;
 }
 
@@ -106,6 +108,7 @@ public static class CampaignPlayer
                     Preparation = visit ? rules.Spending : null,
                     TimeCap = rules.TimeCap,
                     Adverts = rules.Adverts,
+                    Endless = rules.Endless,
                     FrameRate = rules.FrameRate,
                 };
                 var played = play(setup);

@@ -34,6 +34,19 @@ public static class ProgressSources
     };
 
     /// <summary>
+    /// A new player who holds the same designer strength of every placeable kind: <paramref name="strength"/> ÷ the
+    /// kind's <c>f_bzqd</c> units of it (at least one), saved as well, so that the preparation screen reads it back.
+    /// </summary>
+    public static Progress EqualStrength(TableFacts facts, int strength)
+    {
+        var stock = facts.Kinds.ToDictionary(k => k.Id, k => Math.Max(1, strength / Math.Max(1, k.Strength)), StringComparer.Ordinal);
+        var progress = NewPlayer(facts);
+        progress.Stock = stock;
+        progress.SavedStock = new Dictionary<string, int>(stock, StringComparer.Ordinal);
+        return progress;
+    }
+
+    /// <summary>
     /// A player's saved progress, read by the game's own readers as a returning player's start reads it (the
     /// difficulties' flags, the player record, the stock of every unit). The saves are copied first, so that
     /// nothing, not even the setting aside of a damaged file, touches the player's folder.

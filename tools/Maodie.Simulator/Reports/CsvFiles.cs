@@ -45,14 +45,14 @@ public static class CsvFiles
             "enemy_base_hp", "enemy_base_hp_max", "wave", "wave_count", "allowance", "base_upgrades", "spent_on_base", "chests_bought",
             "spent_on_chests", "swabs_at_start", "swabs_earned", "swabs_spent", "swabs_at_end", "battle_chests", "exp_gained",
             "player_level_before", "player_level_after", "base_level", "actions", "units_placed", "sun_boosts", "bomb_boosts",
-            "game_errors", "error"]);
+            "stock_at_end", "stranded", "cycles", "game_errors", "error"]);
         foreach (var b in battles)
         {
             t.Row([.. Key(b), b.FromPreparation, b.Outcome, b.Frames, b.Seconds, b.LeadSeconds, b.BaseHp, b.BaseHpMax,
                 b.EnemyBaseHp, b.EnemyBaseHpMax, b.Wave, b.WaveCount, b.Allowance, b.BaseUpgrades, b.SpentOnBase, b.ChestsBought,
                 b.SpentOnChests, b.SwabsAtStart, b.SwabsEarned, b.SwabsSpent, b.SwabsAtEnd, b.BattleChests, b.ExpGained,
                 b.PlayerLevelBefore, b.PlayerLevelAfter, b.BaseLevel, b.Actions, b.UnitsPlaced, b.SunBoosts, b.BombBoosts,
-                b.GameErrors, b.Error ?? ""]);
+                b.StockAtEnd, b.Stranded, b.Cycles, b.GameErrors, b.Error ?? ""]);
         }
 
         t.Save(path);

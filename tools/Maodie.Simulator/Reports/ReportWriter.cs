@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Maodie.Game.游戏逻辑.管理器;
 using Maodie.Simulator.Battles;
+using Maodie.Simulator.Bots;
 using Maodie.Simulator.Runs;
 
 namespace Maodie.Simulator.Reports;
@@ -20,7 +22,7 @@ public static class ReportWriter
         Directory.CreateDirectory(folder);
         CsvFiles.Write(folder, results);
         var labels = sets.Select(s => s.Label).ToList();
-        var strategies = options.Strategies.Where(s => results.Battles.Any(b => b.Strategy == s)).ToList();
+        var strategies = Simulation.Strategies(options, sets).Where(s => results.Battles.Any(b => b.Strategy == s)).ToList();
         var charts = new List<(string File, string Caption)>();
         if (results.Battles.Count > 0)
         {
@@ -95,6 +97,8 @@ public static class ReportWriter
         }
 
         Kinds(h, sets, results, strategies);
+        KindComparison(h, sets, results, strategies);
+        Endless(h, sets, results, strategies, options);
         Notes(h, options);
         h.Append("</body>\n</html>\n");
         return h.ToString();
@@ -311,13 +315,117 @@ public static class ReportWriter
         h.Append("</table>\n<p>Every kind of every battle, the enemy's too, is in <a href=\"kinds.csv\">kinds.csv</a>; every wave in <a href=\"waves.csv\">waves.csv</a>.</p>\n");
     }
 
+    /// <summary>
+    /// The solo bots side by side, level by level: each kind alone with the same strength in hand. The best kind of a
+    /// level wins the most; among equals, the one that spends the least strength (<c>f_bzqd</c> of the units placed)
+    /// on a win; then the one that does most (the enemy base's hit points it takes and the table strength of the
+    /// enemies it kills, a battle's mean).
+    /// </summary>
+    private static void KindComparison(StringBuilder h, IReadOnlyList<TableSet> sets, RunResults results, List<string> strategies)
+    {
+        var solos = strategies.Where(s => BotKinds.SoloKind(s) is not null).ToList();
+        if (solos.Count == 0)
+        {
+            return;
+        }
+
+        h.Append("<h2>Kinds one against another · 兵种对比</h2>\n<p>Each solo bot places one kind only, with the same designer strength of it in hand. "
+            + "A cell: the share won, the strength placed in a win (its mean) and what the kind did (enemy base damage plus the strength of the enemies killed, a battle's mean); "
+            + "★ the level's best kind (the most won, then the least strength spent on a win, then the most done).</p>\n");
+        foreach (var set in sets)
+        {
+            var strength = set.Facts.Kinds.ToDictionary(k => k.Id, k => k.Strength, StringComparer.Ordinal);
+            var names = set.Facts.Kinds.ToDictionary(k => k.Id, k => k.Name, StringComparer.Ordinal);
+            var levels = results.Battles.Where(b => b.Tables == set.Label).Select(b => (b.Difficulty, b.Level)).Distinct().Order().ToList();
+            var score = new Dictionary<(string Bot, int D, int L), (double Won, double Spent, double Done)>();
+            foreach (var group in results.Battles.Where(b => b.Tables == set.Label && solos.Contains(b.Strategy)).GroupBy(b => (b.Strategy, b.Difficulty, b.Level)))
+            {
+                var battles = group.ToList();
+                var wins = battles.Where(b => b.Outcome == Outcome.Win).ToList();
+                var done = battles.Average(b => b.Kinds.Where(k => k.Side == "enemy")
+                    .Sum(k => k.Id == BattleWatch.BaseKindId ? k.DamageTaken : (double)k.Lost * strength.GetValueOrDefault(k.Id)));
+                var spent = wins.Count > 0
+                    ? wins.Average(b => b.Kinds.Where(k => k.Side == "player").Sum(k => (double)k.StockUsed * strength.GetValueOrDefault(k.Id)))
+                    : double.PositiveInfinity;
+                score[group.Key] = (wins.Count / (double)battles.Count, spent, done);
+            }
+
+            var best = new Dictionary<(int, int), string>();
+            foreach (var (d, l) in levels)
+            {
+                var ranked = solos.Where(s => score.ContainsKey((s, d, l)))
+                    .OrderByDescending(s => score[(s, d, l)].Won).ThenBy(s => score[(s, d, l)].Spent).ThenByDescending(s => score[(s, d, l)].Done).ToList();
+                if (ranked.Count > 0)
+                {
+                    best[(d, l)] = ranked[0];
+                }
+            }
+
+            h.Append(CultureInfo.InvariantCulture, $"<table class=\"grid\">\n<tr><th class=\"l\">kind ({E(set.Label)})</th>");
+            foreach (var (d, l) in levels)
+            {
+                h.Append(CultureInfo.InvariantCulture, $"<th>{d}-{l}</th>");
+            }
+
+            h.Append("<th>best on</th></tr>\n");
+            foreach (var solo in solos)
+            {
+                var id = BotKinds.SoloKind(solo)!;
+                h.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"l\">{E(names.GetValueOrDefault(id, id))} <small>{E(id)}</small></td>");
+                foreach (var key in levels)
+                {
+                    if (!score.TryGetValue((solo, key.Difficulty, key.Level), out var c))
+                    {
+                        h.Append("<td></td>");
+                        continue;
+                    }
+
+                    var spent = double.IsPositiveInfinity(c.Spent) ? "" : " · " + c.Spent.ToString("0", CultureInfo.InvariantCulture);
+                    var star = best.GetValueOrDefault(key) == solo ? "★ " : "";
+                    h.Append(CultureInfo.InvariantCulture, $"<td style=\"background:{Heat(c.Won)}\">{star}{Pct(c.Won)}{spent}<br><small>{c.Done:N0}</small></td>");
+                }
+
+                h.Append(CultureInfo.InvariantCulture, $"<td>{best.Values.Count(v => v == solo)}</td></tr>\n");
+            }
+
+            h.Append("</table>\n");
+        }
+    }
+
+    /// <summary>The endless mode played on from cycle to cycle: the cycles won per bot.</summary>
+    private static void Endless(StringBuilder h, IReadOnlyList<TableSet> sets, RunResults results, List<string> strategies, SimulateOptions options)
+    {
+        if (!options.Endless || !results.Battles.Any(b => b.Difficulty == GameLevelMgr.EndlessDifficultyId))
+        {
+            return;
+        }
+
+        h.Append("<h2>Endless mode · 无尽模式</h2>\n<p>Cycles won before the player's base fell or the time cap, per battle.</p>\n<table>\n<tr><th class=\"l\">bot</th><th class=\"l\">tables</th><th>battles</th><th>base level</th><th>cycles (mean)</th><th>fewest</th><th>most</th><th>ended by the cap</th></tr>\n");
+        foreach (var strategy in strategies)
+        {
+            foreach (var set in sets)
+            {
+                var mine = results.Battles.Where(b => b.Strategy == strategy && b.Tables == set.Label && b.Difficulty == GameLevelMgr.EndlessDifficultyId).ToList();
+                if (mine.Count == 0)
+                {
+                    continue;
+                }
+
+                h.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"l\">{E(strategy)}</td><td class=\"l\">{E(set.Label)}</td><td>{mine.Count}</td><td>{string.Join(", ", mine.Select(b => b.BaseLevel).Distinct().Order())}</td>"
+                    + $"<td>{mine.Average(b => b.Cycles):0.0}</td><td>{mine.Min(b => b.Cycles)}</td><td>{mine.Max(b => b.Cycles)}</td><td>{Pct(mine.Count(b => b.Outcome == Outcome.Timeout) / (double)mine.Count)}</td></tr>\n");
+            }
+        }
+
+        h.Append("</table>\n");
+    }
+
     private static void Notes(StringBuilder h, SimulateOptions options)
     {
         h.Append(CultureInfo.InvariantCulture, $"""
             <h2>How this was played · 说明</h2>
             <ul>
             <li>Every battle is the real game in a headless game of its own, started the way the game starts it, played by a bot through the player's own input only (number keys and clicks on the cards, taps on the field, clicks on the chest and boost buttons), at most one action every {BattleRunner.ReactionSeconds:0.0} s of game time, deciding only from what the screen shows. The same seed and tables give the same battle, frame for frame. The tutorial of the first difficulty is tapped away by every bot once it is typed out.</li>
-            <li>Bots: <b>idle</b> does nothing; <b>greedy</b> places the first card with stock as often as it may; <b>mixed</b> places one unit of each kind in turn; <b>planner</b> counters where the enemies are (ranged kinds while they are far, close fighters once they are near, at the height of the nearest enemy; with the last wave out and the field clear, everything but its reserve for the enemy base), keeps a quarter of its stock in reserve until the enemies come close, buys chests when its stock runs low or swabs pile up, throws the cherry bomb at clusters, and calls the sun and the strongest-unit boost when the advert service is on.</li>
+            <li>Bots: <b>idle</b> does nothing; <b>greedy</b> places the first card with stock as often as it may; <b>mixed</b> places one unit of each kind in turn; <b>bomber</b> throws every cherry bomb at the enemy base at once, then plays as the planner; <b>solo-ID</b> places only the kind ID; <b>planner</b> counters where the enemies are (ranged kinds while they are far, close fighters once they are near, at the height of the nearest enemy; with the last wave out and the field clear, everything but its reserve for the enemy base), keeps a quarter of its stock in reserve until the enemies come close, buys chests when its stock runs low or swabs pile up, throws the cherry bomb at clusters, and calls the sun and the strongest-unit boost when the advert service is on.</li>
             <li>Campaign: difficulty by difficulty, levels 1 to 10 each. Before the first level of a difficulty, and after {options.Replays} replays of a lost level or after a timeout, the player visits the preparation screen: the swabs are refilled to the allowance of the player's level, base upgrades are bought while affordable{(options.Upgrades ? "" : " (switched off for this run)")}, {options.ChestShare:P0} of the rest buys chests (the dearest first) and the rest is taken into the battle; the stock is the one saved when a level was last entered and the player record the one last saved, as the game's preparation screen reads them back (a battle given up at the time cap saves nothing). Otherwise the player goes straight on from the result panel with the swabs and stock the last battle left. After {options.Attempts} tries at one level the campaign ends there (“stuck”). Experience, level-ups, the difficulty unlocked and the player record come from the game's own result panels.</li>
             <li>Timeouts: a battle still going after {options.TimeCap:0.#} s of game time counts as a timeout, apart from losses; in a campaign the player then goes back to the preparation screen.</li>
             <li>Damage done per kind is an estimate made from outside the units, which tell nobody who dealt a blow: each hit point a unit loses in a frame is shared among the opposing units that had it as their target at the frame's start, and the area kinds (sunflower, cherry bomb) that had it in reach, by the damage each would deal it. Units placed and lost, stock, swabs and damage taken are counted exactly.</li>
@@ -332,6 +440,7 @@ public static class ReportWriter
     {
         "new" => "a new player",
         "max" => "a maxed player",
+        var equal when equal.StartsWith(SimulateOptions.EqualPrefix, StringComparison.Ordinal) => "a new player with " + equal[SimulateOptions.EqualPrefix.Length..] + " strength of every kind",
         _ => "the saves in " + progress,
     };
 

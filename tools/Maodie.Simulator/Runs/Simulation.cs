@@ -108,10 +108,11 @@ public static class Simulation
         var jobs = new List<Job>();
         totalUnits = 0;
         var spending = new SpendingRule { UpgradeBase = options.Upgrades, ChestShare = options.ChestShare };
+        var strategies = Strategies(options, sets);
         foreach (var set in sets)
         {
             var campaign = 0;
-            foreach (var strategy in options.Strategies)
+            foreach (var strategy in strategies)
             {
                 for (var i = 0; i < options.Seeds; i++)
                 {
@@ -126,6 +127,7 @@ public static class Simulation
                             Spending = spending,
                             TimeCap = options.TimeCap,
                             Adverts = options.Adverts,
+                            Endless = options.Endless,
                         };
                         jobs.Add(new Job
                         {
@@ -155,6 +157,7 @@ public static class Simulation
                                 Preparation = spending,
                                 TimeCap = options.TimeCap,
                                 Adverts = options.Adverts,
+                                Endless = options.Endless,
                             },
                         });
                         totalUnits++;
@@ -166,6 +169,25 @@ public static class Simulation
         // The longest first, so that no long campaign is left to run alone at the end: the idle bot's end soonest.
         jobs = [.. jobs.OrderBy(j => (j.Campaign?.Strategy ?? j.Battle!.Strategy) == BotKinds.Idle ? 1 : 0).ThenByDescending(j => j.Battle?.Difficulty ?? 0)];
         return jobs;
+    }
+
+    /// <summary>The bots named, with <c>solo</c> standing for one solo bot per placeable kind of the first table set.</summary>
+    public static List<string> Strategies(SimulateOptions options, IReadOnlyList<TableSet> sets)
+    {
+        var names = new List<string>();
+        foreach (var name in options.Strategies)
+        {
+            if (name == SimulateOptions.SoloAll)
+            {
+                names.AddRange(sets[0].Facts.Kinds.Select(k => BotKinds.SoloPrefix + k.Id));
+            }
+            else
+            {
+                names.Add(name);
+            }
+        }
+
+        return [.. names.Distinct()];
     }
 
     public static string Summary(RunResults results)
@@ -195,8 +217,15 @@ public static class Simulation
         {
             "new" => ProgressSources.NewPlayer(facts),
             "max" => ProgressSources.Maxed(facts),
+            var equal when equal.StartsWith(SimulateOptions.EqualPrefix, StringComparison.Ordinal) =>
+                ProgressSources.EqualStrength(facts, int.Parse(equal.AsSpan(SimulateOptions.EqualPrefix.Length), CultureInfo.InvariantCulture)),
             var saves => ProgressSources.FromSave(saves, source, dataFolder, scratch),
         };
+        if (options.BaseLevel is { } baseLevel)
+        {
+            start.BaseLevel = baseLevel;
+            start.Record = new SavedRecord(start.PlayerLevel, start.PlayerExp, baseLevel);
+        }
         return new TableSet(label, Path.GetFullPath(folder), source, facts, start);
     }
 }
