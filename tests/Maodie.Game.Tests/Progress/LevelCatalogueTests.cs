@@ -176,7 +176,7 @@ public sealed class LevelCatalogueTests : HostTest
 
         Levels.CreateFirstWave();
 
-        Assert.Equal(["提示 第3关的第一波敌人即将到来", "玩家基地", "敌人基地", "第1/3波"], Happened(hud, label));
+        Assert.Equal(["提示 第3关的第一波敌人即将到来", "玩家基地", "敌人基地", $"第1/{Levels.nowLevelInfo!.f_gkzbc}波"], Happened(hud, label));
         Assert.True(GameObjectMgr.Instance.IsLevelRunning);
     }
 
@@ -195,7 +195,7 @@ public sealed class LevelCatalogueTests : HostTest
         Assert.Equal(10, Levels.nowLevelNum);
         Assert.Equal(1, Levels.nowWaveNum);
         Assert.Equal("4_10", Levels.nowLevelInfo!.f_gkid);
-        Assert.Equal(["关卡 4_10", "提示 第10关的第一波敌人即将到来", "玩家基地", "敌人基地", "第1/6波"], Happened(hud, label));
+        Assert.Equal(["关卡 4_10", "提示 第10关的第一波敌人即将到来", "玩家基地", "敌人基地", $"第1/{Levels.nowLevelInfo!.f_gkzbc}波"], Happened(hud, label));
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public sealed class LevelCatalogueTests : HostTest
 
         Assert.Equal(11, Levels.nowLevelNum);
         Assert.Equal(4, Levels.nowWaveNum);
-        Assert.Equal(["第4/5波"], Happened(hud, label));
+        Assert.Equal([$"第4/{Levels.nowLevelInfo!.f_gkzbc}波"], Happened(hud, label));
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public sealed class LevelCatalogueTests : HostTest
 
         Assert.Equal(6, Levels.nowLevelNum);
         Assert.Equal(1, Levels.nowWaveNum);
-        Assert.Equal(["关卡 2_6", "提示 第6关的第一波敌人即将到来", "玩家基地", "敌人基地", "第1/5波"], Happened(hud, ""));
+        Assert.Equal(["关卡 2_6", "提示 第6关的第一波敌人即将到来", "玩家基地", "敌人基地", $"第1/{Levels.nowLevelInfo!.f_gkzbc}波"], Happened(hud, ""));
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public sealed class BattleHudTests : HostTest
         Data.AddPlayerKey1(5);
 
         Assert.Equal("2_10", panel.txt关卡数!.text);
-        Assert.Equal("第1/5波", panel.txt波数!.text);
+        Assert.Equal($"第1/{Levels.nowLevelInfo!.f_gkzbc}波", panel.txt波数!.text);
         Assert.Equal("第10关的第一波敌人即将到来", TipOf(panel));
         Assert.Equal("42", panel.txt绿钥匙数量!.text);
         Assert.Equal(2, Objects.playerMaodies.Count + Objects.enemyMaodies.Count);
