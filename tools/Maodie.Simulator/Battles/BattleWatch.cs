@@ -8,9 +8,10 @@ namespace Maodie.Simulator.Battles;
 /// <summary>
 /// Follows the battle from outside, once after every frame, by reading the rosters and the player's data: the
 /// units that come onto the field and leave it, every hit point they lose, the stock and the swabs, the waves.
-/// It changes nothing in the game. Who dealt a blow is not told anywhere outside the units, so the damage a kind
-/// did is an estimate: the hit points a unit lost in a frame are shared among the opposing units that had it
-/// as their target at the frame's start (and the area kinds that had it in reach) by the damage each deals it.
+/// It changes nothing in the game. The damage each kind did, and its units placed and lost, are taken from the
+/// game's own battle figures when the battle ends (<see cref="BattleRunner"/>); the watch's own share of each
+/// frame's lost hit points among the units that had the victim as their target stays only for kinds those
+/// figures never met.
 /// </summary>
 public sealed class BattleWatch
 {

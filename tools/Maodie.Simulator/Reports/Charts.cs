@@ -122,8 +122,8 @@ public sealed class Charts
     /// <summary>The player's units placed per battle, kind by kind, a bar per bot.</summary>
     public string UnitsPlaced() => KindBars("Player units placed per battle, by kind", "units per battle (mean)", k => k.Fielded, "units-placed.png", player: true);
 
-    /// <summary>The damage each player kind did per battle (estimated; see the notes).</summary>
-    public string DamageDone() => KindBars("Damage done per battle, by player kind (estimated)", "hit points per battle (mean)", k => k.DamageDone, "damage-done.png", player: true, withBase: true);
+    /// <summary>The damage each player kind did per battle, as the game's battle figures count it.</summary>
+    public string DamageDone() => KindBars("Damage done per battle, by player kind", "hit points per battle (mean)", k => k.DamageDone, "damage-done.png", player: true, withBase: true);
 
     /// <summary>The enemy kinds the waves fielded per battle and how many of them were killed.</summary>
     public string EnemiesKilled() => KindBars("Enemy units killed per battle, by kind", "units per battle (mean)", k => k.Lost, "enemies-killed.png", player: false);

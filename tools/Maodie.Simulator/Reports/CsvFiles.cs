@@ -60,7 +60,7 @@ public static class CsvFiles
 
     private static void WriteKinds(string path, IEnumerable<BattleResult> battles)
     {
-        var t = new Table([.. BattleKey, "side", "kind_id", "kind", "fielded", "lost", "lost_without_a_blow", "stock_used", "stock_gained", "damage_taken", "damage_done_estimated"]);
+        var t = new Table([.. BattleKey, "side", "kind_id", "kind", "fielded", "lost", "lost_without_a_blow", "stock_used", "stock_gained", "damage_taken", "damage_done"]);
         foreach (var b in battles)
         {
             foreach (var k in b.Kinds)

@@ -37,7 +37,7 @@ public static class ReportWriter
             charts.Add((drawn.BaseHpLeft(), "The player base's hit points left · 我方基地剩余血量"));
             charts.Add((drawn.Swabs(), "Cotton swabs earned and spent · 棉签获得与花费"));
             charts.Add((drawn.UnitsPlaced(), "Units placed per kind · 各兵种放置数量"));
-            charts.Add((drawn.DamageDone(), "Damage done per kind (estimated) · 各兵种造成伤害（估算）"));
+            charts.Add((drawn.DamageDone(), "Damage done per kind · 各兵种造成伤害"));
             charts.Add((drawn.EnemiesKilled(), "Enemy units killed per kind · 击杀敌方各兵种数量"));
             charts.Add((drawn.StrengthAgainstPower(), "Wave strength against the player's power · 波次强度与玩家战力"));
             if (results.Campaigns.Count > 0)
@@ -291,7 +291,7 @@ public static class ReportWriter
 
     private static void Kinds(StringBuilder h, IReadOnlyList<TableSet> sets, RunResults results, List<string> strategies)
     {
-        h.Append("<h2>Unit kinds · 兵种</h2>\n<p>Per battle, means over every battle of the bot: the player's units placed and lost, the stock used and won in battle, and the damage done (estimated).</p>\n");
+        h.Append("<h2>Unit kinds · 兵种</h2>\n<p>Per battle, means over every battle of the bot: the player's units placed and lost, the stock used and won in battle, and the damage done.</p>\n");
         h.Append("<table>\n<tr><th class=\"l\">bot</th><th class=\"l\">tables</th><th class=\"l\">kind</th><th>placed</th><th>lost</th><th>stock used</th><th>stock won</th><th>damage done</th><th>damage taken</th></tr>\n");
         foreach (var strategy in strategies)
         {
@@ -428,7 +428,7 @@ public static class ReportWriter
             <li>Bots: <b>idle</b> does nothing; <b>greedy</b> places the first card with stock as often as it may; <b>mixed</b> places one unit of each kind in turn; <b>bomber</b> throws every cherry bomb at the enemy base at once, then plays as the planner; <b>solo-ID</b> places only the kind ID; <b>planner</b> counters where the enemies are (ranged kinds while they are far, close fighters once they are near, at the height of the nearest enemy; with the last wave out and the field clear, everything but its reserve for the enemy base), keeps a quarter of its stock in reserve until the enemies come close, buys chests when its stock runs low or swabs pile up, throws the cherry bomb at clusters, and calls the sun and the strongest-unit boost when the advert service is on.</li>
             <li>Campaign: difficulty by difficulty, levels 1 to 10 each. Before the first level of a difficulty, and after {options.Replays} replays of a lost level or after a timeout, the player visits the preparation screen: the swabs are refilled to the allowance of the player's level, base upgrades are bought while affordable{(options.Upgrades ? "" : " (switched off for this run)")}, {options.ChestShare:P0} of the rest buys chests (the dearest first) and the rest is taken into the battle; the stock is the one saved when a level was last entered and the player record the one last saved, as the game's preparation screen reads them back (a battle given up at the time cap saves nothing). Otherwise the player goes straight on from the result panel with the swabs and stock the last battle left. After {options.Attempts} tries at one level the campaign ends there (“stuck”). Experience, level-ups, the difficulty unlocked and the player record come from the game's own result panels.</li>
             <li>Timeouts: a battle still going after {options.TimeCap:0.#} s of game time counts as a timeout, apart from losses; in a campaign the player then goes back to the preparation screen.</li>
-            <li>Damage done per kind is an estimate made from outside the units, which tell nobody who dealt a blow: each hit point a unit loses in a frame is shared among the opposing units that had it as their target at the frame's start, and the area kinds (sunflower, cherry bomb) that had it in reach, by the damage each would deal it. Units placed and lost, stock, swabs and damage taken are counted exactly.</li>
+            <li>Damage done, units placed and lost per kind are the game's own battle figures, counted where each blow lands (only the hit points a unit really loses); stock, swabs and the units that left the field with hit points left are counted by watching the battle.</li>
             <li>Wave strength is the sum of the table strengths (<code>f_bzqd</code>) of the units a wave releases; the player's power is the same sum over the player's units on the field plus the stock in hand when the wave began.</li>
             <li>Raw results: <a href="battles.csv">battles.csv</a>, <a href="kinds.csv">kinds.csv</a>, <a href="waves.csv">waves.csv</a>, <a href="campaigns.csv">campaigns.csv</a>, <a href="summary.csv">summary.csv</a>, <a href="worker-heap.csv">worker-heap.csv</a>; the tables played are in <code>tables/</code>.</li>
             </ul>
