@@ -19,6 +19,8 @@ public abstract class Collider : Component
     private Component[] receivers = [];
     private int receiversSeenCount = -1;
     private int receiverHooks;
+    private TriggerMark[] triggerMarks = [];
+    private int triggerMarkCount;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -41,7 +43,7 @@ public abstract class Collider : Component
     /// </summary>
     public Component? Holder { get; set; }
 
-    /// <summary>Names the collider in pair keys; given by the physics world when it first goes live.</summary>
+    /// <summary>Orders the two colliders of a pair, the older first; given by the physics world when it first goes live.</summary>
     internal int Id { get; set; }
 
 
@@ -143,6 +145,59 @@ public abstract class Collider : Component
         return receivers;
     }
 
+    /// <summary>
+    /// The mark of this collider's trigger pair with <paramref name="other"/> (this one the older), or a free
+    /// mark to fill when there is none (<paramref name="found"/> false). Marks of steps before
+    /// <paramref name="keepFrom"/> are of pairs that have ended and are dropped on the way.
+    /// </summary>
+    internal ref TriggerMark TriggerMarkOf(Collider other, int keepFrom, out bool found)
+    {
+        var i = 0;
+        while (i < triggerMarkCount)
+        {
+            ref var mark = ref triggerMarks[i];
+            if (mark.Step < keepFrom)
+            {
+                mark = triggerMarks[--triggerMarkCount];
+                triggerMarks[triggerMarkCount] = default;
+                continue;
+            }
+
+            if (mark.Other == other)
+            {
+                found = true;
+                return ref mark;
+            }
+
+            i++;
+        }
+
+        if (triggerMarkCount == triggerMarks.Length)
+        {
+            Array.Resize(ref triggerMarks, Math.Max(4, triggerMarks.Length * 2));
+        }
+
+        found = false;
+        return ref triggerMarks[triggerMarkCount++];
+    }
+
+    /// <summary>Whether this collider and <paramref name="other"/> were a trigger pair in step <paramref name="step"/>, and its record's index there.</summary>
+    internal bool HasTriggerMarkOf(Collider other, int step, out int index)
+    {
+        for (var i = 0; i < triggerMarkCount; i++)
+        {
+            ref readonly var mark = ref triggerMarks[i];
+            if (mark.Other == other && mark.Step == step)
+            {
+                index = mark.Index;
+                return true;
+            }
+        }
+
+        index = -1;
+        return false;
+    }
+
     internal bool Overlaps(Vector2 centre, float radius) => Placed && ShapeOverlapsCircle(Centre, builtSize, centre, radius);
 
     /// <summary>Whether the shape, centred at <paramref name="at"/> with its world size, overlaps a circle.</summary>
@@ -153,6 +208,14 @@ public abstract class Collider : Component
     protected override void OnDisabled() => World.Physics.Remove(this);
 
     protected override void OnDestroyed() => World.Physics.Forget(this);
+
+    /// <summary>A trigger pair this collider is the older member of: the other one, the step it was last met in, and its record's index in that step.</summary>
+    internal readonly struct TriggerMark(Collider other, int step, int index)
+    {
+        public readonly Collider? Other = other;
+        public readonly int Step = step;
+        public readonly int Index = index;
+    }
 
     private static bool HasDestroyed(Component[] list)
     {
