@@ -17,7 +17,7 @@ public abstract class Collider : Component
     private bool builtTrigger;
     private Vector2 builtSize;
     private Component[] receivers = [];
-    private int receiversSeenCount = -1;
+    private int receiversSeenAt = -1;
     private int receiverHooks;
     private TriggerMark[] triggerMarks = [];
     private int triggerMarkCount;
@@ -120,9 +120,10 @@ public abstract class Collider : Component
 
     internal Component[] Receivers()
     {
-        var components = Owner.Components;
-        if (components.Count != receiversSeenCount || HasDestroyed(receivers))
+        var owner = Owner;
+        if (owner.ComponentChanges != receiversSeenAt)
         {
+            var components = owner.Components;
             var found = new List<Component>();
             var hooks = 0;
             foreach (var c in components)
@@ -139,7 +140,7 @@ public abstract class Collider : Component
 
             receivers = [.. found];
             receiverHooks = hooks;
-            receiversSeenCount = components.Count;
+            receiversSeenAt = owner.ComponentChanges;
         }
 
         return receivers;
@@ -215,18 +216,5 @@ public abstract class Collider : Component
         public readonly Collider? Other = other;
         public readonly int Step = step;
         public readonly int Index = index;
-    }
-
-    private static bool HasDestroyed(Component[] list)
-    {
-        foreach (var c in list)
-        {
-            if (c.IsDestroyed)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }
