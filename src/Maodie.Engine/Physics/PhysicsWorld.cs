@@ -89,11 +89,18 @@ public sealed class PhysicsWorld
     private void FindPairs()
     {
         pairs.Clear();
-        var buckets = grid.BucketCount;
-        for (var bucket = 0; bucket < buckets; bucket++)
+        var count = grid.Count;
+        for (var start = 0; start < count;)
         {
-            var end = grid.Start(bucket + 1);
-            for (var p = grid.Start(bucket); p < end - 1; p++)
+            // The run of entries of one bucket.
+            var bucket = grid.At(start).Bucket;
+            var end = start + 1;
+            while (end < count && grid.At(end).Bucket == bucket)
+            {
+                end++;
+            }
+
+            for (var p = start; p < end - 1; p++)
             {
                 ref readonly var first = ref grid.At(p);
                 for (var q = p + 1; q < end; q++)
@@ -110,6 +117,8 @@ public sealed class PhysicsWorld
                     }
                 }
             }
+
+            start = end;
         }
     }
 
