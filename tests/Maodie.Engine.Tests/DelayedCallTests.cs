@@ -319,6 +319,45 @@ public sealed class DelayedCallTests : EngineTest
     }
 
     [Fact]
+    public void Calls_scheduled_frame_after_frame_with_recurring_and_odd_delays_run_in_order_of_due_time()
+    {
+        // Two delays recur every frame, the others are drawn at random (none of them falls due at the same
+        // moment as another scheduled in another frame); some calls are cancelled on the way.
+        var random = new GameRandom(11);
+        var expected = new List<(double Due, int Order)>();
+        var cancelled = new HashSet<int>();
+        var n = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            foreach (var delay in new[] { 0.5f, 1.01f, 0.3f + (random.Range(1, 997) / 997f) })
+            {
+                var order = n++;
+                Target.ScheduleCall("c" + order, delay, () => Target.Called.Add(order.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                expected.Add((Host.Clock.TimeExact + delay, order));
+            }
+
+            if (frame % 5 == 0)
+            {
+                var victim = random.Range(0, n);
+                Target.CancelCall("c" + victim);
+                cancelled.Add(victim);
+            }
+
+            Host.Step();
+        }
+
+        Host.Advance(3);
+
+        var order2 = expected.Where(e => !cancelled.Contains(e.Order) || Ran(e.Order)).OrderBy(e => e.Due).ThenBy(e => e.Order)
+            .Select(e => e.Order.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(order2, Target.Called);
+        Assert.Equal(0, Host.Loop.Delayed.PendingCount);
+
+        // A call may have run before its cancelling came.
+        bool Ran(int order) => Target.Called.Contains(order.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void Scheduling_the_same_named_call_again_allocates_nothing()
     {
         void Rounds(bool schedule)

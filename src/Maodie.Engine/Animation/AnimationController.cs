@@ -40,6 +40,7 @@ public sealed class AnimationTransition(string? from, string to, IReadOnlyList<A
 public sealed class AnimationController
 {
     private readonly Dictionary<string, ControllerState> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StateMoves> movesFrom = new(StringComparer.Ordinal);
 
     public AnimationController(string name, IEnumerable<ControllerState> states, IEnumerable<AnimationTransition> transitions, IReadOnlyDictionary<string, bool>? bools = null, IEnumerable<string>? triggers = null, string? defaultState = null)
     {
@@ -84,6 +85,15 @@ public sealed class AnimationController
         }
 
         DefaultState = defaultState is not null ? byName[defaultState] : States.Count > 0 ? States[0] : null;
+
+        // Each state's transitions in the order they are tried, so a frame walks only those that may apply.
+        foreach (var s in States)
+        {
+            if (!movesFrom.ContainsKey(s.Name))
+            {
+                movesFrom.Add(s.Name, new StateMoves(MovesFrom(s.Name, exitTime: false), MovesFrom(s.Name, exitTime: true)));
+            }
+        }
     }
 
     public string Name { get; }
@@ -102,5 +112,65 @@ public sealed class AnimationController
 
     public ControllerState? FindState(string name) => byName.GetValueOrDefault(name);
 
+    /// <summary>
+    /// The transitions that may leave the state named <paramref name="stateName"/>, in the order they are tried: its
+    /// own, then those from any state that lead elsewhere; those without an exit time and those with one apart.
+    /// </summary>
+    internal StateMoves MovesOf(string stateName) => movesFrom[stateName];
+
+    private TransitionMove[] MovesFrom(string stateName, bool exitTime)
+    {
+        var moves = new List<TransitionMove>();
+        foreach (var t in Transitions)
+        {
+            if (t.From == stateName && t.ExitTime.HasValue == exitTime)
+            {
+                moves.Add(new TransitionMove(t, this));
+            }
+        }
+
+        foreach (var t in Transitions)
+        {
+            // A transition from any state does not restart the state it leads to.
+            if (t.From is null && t.To != stateName && t.ExitTime.HasValue == exitTime)
+            {
+                moves.Add(new TransitionMove(t, this));
+            }
+        }
+
+        return [.. moves];
+    }
+
     public override string ToString() => Name;
+}
+
+/// <summary>The transitions that may leave one state, in the order they are tried.</summary>
+internal sealed class StateMoves(TransitionMove[] waiting, TransitionMove[] atExitTime)
+{
+    /// <summary>Those taken as soon as their conditions hold.</summary>
+    public TransitionMove[] Waiting { get; } = waiting;
+
+    /// <summary>Those taken once the state has played to their exit time.</summary>
+    public TransitionMove[] AtExitTime { get; } = atExitTime;
+}
+
+/// <summary>A transition with, for each of its conditions, whether it asks for a trigger (otherwise a bool).</summary>
+internal sealed class TransitionMove
+{
+    public TransitionMove(AnimationTransition transition, AnimationController controller)
+    {
+        Transition = transition;
+        Conditions = [.. transition.Conditions];
+        AsksTrigger = new bool[Conditions.Length];
+        for (var i = 0; i < Conditions.Length; i++)
+        {
+            AsksTrigger[i] = controller.Triggers.Contains(Conditions[i].Parameter);
+        }
+    }
+
+    public AnimationTransition Transition { get; }
+
+    public AnimationCondition[] Conditions { get; }
+
+    public bool[] AsksTrigger { get; }
 }

@@ -33,6 +33,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private readonly HashSet<string> missingReported = new(StringComparer.Ordinal);
     private AnimationController? boundController;
     private ControllerState? state;
+    private StateMoves? stateMoves;
     private float time;
     private bool atStateStart;
     private int entries;
@@ -176,6 +177,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private void Enter(ControllerState next)
     {
         state = next;
+        stateMoves = boundController!.MovesOf(next.Name);
         time = 0f;
         atStateStart = true;
         entries++;
@@ -183,65 +185,49 @@ public sealed class AnimationPlayer : Component, ILateUpdate
 
     private void TryTransitions(bool exitTimeOnly)
     {
-        var transitions = boundController!.Transitions;
-
-        // Current state's own transitions first, then those from any state; at most one per call.
-        for (var pass = 0; pass < 2; pass++)
+        // The current state's own transitions first, then those from any state; at most one per call.
+        var moves = exitTimeOnly ? stateMoves!.AtExitTime : stateMoves!.Waiting;
+        for (var i = 0; i < moves.Length; i++)
         {
-            for (var i = 0; i < transitions.Count; i++)
+            var move = moves[i];
+            var t = move.Transition;
+            if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-6f)
             {
-                var t = transitions[i];
-                var fromHere = pass == 0 ? t.From == state!.Name : t.From is null;
-                if (!fromHere || (exitTimeOnly != t.ExitTime.HasValue))
-                {
-                    continue;
-                }
-
-                // A transition from any state does not restart the state it leads to.
-                if (t.From is null && t.To == state!.Name)
-                {
-                    continue;
-                }
-
-                if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-6f)
-                {
-                    continue;
-                }
-
-                if (!ConditionsHold(t))
-                {
-                    continue;
-                }
-
-                for (var j = 0; j < t.Conditions.Count; j++)
-                {
-                    var p = t.Conditions[j].Parameter;
-                    if (boundController.Triggers.Contains(p))
-                    {
-                        triggers.Remove(p);
-                    }
-                }
-
-                if (exitTimeOnly)
-                {
-                    // The state is left showing the pose its play head reached, not the one of the frame before.
-                    ApplyPose();
-                }
-
-                Enter(boundController.FindState(t.To)!);
-                return;
+                continue;
             }
+
+            if (!ConditionsHold(move))
+            {
+                continue;
+            }
+
+            for (var j = 0; j < move.Conditions.Length; j++)
+            {
+                if (move.AsksTrigger[j])
+                {
+                    triggers.Remove(move.Conditions[j].Parameter);
+                }
+            }
+
+            if (exitTimeOnly)
+            {
+                // The state is left showing the pose its play head reached, not the one of the frame before.
+                ApplyPose();
+            }
+
+            Enter(boundController!.FindState(t.To)!);
+            return;
         }
     }
 
-    private bool ConditionsHold(AnimationTransition t)
+    private bool ConditionsHold(TransitionMove move)
     {
-        var conditions = t.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
+        var conditions = move.Conditions;
+        for (var i = 0; i < conditions.Length; i++)
         {
             var c = conditions[i];
-            var holds = boundController!.Triggers.Contains(c.Parameter)
-                ? triggers.Contains(c.Parameter)
+            var holds = move.AsksTrigger[i]
+                ? triggers.Count > 0 && triggers.Contains(c.Parameter)
                 : bools.GetValueOrDefault(c.Parameter) == c.Value;
             if (!holds)
             {

@@ -12,7 +12,7 @@ namespace Maodie.Engine.Loop;
 /// in which it was scheduled.
 /// <para>
 /// The calls wait in a queue ordered by due time, so calls that are not due cost nothing per frame: a
-/// frame looks at the front only. A cancelled call is marked and dropped when it reaches the front;
+/// frame looks at the front only (see <see cref="DueQueue"/>). A cancelled call is marked and dropped when it reaches the front;
 /// components and objects count their waiting calls, so cancelling for one that has none costs nothing.
 /// </para>
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class DelayedCalls
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     private readonly GameClock clock;
-    private readonly PriorityQueue<Call, (double Due, long Sequence)> pending = new();
+    private readonly DueQueue pending = new();
     private readonly List<Call> due = [];
     private readonly List<Call> scheduledThisFrame = [];
     private readonly Stack<Call> spare = [];
@@ -73,7 +73,7 @@ public sealed class DelayedCalls
     {
         if (component.WaitingCalls > 0)
         {
-            foreach (var (c, _) in pending.UnorderedItems)
+            foreach (var c in pending)
             {
                 if (!c.Cancelled && c.Component == component && (name is null || c.Name == name))
                 {
@@ -96,7 +96,7 @@ public sealed class DelayedCalls
     {
         if (target.WaitingDestroys > 0)
         {
-            foreach (var (c, _) in pending.UnorderedItems)
+            foreach (var c in pending)
             {
                 if (!c.Cancelled && c.Target == target)
                 {
@@ -121,7 +121,7 @@ public sealed class DelayedCalls
             return false;
         }
 
-        foreach (var (c, _) in pending.UnorderedItems)
+        foreach (var c in pending)
         {
             if (!c.Cancelled && c.Component == component && c.Name == name)
             {
@@ -139,11 +139,12 @@ public sealed class DelayedCalls
         // and goes back with its place in the order kept.
         var now = clock.TimeExact;
         var frame = clock.FrameCount;
-        while (pending.TryPeek(out var c, out _))
+        while (pending.TryPeek(out var c))
         {
             if (c.Cancelled)
             {
-                spare.Push(pending.Dequeue());
+                pending.Dequeue();
+                spare.Push(c);
                 continue;
             }
 
@@ -165,7 +166,7 @@ public sealed class DelayedCalls
 
         foreach (var c in scheduledThisFrame)
         {
-            pending.Enqueue(c, (c.Due, c.Sequence));
+            pending.PutBack(c);
         }
 
         scheduledThisFrame.Clear();
@@ -209,7 +210,7 @@ public sealed class DelayedCalls
 
     private void Enqueue(Call call)
     {
-        pending.Enqueue(call, (call.Due, call.Sequence));
+        pending.Add(call);
         waiting++;
     }
 
@@ -241,6 +242,170 @@ public sealed class DelayedCalls
             : () => method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null); // called for its effect
 
     private Call Take() => spare.Count > 0 ? spare.Pop() : new Call();
+
+    /// <summary>
+    /// The waiting calls in order of due time, then of scheduling. Most calls share a few delays (a unit's
+    /// two-second pass, say) and, the clock never running back, calls of one delay fall due in the order they
+    /// were scheduled: those wait in a first-in-first-out lane per delay, a few lanes at most, and the rest in a
+    /// heap. The front is the earliest of the lanes' fronts and the heap's, so the order is the heap's alone
+    /// would be, while a crowd's thousands of calls cost a lane's push and pop instead of a deep heap's.
+    /// </summary>
+    private sealed class DueQueue
+    {
+        private const int MaxLanes = 8;
+
+        private readonly PriorityQueue<Call, (double Due, long Sequence)> heap = new();
+        private readonly Lane[] lanes = new Lane[MaxLanes];
+        private int laneCount;
+        private int peeked = -1;
+
+        public void Add(Call call)
+        {
+            for (var i = 0; i < laneCount; i++)
+            {
+                var lane = lanes[i];
+                if (lane.Delay == call.Delay)
+                {
+                    if (lane.Calls.Count > 0 && Before(call, lane.Last!))
+                    {
+                        break; // the clock ran back: the lane would lose its order
+                    }
+
+                    lane.Add(call);
+                    return;
+                }
+            }
+
+            if (FreeLane() is { } free)
+            {
+                free.Delay = call.Delay;
+                free.Add(call);
+                return;
+            }
+
+            PutBack(call);
+        }
+
+        /// <summary>Puts a call taken from the front back in its place.</summary>
+        public void PutBack(Call call) => heap.Enqueue(call, (call.Due, call.Sequence));
+
+        public bool TryPeek(out Call call)
+        {
+            var found = heap.TryPeek(out call!, out _);
+            peeked = -1;
+            for (var i = 0; i < laneCount; i++)
+            {
+                if (lanes[i].Calls.TryPeek(out var front) && (!found || Before(front, call)))
+                {
+                    call = front;
+                    found = true;
+                    peeked = i;
+                }
+            }
+
+            return found;
+        }
+
+        /// <summary>Takes out the call the last <see cref="TryPeek"/> gave.</summary>
+        public void Dequeue()
+        {
+            if (peeked >= 0)
+            {
+                lanes[peeked].Calls.Dequeue();
+            }
+            else
+            {
+                heap.Dequeue();
+            }
+        }
+
+        /// <summary>The waiting calls in no particular order (nothing may be added or taken out meanwhile).</summary>
+        public Enumerator GetEnumerator() => new(this);
+
+        public struct Enumerator
+        {
+            private readonly DueQueue queue;
+            private PriorityQueue<Call, (double Due, long Sequence)>.UnorderedItemsCollection.Enumerator inHeap;
+            private Queue<Call>.Enumerator inLane;
+            private int lane;
+
+            public Enumerator(DueQueue queue)
+            {
+                this.queue = queue;
+                inHeap = queue.heap.UnorderedItems.GetEnumerator();
+                lane = -1;
+                Current = null!;
+            }
+
+            public Call Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                if (lane < 0)
+                {
+                    if (inHeap.MoveNext())
+                    {
+                        Current = inHeap.Current.Element;
+                        return true;
+                    }
+
+                    lane = 0;
+                    if (queue.laneCount == 0)
+                    {
+                        return false;
+                    }
+
+                    inLane = queue.lanes[0].Calls.GetEnumerator();
+                }
+
+                while (true)
+                {
+                    if (inLane.MoveNext())
+                    {
+                        Current = inLane.Current;
+                        return true;
+                    }
+
+                    if (++lane >= queue.laneCount)
+                    {
+                        return false;
+                    }
+
+                    inLane = queue.lanes[lane].Calls.GetEnumerator();
+                }
+            }
+        }
+
+        private static bool Before(Call a, Call b) => a.Due < b.Due || (a.Due == b.Due && a.Sequence < b.Sequence);
+
+        private Lane? FreeLane()
+        {
+            for (var i = 0; i < laneCount; i++)
+            {
+                if (lanes[i].Calls.Count == 0)
+                {
+                    return lanes[i];
+                }
+            }
+
+            return laneCount < MaxLanes ? lanes[laneCount++] = new Lane() : null;
+        }
+
+        private sealed class Lane
+        {
+            public Queue<Call> Calls { get; } = new();
+
+            public double Delay { get; set; }
+
+            public Call? Last { get; private set; }
+
+            public void Add(Call call)
+            {
+                Calls.Enqueue(call);
+                Last = call;
+            }
+        }
+    }
 
     /// <summary>A waiting call; the records are reused once run or dropped.</summary>
     private sealed class Call

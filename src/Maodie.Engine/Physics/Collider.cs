@@ -17,8 +17,10 @@ public abstract class Collider : Component
     private bool builtTrigger;
     private Vector2 builtSize;
     private Component[] receivers = [];
-    private int receiversSeenCount = -1;
+    private int receiversSeenAt = -1;
     private int receiverHooks;
+    private TriggerMark[] triggerMarks = [];
+    private int triggerMarkCount;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -41,7 +43,7 @@ public abstract class Collider : Component
     /// </summary>
     public Component? Holder { get; set; }
 
-    /// <summary>Names the collider in pair keys; given by the physics world when it first goes live.</summary>
+    /// <summary>Orders the two colliders of a pair, the older first; given by the physics world when it first goes live.</summary>
     internal int Id { get; set; }
 
 
@@ -118,9 +120,10 @@ public abstract class Collider : Component
 
     internal Component[] Receivers()
     {
-        var components = Owner.Components;
-        if (components.Count != receiversSeenCount || HasDestroyed(receivers))
+        var owner = Owner;
+        if (owner.ComponentChanges != receiversSeenAt)
         {
+            var components = owner.Components;
             var found = new List<Component>();
             var hooks = 0;
             foreach (var c in components)
@@ -137,10 +140,63 @@ public abstract class Collider : Component
 
             receivers = [.. found];
             receiverHooks = hooks;
-            receiversSeenCount = components.Count;
+            receiversSeenAt = owner.ComponentChanges;
         }
 
         return receivers;
+    }
+
+    /// <summary>
+    /// The mark of this collider's trigger pair with <paramref name="other"/> (this one the older), or a free
+    /// mark to fill when there is none (<paramref name="found"/> false). Marks of steps before
+    /// <paramref name="keepFrom"/> are of pairs that have ended and are dropped on the way.
+    /// </summary>
+    internal ref TriggerMark TriggerMarkOf(Collider other, int keepFrom, out bool found)
+    {
+        var i = 0;
+        while (i < triggerMarkCount)
+        {
+            ref var mark = ref triggerMarks[i];
+            if (mark.Step < keepFrom)
+            {
+                mark = triggerMarks[--triggerMarkCount];
+                triggerMarks[triggerMarkCount] = default;
+                continue;
+            }
+
+            if (mark.Other == other)
+            {
+                found = true;
+                return ref mark;
+            }
+
+            i++;
+        }
+
+        if (triggerMarkCount == triggerMarks.Length)
+        {
+            Array.Resize(ref triggerMarks, Math.Max(4, triggerMarks.Length * 2));
+        }
+
+        found = false;
+        return ref triggerMarks[triggerMarkCount++];
+    }
+
+    /// <summary>Whether this collider and <paramref name="other"/> were a trigger pair in step <paramref name="step"/>, and its record's index there.</summary>
+    internal bool HasTriggerMarkOf(Collider other, int step, out int index)
+    {
+        for (var i = 0; i < triggerMarkCount; i++)
+        {
+            ref readonly var mark = ref triggerMarks[i];
+            if (mark.Other == other && mark.Step == step)
+            {
+                index = mark.Index;
+                return true;
+            }
+        }
+
+        index = -1;
+        return false;
     }
 
     internal bool Overlaps(Vector2 centre, float radius) => Placed && ShapeOverlapsCircle(Centre, builtSize, centre, radius);
@@ -154,16 +210,11 @@ public abstract class Collider : Component
 
     protected override void OnDestroyed() => World.Physics.Forget(this);
 
-    private static bool HasDestroyed(Component[] list)
+    /// <summary>A trigger pair this collider is the older member of: the other one, the step it was last met in, and its record's index in that step.</summary>
+    internal readonly struct TriggerMark(Collider other, int step, int index)
     {
-        foreach (var c in list)
-        {
-            if (c.IsDestroyed)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        public readonly Collider? Other = other;
+        public readonly int Step = step;
+        public readonly int Index = index;
     }
 }

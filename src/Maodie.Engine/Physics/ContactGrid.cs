@@ -5,7 +5,8 @@ namespace Maodie.Engine.Physics;
 /// <summary>
 /// The shapes of one step sorted into square cells of the world, so a shape is compared only with those
 /// sharing a cell. Cells are hashed into buckets, and the entries of each bucket lie side by side (a
-/// counting sort by bucket), so walking a cell reads one short run of memory. The arrays are reused from
+/// counting sort by bucket), so walking a cell reads one short run of memory; the runs are found from the
+/// entries themselves, so a step walks the table of buckets only to count them. The arrays are reused from
 /// step to step: no allocation once they have grown to the crowd.
 /// </summary>
 internal sealed class ContactGrid
@@ -21,8 +22,8 @@ internal sealed class ContactGrid
     private int bucketCount = 1 << MinBucketBits;
     private int bucketShift = 32 - MinBucketBits;
 
-    /// <summary>Buckets in use this step; bucket b holds the entries from <see cref="Start"/>(b) to Start(b + 1).</summary>
-    public int BucketCount => bucketCount;
+    /// <summary>Entries of this step, in bucket order: <see cref="At"/>(0) to At(Count − 1).</summary>
+    public int Count { get; private set; }
 
     public void Fill(PhysicsWorld.Body[] bodies, int n)
     {
@@ -75,20 +76,14 @@ internal sealed class ContactGrid
             starts[b + 1] += starts[b];
         }
 
-        // Scatter from the back so each bucket keeps the bodies' order; starts[b] ends up at the run's first entry.
+        // Scatter from the back so each bucket keeps the bodies' order.
         for (var e = count - 1; e >= 0; e--)
         {
             ref var entry = ref raw[e];
             sorted[--starts[entry.Bucket + 1]] = entry;
         }
 
-        // The loop above moved every start one bucket down; shift them back.
-        for (var b = 0; b < bucketCount; b++)
-        {
-            starts[b] = starts[b + 1];
-        }
-
-        starts[bucketCount] = count;
+        Count = count;
     }
 
     /// <summary>The cells a box from <paramref name="min"/> to <paramref name="max"/> covers (at most 64 a side).</summary>
@@ -99,8 +94,6 @@ internal sealed class ContactGrid
         x1 = Math.Min(Cell(max.X), x0 + 63);
         y1 = Math.Min(Cell(max.Y), y0 + 63);
     }
-
-    public int Start(int bucket) => starts[bucket];
 
     public ref readonly Entry At(int index) => ref sorted[index];
 

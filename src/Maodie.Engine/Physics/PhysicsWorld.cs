@@ -35,11 +35,15 @@ public sealed class PhysicsWorld
     private readonly List<Collider> live = [];
     private readonly ContactGrid grid = new();
 
-    // This step's pairs in the order they were found; trigger pairs also by key, this step's and the last's,
-    // for their enter and exit.
+    // This step's pairs in the order they were found; the trigger pairs of this step and of the last, in their
+    // order, for their enter and exit. The older collider of a trigger pair keeps a mark of it (see
+    // TriggerMark), so a pair finds its record of the last step without a search.
     private readonly List<ContactPair> pairs = [];
-    private Dictionary<long, ContactPair> triggers = [];
-    private Dictionary<long, ContactPair> previousTriggers = [];
+    private TriggerRecord[] triggers = new TriggerRecord[64];
+    private TriggerRecord[] previousTriggers = new TriggerRecord[64];
+    private int triggerCount;
+    private int previousTriggerCount;
+    private int step;
 
     // The colliders' shapes as placed for this step, side by side so the pair search stays in cache.
     private Body[] bodies = new Body[256];
@@ -54,6 +58,7 @@ public sealed class PhysicsWorld
     public void Step(float seconds)
     {
         _ = seconds; // the pushes do not depend on the step's length
+        step++;
         var n = live.Count;
         PlaceAll(n);
         grid.Fill(bodies, n);
@@ -84,13 +89,18 @@ public sealed class PhysicsWorld
     private void FindPairs()
     {
         pairs.Clear();
-        (previousTriggers, triggers) = (triggers, previousTriggers);
-        triggers.Clear();
-        var buckets = grid.BucketCount;
-        for (var bucket = 0; bucket < buckets; bucket++)
+        var count = grid.Count;
+        for (var start = 0; start < count;)
         {
-            var end = grid.Start(bucket + 1);
-            for (var p = grid.Start(bucket); p < end - 1; p++)
+            // The run of entries of one bucket.
+            var bucket = grid.At(start).Bucket;
+            var end = start + 1;
+            while (end < count && grid.At(end).Bucket == bucket)
+            {
+                end++;
+            }
+
+            for (var p = start; p < end - 1; p++)
             {
                 ref readonly var first = ref grid.At(p);
                 for (var q = p + 1; q < end; q++)
@@ -107,6 +117,8 @@ public sealed class PhysicsWorld
                     }
                 }
             }
+
+            start = end;
         }
     }
 
@@ -143,11 +155,7 @@ public sealed class PhysicsWorld
         var trigger = a.Trigger || b.Trigger;
         var pair = aFirst ? new ContactPair(ca, cb, trigger) : new ContactPair(cb, ca, trigger);
         pairs.Add(pair);
-        if (trigger)
-        {
-            triggers[pair.Key] = pair;
-        }
-        else if (depth > LinearSlop)
+        if (!trigger && depth > LinearSlop)
         {
             Separate(ref a, ref b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
         }
@@ -332,12 +340,15 @@ public sealed class PhysicsWorld
 
     private void Notify()
     {
+        (previousTriggers, triggers) = (triggers, previousTriggers);
+        previousTriggerCount = triggerCount;
+        triggerCount = 0;
         foreach (var pair in pairs)
         {
             if (pair.Trigger)
             {
-                // Taken out of the last step's pairs as it is met, so that those left are the ones that ended.
-                if (!previousTriggers.Remove(pair.Key))
+                // The last step's record of the pair is marked as met, so that those left are the ones that ended.
+                if (!MeetTrigger(pair))
                 {
                     Send(pair.A, pair.B, ContactHook.TriggerEnter);
                     Send(pair.B, pair.A, ContactHook.TriggerEnter);
@@ -349,7 +360,7 @@ public sealed class PhysicsWorld
             else
             {
                 // A pair that was a trigger pair last step and is solid now leaves the trigger first.
-                if (previousTriggers.Count > 0 && previousTriggers.Remove(pair.Key))
+                if (previousTriggerCount > 0 && MeetFormerTrigger(pair))
                 {
                     Send(pair.A, pair.B, ContactHook.TriggerExit);
                     Send(pair.B, pair.A, ContactHook.TriggerExit);
@@ -361,11 +372,55 @@ public sealed class PhysicsWorld
         }
 
         // The last step's trigger pairs met neither as trigger pairs nor as solid ones this step, in their order.
-        foreach (var (_, before) in previousTriggers)
+        for (var i = 0; i < previousTriggerCount; i++)
         {
-            Send(before.A, before.B, ContactHook.TriggerExit);
-            Send(before.B, before.A, ContactHook.TriggerExit);
+            ref var before = ref previousTriggers[i];
+            if (!before.Met)
+            {
+                Send(before.Pair.A, before.Pair.B, ContactHook.TriggerExit);
+                Send(before.Pair.B, before.Pair.A, ContactHook.TriggerExit);
+            }
+
+            before = default; // drop the references
         }
+
+        previousTriggerCount = 0;
+    }
+
+    /// <summary>
+    /// Records a trigger pair of this step; true when it was a trigger pair in the last step too (its record
+    /// there is marked as met).
+    /// </summary>
+    private bool MeetTrigger(ContactPair pair)
+    {
+        if (triggerCount == triggers.Length)
+        {
+            Array.Resize(ref triggers, triggers.Length * 2);
+        }
+
+        var index = triggerCount++;
+        triggers[index] = new TriggerRecord(pair);
+        ref var mark = ref pair.A.TriggerMarkOf(pair.B, step - 1, out var found);
+        var existed = found && mark.Step == step - 1;
+        if (existed)
+        {
+            previousTriggers[mark.Index].Met = true;
+        }
+
+        mark = new Collider.TriggerMark(pair.B, step, index);
+        return existed;
+    }
+
+    /// <summary>Whether a solid pair of this step was a trigger pair in the last one (its record is marked as met).</summary>
+    private bool MeetFormerTrigger(ContactPair pair)
+    {
+        if (!pair.A.HasTriggerMarkOf(pair.B, step - 1, out var index))
+        {
+            return false;
+        }
+
+        previousTriggers[index].Met = true;
+        return true;
     }
 
     private static void Send(Collider to, Collider other, ContactHook hook)
@@ -411,9 +466,13 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Two touching colliders, the older first.</summary>
-    private readonly record struct ContactPair(Collider A, Collider B, bool Trigger)
+    private readonly record struct ContactPair(Collider A, Collider B, bool Trigger);
+
+    /// <summary>A trigger pair of a step, and whether the next step met it again.</summary>
+    private struct TriggerRecord(ContactPair pair)
     {
-        public long Key => ((long)A.Id << 32) | (uint)B.Id;
+        public readonly ContactPair Pair = pair;
+        public bool Met;
     }
 
     /// <summary>One collider's shape as placed for the step, with the cells it covers and the push it gets.</summary>

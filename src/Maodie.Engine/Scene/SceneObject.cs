@@ -405,6 +405,9 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Moves on whenever a component is added, removed or destroyed, so that lists drawn from the components know when to look again.</summary>
+    internal int ComponentChanges => componentChanges;
+
     /// <summary>The same as <c>GetComponent&lt;LayoutBox&gt;()</c>, looked up again only after the components changed.</summary>
     internal UI.LayoutBox? LayoutBox
     {

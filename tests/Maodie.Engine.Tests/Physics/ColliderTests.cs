@@ -99,6 +99,59 @@ public sealed class ColliderTests : EngineTest
         Assert.Equal("exit:t", rs.Calls[^1]);
     }
 
+    [Fact]
+    public void Units_sweeping_back_and_forth_through_a_trigger_enter_and_leave_it_in_turn_every_time()
+    {
+        // Some are made before the trigger and some after, so either side of a pair may be the older one; they
+        // swing at different speeds, in small steps, so pairs end and begin again while others go on. They meet
+        // the trigger only, not each other.
+        var swingers = new List<(SceneObject Obj, ContactRecorder Recorder, float Speed)>();
+        void Swinger(string name, float y, float speed)
+        {
+            var (o, r) = Circle(name, new Vector3(0f, y, 0f));
+            var c = o.GetComponent<CircleCollider>()!;
+            c.layer = 1;
+            c.mask = 1;
+            swingers.Add((o, r, speed));
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            Swinger("early" + i, i * 0.1f, 0.9f + (i * 0.37f));
+        }
+
+        var (_, rt) = Circle("t", Vector3.Zero, trigger: true);
+        for (var i = 0; i < 3; i++)
+        {
+            Swinger("late" + i, -i * 0.1f, 1.3f + (i * 0.29f));
+        }
+
+        for (var frame = 0; frame < 600; frame++)
+        {
+            foreach (var (o, _, speed) in swingers)
+            {
+                o.Position = new Vector3(3f * MathF.Sin(frame / 60f * speed * 3f), o.Position.Y, 0f);
+            }
+
+            Host.Step();
+        }
+
+        Host.Step(FiveSteps); // standing still, so the last step saw where they are
+        foreach (var (o, r, _) in swingers)
+        {
+            var seen = rt.Calls.Where(c => c == "enter:" + o.Name || c == "exit:" + o.Name).ToList();
+            Assert.True(seen.Count >= 4, $"{o.Name} passed the trigger only {seen.Count / 2} times");
+            for (var i = 0; i < seen.Count; i++)
+            {
+                Assert.Equal((i % 2 == 0 ? "enter:" : "exit:") + o.Name, seen[i]);
+            }
+
+            var heard = r.Calls.Where(c => c is "enter:t" or "exit:t").ToList();
+            Assert.Equal(seen.Select(c => c.Split(':')[0] + ":t"), heard);
+            Assert.Equal(new Vector2(o.Position.X, o.Position.Y).Length() < 1f, seen.Count % 2 == 1);
+        }
+    }
+
     public static TheoryData<string> WaysToLeave => ["deactivate", "destroy", "disable collider", "destroy collider"];
 
     [Theory]
