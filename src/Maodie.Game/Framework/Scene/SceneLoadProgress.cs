@@ -12,7 +12,7 @@ using Maodie.Game.Framework.EventCenter;
 /// The state of the loading overlay: hears the scene-load progress while it is switched on and keeps
 /// the latest value for the overlay to draw. A load that fails ends the bar and says so for a few seconds.
 /// </summary>
-public sealed class SceneLoadProgress : Component
+public sealed class SceneLoadProgress : ScreenLayerComponent
 {
     /// <summary>Real seconds a failed load's message stays up (unless another load begins).</summary>
     public const float FailureSeconds = 8f;
@@ -37,23 +37,18 @@ public sealed class SceneLoadProgress : Component
     private static readonly Rgba Fill = new(0.98f, 0.62f, 0.22f, 1f);
     private static readonly Rgba Label = new(1f, 0.97f, 0.9f, 1f);
 
-    private Action<DrawList>? layer;
     private string label = "";
 
     protected override void OnEnabled()
     {
         EventCenter.Instance.AddEventListener<float>(E_EventType.E_SceneLoadChange, OnProgress);
-        layer ??= Draw;
-        Runtime.Host.Drawing.AddScreenLayer(layer);
+        base.OnEnabled();
     }
 
     protected override void OnDisabled()
     {
         EventCenter.Instance.RemoveEventListener<float>(E_EventType.E_SceneLoadChange, OnProgress);
-        if (layer is not null)
-        {
-            Runtime.Host.Drawing.RemoveScreenLayer(layer);
-        }
+        base.OnDisabled();
     }
 
     /// <summary>
@@ -68,7 +63,7 @@ public sealed class SceneLoadProgress : Component
     }
 
     /// <summary>The overlay: the picture dimmed, a rounded-looking bar and the percentage, while a scene loads.</summary>
-    private void Draw(DrawList list)
+    protected override void DrawLayer(DrawList list)
     {
         if (Failure is { } message)
         {

@@ -9,13 +9,12 @@ namespace Maodie.Game.Framework.Scene;
 /// What the window shows when the game cannot start (its data folder or its start scene is missing): the
 /// reason over a dark picture, for as long as the window is open.
 /// </summary>
-public sealed class StartFailureNote : Component
+public sealed class StartFailureNote : ScreenLayerComponent
 {
     private static readonly Rgba Backdrop = new(0.08f, 0.06f, 0.05f, 1f);
     private static readonly Rgba Heading = new(1f, 0.62f, 0.4f, 1f);
     private static readonly Rgba Detail = new(1f, 0.97f, 0.9f, 1f);
 
-    private Action<DrawList>? layer;
 
     /// <summary>The lines shown: a heading, then the details.</summary>
     public IReadOnlyList<string> Lines { get; private set; } = [];
@@ -30,21 +29,7 @@ public sealed class StartFailureNote : Component
         return note;
     }
 
-    protected override void OnEnabled()
-    {
-        layer ??= Draw;
-        Runtime.Host.Drawing.AddScreenLayer(layer);
-    }
-
-    protected override void OnDisabled()
-    {
-        if (layer is not null)
-        {
-            Runtime.Host.Drawing.RemoveScreenLayer(layer);
-        }
-    }
-
-    private void Draw(DrawList list)
+    protected override void DrawLayer(DrawList list)
     {
         list.AddScreenQuad(new PixelRect(0, 0, 1920, 1080), Backdrop);
         var y = 440f;

@@ -9,7 +9,7 @@ namespace Maodie.Game.游戏逻辑.回放;
 /// The line over the top of the picture while a replay plays and after it: what is playing, then whether the
 /// battle came out as it did when it was recorded. It stays until the window closes.
 /// </summary>
-public sealed class ReplayNote : Component
+public sealed class ReplayNote : ScreenLayerComponent
 {
     public const float TextSize = 30f;
     public const float PlayingTop = 172f;
@@ -20,7 +20,6 @@ public sealed class ReplayNote : Component
     private static readonly Rgba Same = new(0.55f, 0.95f, 0.55f, 1f);
     private static readonly Rgba Different = new(1f, 0.52f, 0.45f, 1f);
 
-    private Action<DrawList>? layer;
 
     public string Text { get; private set; } = "";
 
@@ -41,21 +40,7 @@ public sealed class ReplayNote : Component
         Matched = matched;
     }
 
-    protected override void OnEnabled()
-    {
-        layer ??= Draw;
-        Runtime.Host.Drawing.AddScreenLayer(layer);
-    }
-
-    protected override void OnDisabled()
-    {
-        if (layer is not null)
-        {
-            Runtime.Host.Drawing.RemoveScreenLayer(layer);
-        }
-    }
-
-    private void Draw(DrawList list)
+    protected override void DrawLayer(DrawList list)
     {
         if (Text.Length == 0)
         {
