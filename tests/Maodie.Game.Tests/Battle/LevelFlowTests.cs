@@ -219,6 +219,59 @@ public sealed class LevelFlowTests : HostTest
     }
 
     [Fact]
+    public void In_a_crowd_every_hp_bar_stays_inside_its_own_frame()
+    {
+        // Units tilt and stretch in their attack clips, are mirrored on the enemy side and are taken back from
+        // their pools for the other side; a packed crowd lines hundreds of bars up on one height, where a bar
+        // running past its frame would join its neighbours into a streak.
+        Host.BuildsDrawList = true;
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        Host.Step(2);
+        DirectLevel.Crowd(300);
+
+        var frames = new Dictionary<SceneObject, (Vector2 Left, Vector2 Right)>();
+        var checkedBars = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            Host.Step(1);
+            if (frame % 15 != 14)
+            {
+                continue;
+            }
+
+            frames.Clear();
+            var commands = Host.LastDrawList.Commands.ToArray();
+            foreach (var c in commands)
+            {
+                if ((c.Origin as Component)?.Owner is { Name: "血条底", Parent: { } holder })
+                {
+                    frames[holder] = (c.TopLeft, c.TopRight);
+                }
+            }
+
+            foreach (var c in commands)
+            {
+                if ((c.Origin as Component)?.Owner is not { Name: BaseMaodie.HpBarImageName, Parent: { } holder } bar)
+                {
+                    continue;
+                }
+
+                Assert.True(frames.TryGetValue(holder, out var edge), $"the bar of {holder.Parent?.Name} is drawn without its frame at frame {frame}");
+                var along = edge.Right - edge.Left;
+                var length = along.Length();
+                var from = Vector2.Dot(c.TopLeft - edge.Left, along) / length;
+                var to = Vector2.Dot(c.TopRight - edge.Left, along) / length;
+                Assert.True(from >= 0f && to <= length + 0.01f && from <= to,
+                    $"the bar of {holder.Parent?.Name} at frame {frame} runs from {from:0.0} to {to:0.0} along a frame {length:0.0} long");
+                checkedBars++;
+            }
+        }
+
+        // Both sides are on the field at every look: at least one side's worth of bars is seen each time.
+        Assert.True(checkedBars > 300 * 60, $"only {checkedBars} bars were seen");
+    }
+
+    [Fact]
     public void A_crowd_fighting_for_ten_seconds_stays_on_the_lane()
     {
         Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
