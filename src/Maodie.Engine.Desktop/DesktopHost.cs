@@ -190,6 +190,9 @@ public sealed class DesktopHost : EngineHost
             $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started, after {ThreadClock.Milliseconds():F0} ms of processor time on the main thread; resident memory {resident:F0} MB."));
     }
 
+    /// <summary>The picture's pixels are decoded on the thread pool from now, so its first drawing only uploads them.</summary>
+    public override void TextureRead(Rendering.Texture texture) => PictureDecoding.Start(texture);
+
     protected override void DrawListStarting()
     {
         updateEnd = realClock.Elapsed.TotalSeconds;
