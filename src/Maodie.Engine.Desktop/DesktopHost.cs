@@ -62,7 +62,11 @@ public sealed class DesktopHost : EngineHost
     /// Where this run reads and writes, set before the window opens: its remembered size and its icon come
     /// from there.
     /// </param>
-    public DesktopHost(int seed, DataFolders folders, string title = "耄耋")
+    /// <param name="beforeWindow">
+    /// Run on this thread with the host made and its folders set, just before the window opens: where the game
+    /// starts work on the thread pool that the window's opening (the longest step of the start) then hides.
+    /// </param>
+    public DesktopHost(int seed, DataFolders folders, string title = "耄耋", Action? beforeWindow = null)
         : base(seed)
     {
         Folders = folders;
@@ -74,6 +78,7 @@ public sealed class DesktopHost : EngineHost
 
         // Hidden until the frames begin, so the player never sees it change size or stand empty.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        beforeWindow?.Invoke();
         OpenWindow(placement.Width, placement.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
