@@ -79,12 +79,15 @@ public sealed class DesktopHost : EngineHost
         // Hidden until the frames begin, so the player never sees it change size or stand empty.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         beforeWindow?.Invoke();
+
+        // The icon's picture needs no window: it is decoded while the window opens.
+        var icon = Task.Run(() => ReadIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath)));
         OpenWindow(placement.Width, placement.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         windowOpen = true;
         FitToMonitor();
-        SetIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath));
+        SetIcon(icon.GetAwaiter().GetResult());
         if (placement.FullScreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -425,8 +428,18 @@ public sealed class DesktopHost : EngineHost
             (int)origin.Y + ((Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2));
     }
 
-    /// <summary>The game's icon on the window and the task bar; without the picture, one warning and no icon.</summary>
-    private static void SetIcon(string path)
+    /// <summary>The game's icon on the window and the task bar; without the picture (null), no icon.</summary>
+    private static void SetIcon(Image? icon)
+    {
+        if (icon is { } image)
+        {
+            Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The icon's picture in 8-bit RGBA, at most 256 pixels a side; null, with one warning, without it.</summary>
+    private static Image? ReadIcon(string path)
     {
         byte[] bytes;
         try
@@ -436,19 +449,19 @@ public sealed class DesktopHost : EngineHost
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log.Warning($"The window has no icon: {path} is missing.");
-            return;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The window has no icon: {path} cannot be read ({e.Message}).");
-            return;
+            return null;
         }
 
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         if (!Raylib.IsImageValid(image))
         {
             Log.Warning($"The window has no icon: {path} is not a readable PNG picture.");
-            return;
+            return null;
         }
 
         // The platform wants 8-bit RGBA; a large picture is scaled down, as no task bar shows more.
@@ -460,8 +473,7 @@ public sealed class DesktopHost : EngineHost
             Raylib.ImageResize(ref image, Math.Max(1, (int)(image.Width * shrink)), Math.Max(1, (int)(image.Height * shrink)));
         }
 
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        return image;
     }
 
     /// <summary>The window's size while it is windowed and not minimised; otherwise the one remembered.</summary>
