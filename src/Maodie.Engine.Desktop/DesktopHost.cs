@@ -62,7 +62,11 @@ public sealed class DesktopHost : EngineHost
     /// Where this run reads and writes, set before the window opens: its remembered size and its icon come
     /// from there.
     /// </param>
-    public DesktopHost(int seed, DataFolders folders, string title = "耄耋")
+    /// <param name="beforeWindow">
+    /// Run on this thread with the host made and its folders set, just before the window opens: where the game
+    /// starts work on the thread pool that the window's opening (the longest step of the start) then hides.
+    /// </param>
+    public DesktopHost(int seed, DataFolders folders, string title = "耄耋", Action? beforeWindow = null)
         : base(seed)
     {
         Folders = folders;
@@ -74,12 +78,16 @@ public sealed class DesktopHost : EngineHost
 
         // Hidden until the frames begin, so the player never sees it change size or stand empty.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        beforeWindow?.Invoke();
+
+        // The icon's picture needs no window: it is decoded while the window opens.
+        var icon = Task.Run(() => ReadIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath)));
         OpenWindow(placement.Width, placement.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         windowOpen = true;
         FitToMonitor();
-        SetIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath));
+        SetIcon(icon.GetAwaiter().GetResult());
         if (placement.FullScreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -189,6 +197,9 @@ public sealed class DesktopHost : EngineHost
             System.Globalization.CultureInfo.InvariantCulture,
             $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started, after {ThreadClock.Milliseconds():F0} ms of processor time on the main thread; resident memory {resident:F0} MB."));
     }
+
+    /// <summary>The picture's pixels are decoded on the thread pool from now, so its first drawing only uploads them.</summary>
+    public override void TextureRead(Rendering.Texture texture) => PictureDecoding.Start(texture);
 
     protected override void DrawListStarting()
     {
@@ -417,8 +428,18 @@ public sealed class DesktopHost : EngineHost
             (int)origin.Y + ((Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2));
     }
 
-    /// <summary>The game's icon on the window and the task bar; without the picture, one warning and no icon.</summary>
-    private static void SetIcon(string path)
+    /// <summary>The game's icon on the window and the task bar; without the picture (null), no icon.</summary>
+    private static void SetIcon(Image? icon)
+    {
+        if (icon is { } image)
+        {
+            Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The icon's picture in 8-bit RGBA, at most 256 pixels a side; null, with one warning, without it.</summary>
+    private static Image? ReadIcon(string path)
     {
         byte[] bytes;
         try
@@ -428,19 +449,19 @@ public sealed class DesktopHost : EngineHost
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log.Warning($"The window has no icon: {path} is missing.");
-            return;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The window has no icon: {path} cannot be read ({e.Message}).");
-            return;
+            return null;
         }
 
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         if (!Raylib.IsImageValid(image))
         {
             Log.Warning($"The window has no icon: {path} is not a readable PNG picture.");
-            return;
+            return null;
         }
 
         // The platform wants 8-bit RGBA; a large picture is scaled down, as no task bar shows more.
@@ -452,8 +473,7 @@ public sealed class DesktopHost : EngineHost
             Raylib.ImageResize(ref image, Math.Max(1, (int)(image.Width * shrink)), Math.Max(1, (int)(image.Height * shrink)));
         }
 
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        return image;
     }
 
     /// <summary>The window's size while it is windowed and not minimised; otherwise the one remembered.</summary>

@@ -701,7 +701,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// <summary>The picture decoded onto a page; a missing picture when it cannot be decoded; null when no page takes it.</summary>
     private Upload? OnPage(EngineTexture texture)
     {
-        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
+        var image = PictureDecoding.Take(texture);
         if (!Raylib.IsImageValid(image))
         {
             return Missing(texture);
@@ -746,7 +746,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// </summary>
     private static Upload Decode(EngineTexture texture)
     {
-        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
+        var image = PictureDecoding.Take(texture);
         if (!Raylib.IsImageValid(image))
         {
             return Missing(texture);

@@ -56,6 +56,31 @@ public static class GameStart
         return problem;
     }
 
+    /// <summary>
+    /// Starts decoding, on the thread pool, the start scene's file and the assets its fields refer to, with the
+    /// game installed: a window calls it before it opens, so the start menu's pictures are decoded while it
+    /// opens. The assets are kept as every reference to them shares them; <see cref="Boot"/> then finds them
+    /// decoded, and reads and reports everything else as it would without.
+    /// </summary>
+    public static void DecodeStartAhead(DataFolders folders)
+    {
+        Install(folders);
+        var resources = Runtime.Resources;
+        var scene = SceneCatalog.ScenePathPrefix + StartSceneName;
+        Task.Run(() =>
+        {
+            if (resources.Load<Template>(scene) is not { } template)
+            {
+                return;
+            }
+
+            foreach (var reference in template.AssetReferences)
+            {
+                resources.LoadShared(reference.Path);
+            }
+        });
+    }
+
     /// <summary>The log line and the screen's lines for a start scene that could not be entered.</summary>
     private static (string Problem, string[] Lines) WhyNoStart(DataFolders folders)
     {

@@ -52,7 +52,8 @@ try
     }
     else
     {
-        using var host = new DesktopHost(options.Seed, folders);
+        // The normal start has the start menu's pictures decoded while the window opens.
+        using var host = new DesktopHost(options.Seed, folders, beforeWindow: IsNormalStart(options) ? () => GameStart.DecodeStartAhead(folders) : null);
         var started = Start(options, folders);
         host.Run(options.Frames, options.Screenshot);
 
@@ -137,6 +138,10 @@ static bool Start(CommandLine options, DataFolders folders)
 
     return true;
 }
+
+// The start menu, as a player starts the game (what the last branch of Start does).
+static bool IsNormalStart(CommandLine options) =>
+    !options.DrawBench && !options.RenderTest && !options.UiTest && !options.Showcase && options.Replay is null && options.LevelDifficulty <= 0;
 
 // F5 reloads the tables from their sources: those named on the command line, else the repository's when the
 // game runs from a build inside it; a shipped game has none, and F5 says so.

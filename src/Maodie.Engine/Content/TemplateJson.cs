@@ -39,7 +39,7 @@ public static class TemplateJson
             var reader = new Reader(file, resolver);
             var root = reader.ReadNode(document.RootElement, "$", DefaultRootName(file));
             reader.CheckNodeReferences(root);
-            return new Template(root, StripEnding(file));
+            return new Template(root, StripEnding(file)) { AssetReferences = reader.AssetReferences };
         }
     }
 
@@ -167,6 +167,9 @@ public static class TemplateJson
     {
         private readonly JsonFields json = new(file);
         private readonly List<NodeReference> nodeReferences = [];
+
+        /// <summary>The asset references read so far, in the order of the file.</summary>
+        public List<AssetReference> AssetReferences { get; } = [];
 
         public TemplateNode ReadNode(JsonElement element, string path, string? defaultName)
         {
@@ -446,7 +449,9 @@ public static class TemplateJson
                 throw json.Fault(Key(path, "asset"), "empty asset path");
             }
 
-            return new AssetSource(file, path, new AssetReference(assetPath, partKind, partName), type, resolver);
+            var reference = new AssetReference(assetPath, partKind, partName);
+            AssetReferences.Add(reference);
+            return new AssetSource(file, path, reference, type, resolver);
         }
 
         private object Plain(JsonElement v, Type type, string path)

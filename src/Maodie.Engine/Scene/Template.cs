@@ -20,6 +20,12 @@ public sealed class Template
     public TemplateNode Root { get; }
 
     /// <summary>
+    /// The assets the template's fields refer to, in the order of its file (empty for a template built in
+    /// code): what making it will resolve, so it can be decoded ahead.
+    /// </summary>
+    public IReadOnlyList<Content.AssetReference> AssetReferences { get; init; } = [];
+
+    /// <summary>
     /// Makes the tree. Every object and component is put in place first with the root held inactive;
     /// then the root takes its own active flag, so that creation hooks see the whole tree with its fields set.
     /// </summary>

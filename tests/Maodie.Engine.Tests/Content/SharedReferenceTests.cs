@@ -78,4 +78,34 @@ public sealed class SharedReferenceTests : ContentFolderTest
         Assert.Same(registered, Runtime.Resources.LoadShared("图片/耄耋")[0]);
         Assert.Same(registered, AssetReferences.ResolveFromResources(Runtime.Resources, new AssetReference("图片/耄耋"), typeof(SpriteAtlas)));
     }
+    [Fact]
+    public void A_template_read_on_the_thread_pool_names_its_references_and_decodes_them_for_the_objects_made_later()
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes(Unit("耄耋"));
+        var resources = Runtime.Resources;
+
+        // As the start does while its window opens: the file read and its references decoded on another thread.
+        Template? ahead = null;
+        var other = new Thread(() =>
+        {
+            ahead = TemplateJson.Read("unit.template.json", json);
+            foreach (var reference in ahead.AssetReferences)
+            {
+                resources.LoadShared(reference.Path);
+            }
+        });
+        other.Start();
+        other.Join();
+
+        Assert.Equal([new AssetReference("图片/耄耋", "sprite", "喵喵"), new AssetReference("图片/耄耋", "sprite", "哈气")], ahead!.AssetReferences);
+        var loads = resources.FileLoads;
+        var decoded = Assert.IsType<SpriteAtlas>(resources.LoadShared("图片/耄耋")[0]);
+
+        // The template read again on the main thread, as the start reads it, makes objects from the same picture.
+        var unit = Host.World.Instantiate(TemplateJson.Read("unit.template.json", json));
+        Assert.All(unit.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Same(decoded.Texture, r.sprite!.Texture));
+        Assert.Equal(loads, resources.FileLoads);
+        Assert.Empty(TemplateJson.Read("plain.template.json", """{ "name": "空" }"""u8).AssetReferences);
+        AssertNoErrors();
+    }
 }
