@@ -1,5 +1,6 @@
 using System.Formats.Tar;
 using System.IO.Compression;
+using Maodie.Engine.Storage;
 
 namespace Maodie.Release;
 
@@ -23,27 +24,18 @@ internal static class ReleaseArchive
         }
 
         var files = Entries(folder, executables);
-        var temporary = archive + ".tmp";
-        try
+        // Written whole or not at all: a run cut short leaves no half archive under the release's name.
+        SafeFile.Write(archive, output =>
         {
-            using (var output = File.Create(temporary))
+            if (tarGz)
             {
-                if (tarGz)
-                {
-                    WriteTarGz(output, files);
-                }
-                else
-                {
-                    WriteZip(output, files);
-                }
+                WriteTarGz(output, files);
             }
-
-            File.Move(temporary, archive, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+            else
+            {
+                WriteZip(output, files);
+            }
+        });
     }
 
     /// <summary>
