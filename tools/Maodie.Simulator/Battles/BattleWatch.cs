@@ -8,16 +8,14 @@ namespace Maodie.Simulator.Battles;
 /// <summary>
 /// Follows the battle from outside, once after every frame, by reading the rosters and the player's data: the
 /// units that come onto the field and leave it, every hit point they lose, the stock and the swabs, the waves.
-/// It changes nothing in the game. The damage each kind did, and its units placed and lost, are taken from the
-/// game's own battle figures when the battle ends (<see cref="BattleRunner"/>); the watch's own share of each
-/// frame's lost hit points among the units that had the victim as their target stays only for kinds those
-/// figures never met.
+/// It changes nothing in the game. The damage each kind did, and its units placed and lost, are the game's own
+/// battle figures, taken when the battle ends (<see cref="BattleRunner"/>); the watch counts what those do not:
+/// the stock, the swabs, the waves and the units that leave the field with hit points left.
 /// </summary>
 public sealed class BattleWatch
 {
     private readonly Dictionary<BaseMaodie, Tracked> live = [];
     private readonly List<Tracked> gone = [];
-    private readonly List<Tracked> attackers = [];
     private readonly Dictionary<(bool Player, string Id), KindStats> kinds = [];
     private readonly Dictionary<string, T_Role> rows = [];
     private readonly Dictionary<string, int> stock = new(StringComparer.Ordinal);
@@ -88,14 +86,6 @@ public sealed class BattleWatch
         foreach (var tracked in gone)
         {
             Leave(tracked, ending);
-        }
-
-        // Targets as the next frame begins: the blows of the next frame come from these.
-        foreach (var tracked in live.Values)
-        {
-            tracked.Target = tracked.Unit.target is { } target && live.TryGetValue(target, out var t) ? t : null;
-            tracked.X = tracked.Unit.Owner.Position.X;
-            tracked.Y = tracked.Unit.Owner.Position.Y;
         }
 
         var swabs = GameDataMgr.Instance.playerKey;
@@ -234,18 +224,14 @@ public sealed class BattleWatch
             IsBase = unit is BaseCrystal,
             Hp = unit.hp,
             MaxHp = p.f_bzxl,
-            Attack = p.f_bzgj,
-            Defence = p.f_bzfy,
-            Reach = p.f_bzgjjl,
-            Area = unit is SunflowerMaodie or BombMaodie,
             Strength = row?.f_bzqd ?? 0,
             SeenFrame = frame,
-            X = unit.Owner.Position.X,
-            Y = unit.Owner.Position.Y,
         };
         live[unit] = tracked;
         if (tracked.IsBase)
         {
+            // A base has its row in every battle, even one it neither struck nor was struck in.
+            Kind(player, BaseKindId);
             SetBase(tracked);
             return;
         }
@@ -307,66 +293,13 @@ public sealed class BattleWatch
     private void Hurt(Tracked victim, int damage)
     {
         Kind(victim.Player, victim.IsBase ? BaseKindId : victim.Id).DamageTaken += damage;
-
-        attackers.Clear();
-        var total = 0L;
-        foreach (var other in live.Values)
-        {
-            if (other.Player == victim.Player)
-            {
-                continue;
-            }
-
-            var aims = other.Target == victim;
-            var reaches = other.Area && Distance(other, victim) <= other.Reach;
-            if (aims || reaches)
-            {
-                attackers.Add(other);
-                total += Math.Clamp((long)other.Attack - victim.Defence, 1, 10_000_000);
-            }
-        }
-
-        foreach (var other in gone)
-        {
-            // A bomb goes in the frame of its blast, so it is looked for among those that just left too.
-            if (other.Player != victim.Player && other.Area && other != victim && Distance(other, victim) <= other.Reach)
-            {
-                attackers.Add(other);
-                total += Math.Clamp((long)other.Attack - victim.Defence, 1, 10_000_000);
-            }
-        }
-
-        if (total == 0)
-        {
-            // No unit in sight could have dealt it: a shooter's projectile that landed after it turned to another target.
-            Kind(!victim.Player, UnattributedKindId).DamageDone += damage;
-            return;
-        }
-
-        var left = (long)damage;
-        for (var i = 0; i < attackers.Count; i++)
-        {
-            var attacker = attackers[i];
-            var share = i == attackers.Count - 1
-                ? left
-                : damage * Math.Clamp((long)attacker.Attack - victim.Defence, 1, 10_000_000) / total;
-            left -= share;
-            Kind(attacker.Player, attacker.IsBase ? BaseKindId : attacker.Id).DamageDone += share;
-        }
     }
 
     /// <summary>The kind a side's base is booked under.</summary>
     public const string BaseKindId = "base";
 
-    /// <summary>The kind a side's blows are booked under when no unit of it was in a position to deal them.</summary>
+    /// <summary>The kind the game's figures would book blows under that no unit of a side dealt (none do now: every blow lands through a unit).</summary>
     public const string UnattributedKindId = "unattributed";
-
-    private static float Distance(Tracked a, Tracked b)
-    {
-        var dx = a.X - b.X;
-        var dy = a.Y - b.Y;
-        return MathF.Sqrt((dx * dx) + (dy * dy));
-    }
 
     private KindStats Kind(bool player, string id)
     {
@@ -401,26 +334,12 @@ public sealed class BattleWatch
 
         public bool IsBase { get; init; }
 
-        public bool Area { get; init; }
-
         public int Hp { get; set; }
 
         public int MaxHp { get; init; }
 
-        public int Attack { get; init; }
-
-        public int Defence { get; init; }
-
-        public float Reach { get; init; }
-
         public int Strength { get; init; }
 
         public int SeenFrame { get; set; }
-
-        public float X { get; set; }
-
-        public float Y { get; set; }
-
-        public Tracked? Target { get; set; }
     }
 }
