@@ -87,6 +87,36 @@ public sealed class ReplayTests : HostTest
         Assert.Equal(digest, playedDigest);
     }
 
+    [Fact]
+    public void A_battle_fought_at_triple_speed_with_a_pause_plays_back_the_same_for_a_player_who_chose_another_speed()
+    {
+        // The pause gives back the chosen speed when it closes: the playback must give back the recorded one.
+        GameSpeedMgr.Instance.SetSpeed(3);
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        Host.Step(120);
+        Host.Input.PressKey(Key.Space);
+        Host.Step(1);
+        Host.Input.ReleaseKey(Key.Space);
+        Host.Step(30);
+        Host.Input.PressKey(Key.Space);
+        Host.Step(1);
+        Host.Input.ReleaseKey(Key.Space);
+        FightScripted(3);
+        var frames = BattleStatsMgr.Instance.Frames;
+        var digest = BattleStatsMgr.Instance.Digest();
+
+        var (matched, playedFrames, playedDigest, errors) = PlayBack(ReplayMgr.Instance.LastSaved!, beforePlaying: () =>
+        {
+            Runtime.Preferences.SetInt(GameSpeedMgr.SpeedKey, 1);
+            Runtime.Preferences.Save();
+        });
+
+        Assert.Empty(errors);
+        Assert.True(matched);
+        Assert.Equal(frames, playedFrames);
+        Assert.Equal(digest, playedDigest);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(GameLevelMgr.EndlessDifficultyId)]

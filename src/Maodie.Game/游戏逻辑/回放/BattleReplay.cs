@@ -5,6 +5,7 @@ using Maodie.Engine;
 using Maodie.Engine.Input;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Storage;
+using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Game.游戏逻辑.回放;
 
@@ -32,7 +33,7 @@ public sealed class BattleReplay
     /// <summary>The first bytes of every replay file.</summary>
     public static ReadOnlySpan<byte> Magic => "MDRP"u8;
 
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
 
     /// <summary>The largest replay file read: an hour of frames at a high frame rate with busy hands is far less.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
@@ -93,6 +94,9 @@ public sealed class BattleReplay
 
     /// <summary>The time scale at the moment the battle began.</summary>
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>The battle speed the player had chosen (1 to 3), which the speed keys and the screens that stop the game go back to.</summary>
+    public int Speed { get; set; } = 1;
 
     /// <summary>The frames after the one the battle began in, to the one a base fell in.</summary>
     public InputTape Tape { get; set; } = new();
@@ -157,6 +161,7 @@ public sealed class BattleReplay
             w.Write(Mark.Seconds);
             w.Write((byte)Phase);
             w.Write(TimeScale);
+            w.Write((byte)Speed);
             InputTapeFormat.Write(w, Tape);
             w.Write((byte)Outcome);
             w.Write(EndFrame);
@@ -248,6 +253,12 @@ public sealed class BattleReplay
             }
 
             replay.TimeScale = r.ReadSingle();
+            replay.Speed = r.ReadByte();
+            if (replay.Speed is < GameSpeedMgr.MinSpeed or > GameSpeedMgr.MaxSpeed)
+            {
+                throw new InvalidDataException("Unknown battle speed: " + replay.Speed);
+            }
+
             replay.Tape = InputTapeFormat.Read(r, MaxFrames);
             replay.Outcome = (BattleOutcome)r.ReadByte();
             if (!Enum.IsDefined(replay.Outcome))

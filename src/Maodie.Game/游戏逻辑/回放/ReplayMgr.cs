@@ -107,6 +107,7 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
             Mark = Runtime.Loop.FrameStart,
             Phase = Runtime.Loop.Phase,
             TimeScale = clock.TimeScale,
+            Speed = GameSpeedMgr.Instance.Speed,
         };
         foreach (var row in data.playerMaodieList)
         {
@@ -387,6 +388,7 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
 
     private static void Begin(BattleReplay replay)
     {
+        GameSpeedMgr.Instance.PlayBackAt(replay.Speed);
         Runtime.Clock.TimeScale = replay.TimeScale;
         Runtime.Random.State = replay.Random;
         if (replay.Start == BattleStart.EndlessCycle)

@@ -22,6 +22,9 @@ public sealed class GameSpeedMgr : BaseManager<GameSpeedMgr>
     private int speed;
     private bool inBattle;
 
+    /// <summary>Whether a change of speed is kept in the preferences (not while a recorded battle plays back).</summary>
+    private bool keepsChoice = true;
+
     private GameSpeedMgr()
     {
         speed = Math.Clamp(Runtime.Preferences.GetInt(SpeedKey, MinSpeed), MinSpeed, MaxSpeed);
@@ -52,10 +55,25 @@ public sealed class GameSpeedMgr : BaseManager<GameSpeedMgr>
         }
 
         speed = value;
-        var preferences = Runtime.Preferences;
-        preferences.SetInt(SpeedKey, speed);
-        preferences.Save();
+        if (keepsChoice)
+        {
+            var preferences = Runtime.Preferences;
+            preferences.SetInt(SpeedKey, speed);
+            preferences.Save();
+        }
+
         Apply();
+        SpeedChanged?.Invoke(speed);
+    }
+
+    /// <summary>
+    /// A recorded battle plays back at the speed it was fought at, whatever this player chose, and the speed keys
+    /// on its tape change it for the playback only. The clock itself is set by the playback, as it was recorded.
+    /// </summary>
+    public void PlayBackAt(int recorded)
+    {
+        keepsChoice = false;
+        speed = Math.Clamp(recorded, MinSpeed, MaxSpeed);
         SpeedChanged?.Invoke(speed);
     }
 
