@@ -10,6 +10,7 @@ using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.Framework.UI;
 using Maodie.Game.游戏逻辑.UI面板;
 using Maodie.Game.游戏逻辑.游戏物体.基地;
+using Maodie.Game.游戏逻辑.测试脚本;
 using Maodie.Game.游戏逻辑.管理器;
 
 namespace Maodie.Benchmarks;
@@ -66,20 +67,11 @@ internal sealed class ShippedGame : IDisposable
     public void InstallWithData()
     {
         GameStart.Install(Folders);
-        var tables = BinaryDataMgr.Instance;
-        tables.LoadTableDesktop<T_RoleContainer, T_Role>();
-        tables.LoadTableDesktop<T_GameLevelContainer, T_GameLevel>();
-        tables.LoadTableDesktop<T_DifficultyContainer, T_Difficulty>();
-        tables.LoadTableDesktop<T_PlayerLevelContainer, T_PlayerLevel>();
-        tables.LoadTableDesktop<T_RewardContainer, T_Reward>();
-        var levels = GameLevelMgr.Instance;
-        var data = GameDataMgr.Instance;
-        levels.LoadDifficultyData();
-        levels.LoadGameLevelData();
-        data.LoadRoleData();
-        data.LoadRewardData();
-        data.LoadPlayerLevelData();
-        data.isload = true;
+        if (!DirectLevel.LoadTables())
+        {
+            throw new InvalidOperationException("the shipped tables could not be read");
+        }
+
         _ = UIMgr.Instance;
         Host.Step();
     }
