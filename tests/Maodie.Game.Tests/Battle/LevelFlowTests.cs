@@ -111,6 +111,40 @@ public sealed class LevelFlowTests : HostTest
         AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("the pause menu")]
+    [InlineData("the result after a loss")]
+    public void Leaving_a_battle_with_shots_in_flight_takes_them_down_with_it(string way)
+    {
+        Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));
+        WaitForTheCards();
+        PressKey(Key.Digit2);
+        for (var i = 0; i < 8; i++)
+        {
+            TapField(0f, -2f + (i * 0.6f));
+        }
+
+        Assert.True(Host.RunUntil(() => Runtime.World.FindComponents<游戏逻辑.游戏物体.子弹.Bullet>().Any(b => b.Owner.ActiveInHierarchy), maxFrames: 1800), "the footballs shoot");
+        if (way == "the pause menu")
+        {
+            PressWidget(Hud.GetControl<UiButton>("btn暂停")!);
+            Host.Step(2);
+            PressWidget(UIMgr.Instance.GetPanel<SettingPanel>()!.GetControl<UiButton>("btn返回首页")!);
+        }
+        else
+        {
+            Battlefield.playerMaodies.First(u => u is BaseCrystal).Dead();
+            Host.Step(3);
+            PressWidget(UIMgr.Instance.GetPanel<SettlementPanel>()!.GetControl<UiButton>("btn返回主界面")!);
+        }
+
+        Assert.True(Host.RunUntil(() => Runtime.World.SceneName == GameStart.StartSceneName, maxFrames: 120));
+        Host.Advance(5);
+
+        Assert.DoesNotContain(Runtime.World.FindComponents<游戏逻辑.游戏物体.子弹.Bullet>(), b => b.Owner.ActiveInHierarchy);
+        AssertNoErrors();
+    }
+
     public static TheoryData<string> WaysOut => ["the pause menu", "the result after a loss", "the win panel", "a scene change"];
 
     [Theory]

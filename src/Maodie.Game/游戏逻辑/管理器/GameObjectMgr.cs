@@ -102,6 +102,16 @@ public sealed class GameObjectMgr : SingletonAutoMono<GameObjectMgr>, IFrameUpda
     {
         DestroyAll(playerMaodies);
         DestroyAll(enemyMaodies);
+
+        // Shots still in flight go back to their pools with the field, while the pools are there: a shot whose
+        // parties are gone returns itself in its next frame, which may come after the pools were let go.
+        foreach (var shot in World.FindComponents<游戏物体.子弹.Bullet>())
+        {
+            if (shot.Owner.ActiveInHierarchy)
+            {
+                shot.DelayPush2Pool();
+            }
+        }
     }
 
     public void Update()
