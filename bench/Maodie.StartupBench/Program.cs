@@ -5,11 +5,14 @@ using Raylib_cs;
 // How long the game takes from the start of its process to its first frame, against a bare window of the
 // drawing library opened with the same flags and sound device: both started in turn, as new processes, the
 // same number of times. Run under a display (or xvfb-run), from a Release build of the game:
-//   dotnet run -c Release --project bench/Maodie.StartupBench -- [--rounds N] [--game path/Maodie.dll ...] [-- game options]
+//   dotnet run -c Release --project bench/Maodie.StartupBench -- [--rounds N] [--steps] [--game path/Maodie.dll ...] [-- game options]
 // Several --game builds (say one compiled ahead of time) are each measured against the same bare windows.
 // With --bare it is the bare window itself: it opens, draws one frame, says so on its output and closes.
+// With --steps, the medians of the game's own start-up steps (the line it logs after its first frame) follow.
 const string FirstFrameLine = "First frame drawn";
+const string StepsLine = "Start-up steps";
 var processorTime = new System.Text.RegularExpressions.Regex(@"after (\d+) ms of processor time on the main thread");
+var stepTime = new System.Text.RegularExpressions.Regex(@" (?<name>[^;]+?) (?<cpu>-?[\d.]+)/(?<wall>-?[\d.]+)(;|$)");
 
 if (args.Contains("--bare"))
 {
@@ -17,6 +20,7 @@ if (args.Contains("--bare"))
 }
 
 var rounds = 10;
+var showSteps = false;
 var games = new List<string>();
 var gameArgs = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -25,6 +29,9 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--rounds" when i + 1 < args.Length:
             rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--steps":
+            showSteps = true;
             break;
         case "--game" when i + 1 < args.Length:
             games.Add(Path.GetFullPath(args[++i]));
@@ -67,6 +74,7 @@ try
     commands.ForEach(c => FirstFrame(c));
     var bare = new List<(double Wall, double Cpu)>();
     var ours = commands.Select(_ => new List<(double Wall, double Cpu)>()).ToList();
+    var steps = commands.Select(_ => new List<List<(string Name, double Cpu, double Wall)>>()).ToList();
     for (var r = 0; r < rounds; r++)
     {
         // The order turns each round, so a machine getting busier or quieter weighs on all alike.
@@ -80,7 +88,7 @@ try
             }
             else
             {
-                ours[which - 1].Add(FirstFrame(commands[which - 1]));
+                ours[which - 1].Add(FirstFrame(commands[which - 1], steps[which - 1]));
             }
         }
 
@@ -89,6 +97,11 @@ try
 
     Report("real time", bare.Select(b => b.Wall).ToList(), ours.Select(o => o.Select(x => x.Wall).ToList()).ToList());
     Report("main thread's processor time", bare.Select(b => b.Cpu).ToList(), ours.Select(o => o.Select(x => x.Cpu).ToList()).ToList());
+
+    if (showSteps)
+    {
+        ReportSteps(steps);
+    }
 
     Console.WriteLine($"load average {LoadAverage()}");
     return 0;
@@ -100,7 +113,7 @@ finally
 
 // Milliseconds from starting the process until it reports its first frame on its output, and the processor
 // time its main thread says it had used by then (which a busy machine stretches far less).
-(double Wall, double Cpu) FirstFrame(string[] command)
+(double Wall, double Cpu) FirstFrame(string[] command, List<List<(string Name, double Cpu, double Wall)>>? stepsSeen = null)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in command)
@@ -122,6 +135,12 @@ finally
             var m = processorTime.Match(line);
             cpu = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
+        else if (stepsSeen is not null && line.Contains(StepsLine, StringComparison.Ordinal))
+        {
+            stepsSeen.Add(stepTime.Matches(line[(line.IndexOf(':', line.IndexOf(StepsLine, StringComparison.Ordinal)) + 1)..])
+                .Select(s => (s.Groups["name"].Value, Parse(s.Groups["cpu"].Value), Parse(s.Groups["wall"].Value)))
+                .ToList());
+        }
     }
 
     process.WaitForExit();
@@ -139,6 +158,24 @@ void Report(string what, List<double> bareTimes, List<List<double>> gameTimes)
             $"  {games[g]}: median {Median(times):F0} ms (min {times.Min():F0}, max {times.Max():F0}); game / bare {Median(times) / Median(bareTimes):F2} of the medians, per round median {Median(ratios):F2} (from {ratios[0]:F2} to {ratios[^1]:F2})"));
     }
 }
+
+// Each step's median over the rounds, for each build (the steps each start logged, in their order).
+void ReportSteps(List<List<List<(string Name, double Cpu, double Wall)>>> steps)
+{
+    for (var g = 0; g < games.Count; g++)
+    {
+        Console.WriteLine($"  {games[g]}: start-up steps, median of the main thread's processor time / real time, ms");
+        var names = steps[g].SelectMany(r => r.Select(s => s.Name)).Distinct().ToList();
+        foreach (var name in names)
+        {
+            var seen = steps[g].SelectMany(r => r.Where(s => s.Name == name)).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {name,-32} {Median(seen.Select(s => s.Cpu).ToList()),6:F1} / {Median(seen.Select(s => s.Wall).ToList()),6:F1}"));
+        }
+    }
+}
+
+static double Parse(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 
 static double Median(List<double> values)
 {

@@ -70,19 +70,23 @@ public sealed class DesktopHost : EngineHost
         : base(seed)
     {
         Folders = folders;
+        StartupSteps.Mark("host");
 
         // Screenshots go to the player's data folder even when the game later points its saves elsewhere.
         screenshotFolder = folders.WritableFolder;
         placement = WindowPlacement.Read(Preferences);
+        StartupSteps.Mark("window size");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 
         // Hidden until the frames begin, so the player never sees it change size or stand empty.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         beforeWindow?.Invoke();
+        StartupSteps.Mark("before window");
 
         // The icon's picture needs no window: it is decoded while the window opens.
         var icon = Task.Run(() => ReadIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath)));
         OpenWindow(placement.Width, placement.Height, title);
+        StartupSteps.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         windowOpen = true;
@@ -93,12 +97,15 @@ public sealed class DesktopHost : EngineHost
             Raylib.ToggleBorderlessWindowed();
         }
 
+        StartupSteps.Mark("icon");
         buttonEvents = OpenButtonEvents();
+        StartupSteps.Mark("button events");
         Screen.Resize(PictureWidth, PictureHeight);
         renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
         TextMetrics = renderer.Metrics;
         TextMetrics.Prepare(ScreenNote.Characters);
         TextMetrics.Prepare(FrameOverlay.Characters);
+        StartupSteps.Mark("renderer and fonts");
 
         Raylib.InitAudioDevice();
         AudioAvailable = Raylib.IsAudioDeviceReady();
@@ -110,6 +117,8 @@ public sealed class DesktopHost : EngineHost
         {
             Audio = audio = new DesktopAudio();
         }
+
+        StartupSteps.Mark("sound device");
     }
 
     public bool AudioAvailable { get; }
@@ -148,6 +157,11 @@ public sealed class DesktopHost : EngineHost
             if (maxFrames > 0 && frames + 1 >= maxFrames)
             {
                 pendingScreenshot = screenshotAtEnd;
+            }
+
+            if (frames == 0)
+            {
+                StartupSteps.Mark("first frame's input");
             }
 
             RunFrame(now - last);
@@ -193,9 +207,11 @@ public sealed class DesktopHost : EngineHost
         using var process = Process.GetCurrentProcess();
         var sinceStart = DateTime.Now - process.StartTime;
         var resident = process.WorkingSet64 / (1024.0 * 1024.0);
+        var cpu = ThreadClock.Milliseconds();
         Log.Info(string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started, after {ThreadClock.Milliseconds():F0} ms of processor time on the main thread; resident memory {resident:F0} MB."));
+            $"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started, after {cpu:F0} ms of processor time on the main thread; resident memory {resident:F0} MB."));
+        Log.Info(StartupSteps.Report(sinceStart.TotalMilliseconds, cpu));
     }
 
     /// <summary>The picture's pixels are decoded on the thread pool from now, so its first drawing only uploads them.</summary>
@@ -206,6 +222,7 @@ public sealed class DesktopHost : EngineHost
         updateEnd = realClock.Elapsed.TotalSeconds;
         updateEndCpu = ThreadClock.Milliseconds();
         allocatedAtDrawList = GC.GetAllocatedBytesForCurrentThread();
+        StartupSteps.Mark("first update");
     }
 
     protected override void AfterFrame()
@@ -215,6 +232,7 @@ public sealed class DesktopHost : EngineHost
         var now = realClock.Elapsed.TotalSeconds;
         var drawListEnd = now;
         var drawListEndCpu = ThreadClock.Milliseconds();
+        StartupSteps.Mark("first draw list");
         if (Input.GetKeyDown(EngineKey.F3))
         {
             overlay.Shown = !overlay.Shown;
@@ -272,6 +290,7 @@ public sealed class DesktopHost : EngineHost
         var handOver = realClock.Elapsed.TotalSeconds;
         var handOverCpu = ThreadClock.Milliseconds();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtDrawList;
+        StartupSteps.Mark("first draw calls");
         Raylib.EndDrawing();
         var presented = realClock.Elapsed.TotalSeconds;
         split?.Add(new FrameSample(

@@ -7,6 +7,7 @@ using Maodie.Engine.Storage;
 using Maodie.Game;
 using Maodie.Game.ExcelData;
 
+StartupSteps.Mark("runtime");
 WindowsConsole.AttachToParent();
 
 // --help, --version and a command line with errors are answered as the command-line library writes them.
@@ -18,13 +19,16 @@ if (parsed.Action is not null)
 }
 
 var options = CommandLine.From(parsed);
+StartupSteps.Mark("command line");
 var folders = DataFolders.Resolve(options.DataDir);
 
 // The methods compiled on the way to the first frame are noted in the data folder, and the next start
 // compiles them on other cores while this thread opens the window and loads the start scene.
 StartupCompilation.Begin(folders.WritableFolder);
+StartupSteps.Mark("data folders and profile");
 Log.OpenFile(folders.LogFile);
 Log.Info($"耄耋 {BuildVersion.Full} starting on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}; data folder {folders.WritableFolder}");
+StartupSteps.Mark("log");
 
 try
 {
@@ -55,6 +59,7 @@ try
         // The normal start has the start menu's pictures decoded while the window opens.
         using var host = new DesktopHost(options.Seed, folders, beforeWindow: IsNormalStart(options) ? () => GameStart.DecodeStartAhead(folders) : null);
         var started = Start(options, folders);
+        StartupSteps.Mark("game start");
         host.Run(options.Frames, options.Screenshot);
 
         // Closing the window is quitting too: the progress is kept as when quitting from the start menu.
