@@ -117,6 +117,30 @@ public sealed class LogTests : HostTest
         }
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_lines_to_the_captures_and_a_later_file_gets_its_own()
+    {
+        var path = NewLogPath();
+        WithLogFile(path, () =>
+        {
+            // A file where the log's folder should be.
+            var blocked = Path.Combine(Path.GetDirectoryName(path)!, "blocked");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(blocked, "");
+            Log.OpenFile(Path.Combine(blocked, "maodie.log"));
+            Log.Info("nowhere to go");
+            Log.CloseFile();
+            Assert.Null(Log.FilePath);
+
+            Log.OpenFile(path);
+            Log.Info("kept");
+            Log.CloseFile();
+
+            Assert.Equal(["nowhere to go", "kept"], Logs.Messages(LogLevel.Info));
+            Assert.Equal(["[info] kept"], File.ReadAllLines(path));
+        });
+    }
+
     private static string NewLogPath() => Path.Combine(Path.GetTempPath(), "maodie-log-" + Guid.NewGuid().ToString("N"), "maodie.log");
 
     private static void WithLogFile(string path, Action body)

@@ -20,6 +20,11 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// come 10, 100, 1000, ... times, and once more with its full count when the file is closed; captures still
 /// get every line. Opening the file keeps the previous run's log beside it as "name.1".
 /// </para>
+/// <para>
+/// The file is opened on the thread pool, so that a start does not wait for it (nor for the console's first
+/// line): the lines logged meanwhile go to the captures at once and wait for the opening, which writes them to
+/// the console and the file in their order; closing the file waits for the opening.
+/// </para>
 /// </summary>
 public static class Log
 {
@@ -30,6 +35,11 @@ public static class Log
     private static readonly List<LogCapture> captures = [];
     private static readonly Dictionary<(LogLevel, string), Repeats> repeats = [];
     private static StreamWriter? file;
+
+    // The file being opened on the thread pool, and the lines for it meanwhile; each opening has its number.
+    private static Task? opening;
+    private static List<(LogLevel Level, string Text)>? waiting;
+    private static int openings;
 
     /// <summary>Whether lines are written to standard output/error. Hosts for tests switch it off.</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -75,47 +85,90 @@ public static class Log
         }
     }
 
-    /// <summary>Opens the log file, starting it afresh for this run; the folder is created when missing.</summary>
+    /// <summary>
+    /// Opens the log file, starting it afresh for this run; the folder is created when missing. The opening
+    /// goes on on the thread pool (see the class); a file that cannot be opened is said on the console.
+    /// </summary>
     public static void OpenFile(string path)
     {
+        WaitForOpening();
         lock (gate)
         {
             CloseFileLocked();
-            try
-            {
-                var folder = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                // The previous run's log stays beside the new one: after a crash, it is the one that tells why.
-                if (File.Exists(path))
-                {
-                    File.Move(path, path + ".1", overwrite: true);
-                }
-
-                file = new StreamWriter(path, append: false, new UTF8Encoding(false));
-                FilePath = path;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                file = null;
-                FilePath = null;
-                if (WriteToConsole)
-                {
-                    Console.Error.WriteLine("[warning] cannot open log file " + path + ": " + e.Message);
-                }
-            }
+            FilePath = path;
+            waiting = [];
+            var number = ++openings;
+            opening = Task.Run(() => Opened(number, path));
         }
     }
 
     public static void CloseFile()
     {
+        WaitForOpening();
         lock (gate)
         {
             CloseFileLocked();
         }
+    }
+
+    // On the thread pool: the file opened, then the lines that came meanwhile written out.
+    private static void Opened(int number, string path)
+    {
+        StreamWriter? opened = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // The previous run's log stays beside the new one: after a crash, it is the one that tells why.
+            if (File.Exists(path))
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
+            opened = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (WriteToConsole)
+            {
+                Console.Error.WriteLine("[warning] cannot open log file " + path + ": " + e.Message);
+            }
+        }
+
+        lock (gate)
+        {
+            if (number != openings)
+            {
+                opened?.Dispose();
+                return;
+            }
+
+            file = opened;
+            FilePath = opened is null ? null : path;
+            foreach (var (level, text) in waiting!)
+            {
+                ToConsole(level, text);
+                WriteToFile(text);
+            }
+
+            waiting = null;
+            opening = null;
+        }
+    }
+
+    private static void WaitForOpening()
+    {
+        Task? pending;
+        lock (gate)
+        {
+            pending = opening;
+        }
+
+        pending?.Wait();
     }
 
     /// <summary>Starts collecting every line logged from now until the capture is disposed.</summary>
@@ -153,11 +206,28 @@ public static class Log
         file?.Dispose();
         file = null;
         FilePath = null;
+
+        // A file still opening is closed as soon as it is open.
+        waiting = null;
+        opening = null;
+        openings++;
     }
 
     private static void Emit(LogLevel level, string message)
     {
         var text = Prefix(level) + message;
+        if (waiting is not null)
+        {
+            waiting.Add((level, text));
+            return;
+        }
+
+        ToConsole(level, text);
+        WriteToFile(text);
+    }
+
+    private static void ToConsole(LogLevel level, string text)
+    {
         if (WriteToConsole)
         {
             if (level == LogLevel.Info)
@@ -169,7 +239,10 @@ public static class Log
                 Console.Error.WriteLine(text);
             }
         }
+    }
 
+    private static void WriteToFile(string text)
+    {
         if (file is not null)
         {
             try
