@@ -67,9 +67,8 @@ public sealed class DesktopHost : EngineHost
     /// starts work on the thread pool that the window's opening (the longest step of the start) then hides.
     /// </param>
     public DesktopHost(int seed, DataFolders folders, string title = "耄耋", Action? beforeWindow = null)
-        : base(seed)
+        : base(seed, folders: folders)
     {
-        Folders = folders;
         StartupSteps.Mark("host");
 
         // Screenshots go to the player's data folder even when the game later points its saves elsewhere.
@@ -83,8 +82,15 @@ public sealed class DesktopHost : EngineHost
         beforeWindow?.Invoke();
         StartupSteps.Mark("before window");
 
-        // The icon's picture needs no window: it is decoded while the window opens.
+        // The icon's picture needs no window, nor does the sound device: both are made ready while the window
+        // opens, as are the font files (read from when the renderer's font is made).
         var icon = Task.Run(() => ReadIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath)));
+        var sound = Task.Run(OpenSoundDevice);
+        renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
+        TextMetrics = renderer.Metrics;
+        TextMetrics.Prepare(ScreenNote.Characters);
+        TextMetrics.Prepare(FrameOverlay.Characters);
+        StartupSteps.Mark("renderer and fonts");
         OpenWindow(placement.Width, placement.Height, title);
         StartupSteps.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -101,14 +107,8 @@ public sealed class DesktopHost : EngineHost
         buttonEvents = OpenButtonEvents();
         StartupSteps.Mark("button events");
         Screen.Resize(PictureWidth, PictureHeight);
-        renderer = new DrawListRenderer(() => Path.Combine(Folders.ReadOnlyFolder, "Fonts"));
-        TextMetrics = renderer.Metrics;
-        TextMetrics.Prepare(ScreenNote.Characters);
-        TextMetrics.Prepare(FrameOverlay.Characters);
-        StartupSteps.Mark("renderer and fonts");
 
-        Raylib.InitAudioDevice();
-        AudioAvailable = Raylib.IsAudioDeviceReady();
+        AudioAvailable = sound.GetAwaiter().GetResult();
         if (!AudioAvailable)
         {
             Log.Warning("No audio device: the game runs silently.");
@@ -427,6 +427,16 @@ public sealed class DesktopHost : EngineHost
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Opens the sound device, on the thread pool while the window opens (the drawing library keeps the window's
+    /// state and the sound's apart); true when it is ready.
+    /// </summary>
+    private static bool OpenSoundDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>Keeps the remembered size within the monitor the window opened on, centred on it again when it shrank.</summary>

@@ -9,7 +9,8 @@ namespace Maodie.Engine.Desktop;
 /// The font all text is drawn with: one glyph set merged from a Latin font (code points below U+2E80)
 /// and a Chinese font (the rest). The drawing library rasterises only the code points it is given, so
 /// glyphs are added as texts need them: <see cref="Note"/> collects unseen code points, and
-/// <see cref="Refresh"/> rebuilds the atlas once when there were any.
+/// <see cref="Refresh"/> rebuilds the atlas once when there were any. The font files are read on the thread pool
+/// from when the font is made, and the first rebuild waits for them.
 /// </summary>
 internal sealed unsafe class GlyphFont : IDisposable
 {
@@ -24,8 +25,10 @@ internal sealed unsafe class GlyphFont : IDisposable
     private readonly Dictionary<int, float> advances = [];
     private readonly Dictionary<int, int> glyphIndex = [];
     private int fallbackGlyph;
-    private readonly byte[]? latinFile;
-    private readonly byte[]? wideFile;
+    private readonly Task<(byte[]? Latin, byte[]? Wide)> reading;
+    private byte[]? latinFile;
+    private byte[]? wideFile;
+    private bool filesRead;
     private Font font;
     private bool ownsFont;
     private bool dirty = true;
@@ -33,8 +36,9 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     public GlyphFont(string folder, string latinFileName = "DejaVuSans.ttf", string wideFileName = "DroidSansFallbackFull.ttf")
     {
-        latinFile = ReadFont(Path.Combine(folder, latinFileName));
-        wideFile = ReadFont(Path.Combine(folder, wideFileName));
+        var latinPath = Path.Combine(folder, latinFileName);
+        var widePath = Path.Combine(folder, wideFileName);
+        reading = Task.Run(() => (ReadFont(latinPath), ReadFont(widePath)));
         for (var c = 32; c < 127; c++)
         {
             known.Add(c);
@@ -79,6 +83,12 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
 
         dirty = false;
+        if (!filesRead)
+        {
+            (latinFile, wideFile) = reading.GetAwaiter().GetResult();
+            filesRead = true;
+        }
+
         var latin = new List<int>();
         var wide = new List<int>();
         foreach (var c in known)

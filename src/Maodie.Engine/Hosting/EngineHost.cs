@@ -21,7 +21,7 @@ namespace Maodie.Engine.Hosting;
 /// </summary>
 public abstract class EngineHost : IHostServices, IDisposable
 {
-    private DataFolders folders = DataFolders.Resolve();
+    private DataFolders folders;
     private ResourceFolder? resources;
     private BundleFolder? bundles;
     private bool waitsForBackgroundWork;
@@ -29,14 +29,24 @@ public abstract class EngineHost : IHostServices, IDisposable
 
     /// <param name="seed">The random source's seed.</param>
     /// <param name="buildsDrawList">Whether frames end by building their draw list (see <see cref="BuildsDrawList"/>).</param>
-    protected EngineHost(int seed, bool buildsDrawList = true)
+    /// <param name="folders">
+    /// The run's folders when they are known from the start (else the user's, until <see cref="Folders"/> is
+    /// set): the preferences are then read on the thread pool while the host is made.
+    /// </param>
+    protected EngineHost(int seed, bool buildsDrawList = true, DataFolders? folders = null)
     {
         this.buildsDrawList = buildsDrawList;
+        this.folders = folders ?? DataFolders.Resolve();
+        Preferences = new Preferences(() => Folders.ConfigFolder);
+        if (folders is not null)
+        {
+            Preferences.ReadAhead();
+        }
+
         Random = new GameRandom(seed);
         World = new SceneWorld(this);
         Scenes = new SceneCatalog(World, Loop.MainThread, () => Assets);
         Scenes.TemplateSource = name => Resources.Load<Template>(SceneCatalog.ScenePathPrefix + name);
-        Preferences = new Preferences(() => Folders.ConfigFolder);
         WavDecoder.Register();
         TemplateJson.Register();
         BundleManifest.Register();

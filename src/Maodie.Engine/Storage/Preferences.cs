@@ -9,7 +9,8 @@ namespace Maodie.Engine.Storage;
 /// Key-value preferences: integers, floats and texts by key, one value per key. They are read from
 /// <see cref="FileName"/> in the config folder on first use and written back only by <see cref="Save"/>.
 /// A key holds one kind of value; reading it as another kind gives the default. A file that cannot be read
-/// is moved aside (<see cref="DamagedFile"/>) and the preferences start empty.
+/// is moved aside (<see cref="DamagedFile"/>) and the preferences start empty. <see cref="ReadAhead"/> reads the
+/// file on the thread pool instead, and the first use waits for it.
 /// </summary>
 public sealed class Preferences
 {
@@ -21,6 +22,7 @@ public sealed class Preferences
     private readonly Func<string> folder;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool loaded;
+    private Task<Dictionary<string, Entry>>? ahead;
 
     /// <summary>Opens the temporary file a save is written to (<see cref="SafeFile"/>); replaced by tests to make writes fail.</summary>
     internal Func<string, Stream> openTemporary = SafeFile.OpenNew;
@@ -107,6 +109,21 @@ public sealed class Preferences
         entries[key] = entry;
     }
 
+    /// <summary>
+    /// Starts reading the file on the thread pool, from the config folder as it is now, unless it was read
+    /// already; the first use of the preferences takes what it read (or waits for it).
+    /// </summary>
+    public void ReadAhead()
+    {
+        if (loaded || ahead is not null)
+        {
+            return;
+        }
+
+        var path = FilePath;
+        ahead = Task.Run(() => ReadFile(path));
+    }
+
     private void EnsureLoaded()
     {
         if (loaded)
@@ -115,16 +132,27 @@ public sealed class Preferences
         }
 
         loaded = true;
-        var path = FilePath;
+        var read = ahead is { } reading ? reading.GetAwaiter().GetResult() : ReadFile(FilePath);
+        ahead = null;
+        foreach (var (key, entry) in read)
+        {
+            entries[key] = entry;
+        }
+    }
+
+    // The entries of the file at path: none when there is no file, or when it cannot be read (it is then moved aside).
+    private static Dictionary<string, Entry> ReadFile(string path)
+    {
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
         if (!File.Exists(path))
         {
-            return;
+            return read;
         }
 
         try
         {
             // Only a regular file of a plausible size is opened: a pipe of that name would wait for ever.
-            Parse(BoundedFile.Read(path, MaxFileBytes));
+            Parse(BoundedFile.Read(path, MaxFileBytes), read);
         }
         catch (FileNotFoundException)
         {
@@ -133,9 +161,11 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or FormatException or InvalidOperationException)
         {
             // The file is moved aside, so that the next save does not overwrite what the player may still want back.
-            entries.Clear();
+            read.Clear();
             Log.Warning($"Preferences file {path} is unreadable and is ignored: {e.Message}{MoveAside(path)}");
         }
+
+        return read;
     }
 
     private static string MoveAside(string path)
@@ -186,7 +216,7 @@ public sealed class Preferences
         return stream.ToArray();
     }
 
-    private void Parse(byte[] bytes)
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> entries)
     {
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)

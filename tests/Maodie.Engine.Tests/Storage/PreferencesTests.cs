@@ -76,6 +76,24 @@ public sealed class PreferencesTests : HostTest
         Assert.Equal(1, Fresh(Path.GetDirectoryName(PrefFile)!).GetInt("IsFirstLaunch"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_read_ahead_gives_what_reading_it_on_first_use_gives(bool damaged)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefFile)!);
+        File.WriteAllText(PrefFile, damaged ? "{\"音乐音量\": {\"float\": 0.3}, " : "{\"音乐音量\": {\"float\": 0.3}, \"IsFirstLaunch\": {\"int\": 1}}");
+        var prefs = Fresh(Path.GetDirectoryName(PrefFile)!);
+
+        prefs.ReadAhead();
+        prefs.SetInt("IsFirstLaunch", 2);
+
+        Assert.Equal(damaged ? 0f : 0.3f, prefs.GetFloat("音乐音量"));
+        Assert.Equal(2, prefs.GetInt("IsFirstLaunch"));
+        Assert.Equal(damaged ? 1 : 0, Logs.Warnings.Count(w => w.StartsWith("Preferences file " + PrefFile + " is unreadable", StringComparison.Ordinal)));
+        Assert.Equal(damaged, !File.Exists(PrefFile));
+    }
+
     [Fact]
     public void A_damaged_file_is_moved_aside_so_the_next_save_does_not_overwrite_it()
     {
