@@ -60,14 +60,14 @@ public static class GameStart
     /// Starts decoding, on the thread pool, the start scene's file and the assets its fields refer to, with the
     /// game installed: a window calls it before it opens, so the start menu's pictures are decoded while it
     /// opens. The assets are kept as every reference to them shares them; <see cref="Boot"/> then finds them
-    /// decoded, and reads and reports everything else as it would without.
+    /// decoded, and reads and reports everything else as it would without. The task ends when all are decoded.
     /// </summary>
-    public static void DecodeStartAhead(DataFolders folders)
+    public static Task DecodeStartAhead(DataFolders folders)
     {
         Install(folders);
         var resources = Runtime.Resources;
         var scene = SceneCatalog.ScenePathPrefix + StartSceneName;
-        Task.Run(() =>
+        return Task.Run(() =>
         {
             if (resources.Load<Template>(scene) is not { } template)
             {

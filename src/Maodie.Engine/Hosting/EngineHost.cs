@@ -69,13 +69,20 @@ public abstract class EngineHost : IHostServices, IDisposable
 
     /// <summary>
     /// Where this run reads shipped data and writes saves, the log and preferences. Tests point it at a
-    /// fresh temporary folder.
+    /// fresh temporary folder. Other folders drop the resources and bundles read so far.
     /// </summary>
     public DataFolders Folders
     {
         get => folders;
         set
         {
+            // The same folders again keep what was read from them: the normal start installs the game before the
+            // window opens, to decode the start menu's pictures meanwhile, and once more when it boots.
+            if (ReferenceEquals(value, folders))
+            {
+                return;
+            }
+
             folders = value;
             resources = null;
             bundles = null;

@@ -95,6 +95,27 @@ public sealed class StartUpTests : HostTest
         Assert.Contains("玩家不是第一次打开游戏", Logs.Messages(Engine.Diagnostics.LogLevel.Info));
     }
 
+    [Fact]
+    public async Task The_start_menus_pictures_decoded_while_the_window_opens_are_the_ones_the_start_scene_draws()
+    {
+        // As the window starts the game: decoding ahead (which installs it), then the boot (which installs it again).
+        await GameStart.DecodeStartAhead(Host.Folders);
+        var resources = Runtime.Resources;
+        var template = resources.Load<Template>(SceneCatalog.ScenePathPrefix + GameStart.StartSceneName)!;
+        var ahead = template.AssetReferences.Select(r => resources.LoadShared(r.Path)).ToList();
+
+        Assert.Null(GameStart.Boot(Host.Folders));
+
+        Assert.Same(resources, Runtime.Resources);
+        Assert.NotEmpty(ahead.SelectMany(a => a).OfType<Engine.Rendering.Texture>());
+        foreach (var (reference, decoded) in template.AssetReferences.Zip(ahead))
+        {
+            Assert.Equal(decoded, Runtime.Resources.LoadShared(reference.Path));
+        }
+
+        AssertNoErrors();
+    }
+
     // ---- Damaged preferences, lost preferences, missing tables ----
 
     private string PreferencesFile => Runtime.Preferences.FilePath;
