@@ -8,16 +8,19 @@ using Raylib_cs;
 //   dotnet run -c Release --project bench/Maodie.StartupBench -- [--rounds N] [--steps] [--game path/Maodie.dll ...] [-- game options]
 // Several --game builds (say one compiled ahead of time) are each measured against the same bare windows.
 // With --bare it is the bare window itself: it opens, draws one frame, says so on its output and closes.
-// With --steps, the medians of the game's own start-up steps (the line it logs after its first frame) follow.
+// With --steps, the medians of the start-up steps follow (the line the game logs after its first frame, and the
+// bare window's own).
 const string FirstFrameLine = "First frame drawn";
 const string StepsLine = "Start-up steps";
-var processorTime = new System.Text.RegularExpressions.Regex(@"after (\d+) ms of processor time on the main thread");
-var stepTime = new System.Text.RegularExpressions.Regex(@" (?<name>[^;]+?) (?<cpu>-?[\d.]+)/(?<wall>-?[\d.]+)(;|$)");
 
+// The bare window does nothing else before it opens.
 if (args.Contains("--bare"))
 {
     return BareWindow();
 }
+
+var processorTime = new System.Text.RegularExpressions.Regex(@"after (\d+) ms of processor time on the main thread");
+var stepTime = new System.Text.RegularExpressions.Regex(@" (?<name>[^;]+?) (?<cpu>-?[\d.]+)/(?<wall>-?[\d.]+)(;|$)");
 
 var rounds = 10;
 var showSteps = false;
@@ -75,6 +78,7 @@ try
     var bare = new List<(double Wall, double Cpu)>();
     var ours = commands.Select(_ => new List<(double Wall, double Cpu)>()).ToList();
     var steps = commands.Select(_ => new List<List<(string Name, double Cpu, double Wall)>>()).ToList();
+    var bareSteps = new List<List<(string Name, double Cpu, double Wall)>>();
     for (var r = 0; r < rounds; r++)
     {
         // The order turns each round, so a machine getting busier or quieter weighs on all alike.
@@ -84,7 +88,7 @@ try
             var which = (k + r) % runs;
             if (which == 0)
             {
-                bare.Add(FirstFrame(bareCommand));
+                bare.Add(FirstFrame(bareCommand, bareSteps));
             }
             else
             {
@@ -100,7 +104,11 @@ try
 
     if (showSteps)
     {
-        ReportSteps(steps);
+        ReportSteps("bare window", bareSteps);
+        for (var g = 0; g < games.Count; g++)
+        {
+            ReportSteps(games[g], steps[g]);
+        }
     }
 
     Console.WriteLine($"load average {LoadAverage()}");
@@ -159,19 +167,15 @@ void Report(string what, List<double> bareTimes, List<List<double>> gameTimes)
     }
 }
 
-// Each step's median over the rounds, for each build (the steps each start logged, in their order).
-void ReportSteps(List<List<List<(string Name, double Cpu, double Wall)>>> steps)
+// Each step's median over the rounds (the steps each start logged, in their order).
+static void ReportSteps(string what, List<List<(string Name, double Cpu, double Wall)>> rounds)
 {
-    for (var g = 0; g < games.Count; g++)
+    Console.WriteLine($"  {what}: start-up steps, median of the main thread's processor time / real time, ms");
+    foreach (var name in rounds.SelectMany(r => r.Select(s => s.Name)).Distinct())
     {
-        Console.WriteLine($"  {games[g]}: start-up steps, median of the main thread's processor time / real time, ms");
-        var names = steps[g].SelectMany(r => r.Select(s => s.Name)).Distinct().ToList();
-        foreach (var name in names)
-        {
-            var seen = steps[g].SelectMany(r => r.Where(s => s.Name == name)).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    {name,-32} {Median(seen.Select(s => s.Cpu).ToList()),6:F1} / {Median(seen.Select(s => s.Wall).ToList()),6:F1}"));
-        }
+        var seen = rounds.SelectMany(r => r.Where(s => s.Name == name)).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    {name,-32} {Median(seen.Select(s => s.Cpu).ToList()),6:F1} / {Median(seen.Select(s => s.Wall).ToList()),6:F1}"));
     }
 }
 
@@ -214,17 +218,41 @@ static string? FindGame()
 // sound device, and nothing else: one cleared frame.
 static int BareWindow()
 {
+    var steps = new List<(string Name, double Cpu, long Stamp)>();
+    void Mark(string name) => steps.Add((name, MainThreadMilliseconds(), Stopwatch.GetTimestamp()));
+    Mark("runtime");
     Raylib.SetTraceLogLevel(TraceLogLevel.Error);
     Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
     Raylib.InitWindow(1280, 720, "耄耋");
     Raylib.SetExitKey(KeyboardKey.Null);
+    Mark("window");
     Raylib.InitAudioDevice();
+    Mark("sound device");
     Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
-    Console.WriteLine($"{FirstFrameLine}, after {MainThreadMilliseconds():F0} ms of processor time on the main thread");
+    Mark("first frame");
+    Console.WriteLine($"{FirstFrameLine}, after {steps[^1].Cpu:F0} ms of processor time on the main thread");
     Console.Out.Flush();
+
+    // The same steps line as the game's, each step's time from the end of the one before (the first from the process's start).
+    using (var self = Process.GetCurrentProcess())
+    {
+        var now = Stopwatch.GetTimestamp();
+        var sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        var line = new System.Text.StringBuilder("Start-up steps (main thread's processor time / real time, ms):");
+        var (lastCpu, lastWall) = (0.0, 0.0);
+        foreach (var (name, cpu, stamp) in steps)
+        {
+            var wall = sinceStart - Stopwatch.GetElapsedTime(stamp, now).TotalMilliseconds;
+            line.Append(CultureInfo.InvariantCulture, $" {name} {cpu - lastCpu:F1}/{wall - lastWall:F1};");
+            (lastCpu, lastWall) = (cpu, wall);
+        }
+
+        Console.WriteLine(line.ToString(0, line.Length - 1));
+    }
+
     if (Raylib.IsAudioDeviceReady())
     {
         Raylib.CloseAudioDevice();
