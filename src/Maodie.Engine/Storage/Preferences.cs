@@ -132,12 +132,19 @@ public sealed class Preferences
         }
 
         loaded = true;
-        var read = ahead is { } reading ? reading.GetAwaiter().GetResult() : ReadFile(FilePath);
+        // A read ahead that no thread of the pool has taken up yet is run here instead of waited for.
+        var read = ahead is { } reading ? Finished(reading) : ReadFile(FilePath);
         ahead = null;
         foreach (var (key, entry) in read)
         {
             entries[key] = entry;
         }
+    }
+
+    private static Dictionary<string, Entry> Finished(Task<Dictionary<string, Entry>> reading)
+    {
+        reading.Wait();
+        return reading.Result;
     }
 
     // The entries of the file at path: none when there is no file, or when it cannot be read (it is then moved aside).
@@ -216,37 +223,55 @@ public sealed class Preferences
         return stream.ToArray();
     }
 
+    // The file is read token by token: a handful of settings, read while the window is about to open, where
+    // building a document of them would cost more than the rest of the reading. Anything that is not one JSON
+    // object of such entries throws (JsonException, FormatException or InvalidOperationException).
     private static void Parse(byte[] bytes, Dictionary<string, Entry> entries)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        var reader = new Utf8JsonReader(bytes);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
         {
             throw new FormatException("the file does not hold an object");
         }
 
-        foreach (var property in doc.RootElement.EnumerateObject())
+        while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            entries[property.Name] = ReadEntry(property.Name, property.Value);
+            var key = reader.GetString()!;
+            Next(ref reader);
+            entries[key] = ReadEntry(key, ref reader);
         }
+
+        // Nothing but white space may follow the object (the reader throws on anything else).
+        reader.Read();
     }
 
-    private static Entry ReadEntry(string key, JsonElement value)
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new FormatException("the file ends inside its object");
+
+    // The entry's first "int", "float" or "string" field gives its value; the reader is left at the entry's end.
+    private static Entry ReadEntry(string key, ref Utf8JsonReader reader)
     {
-        if (value.ValueKind == JsonValueKind.Object)
+        Entry? entry = null;
+        if (reader.TokenType == JsonTokenType.StartObject)
         {
-            foreach (var field in value.EnumerateObject())
+            while (Next(ref reader) == JsonTokenType.PropertyName)
             {
-                switch (field.Name)
+                var field = reader.GetString();
+                Next(ref reader);
+                entry ??= field switch
                 {
-                    case "int":
-                        return new Entry(Kind.Int, field.Value.GetInt32(), 0f, null);
-                    case "float" when field.Value.ValueKind == JsonValueKind.String:
-                        return new Entry(Kind.Float, 0, float.Parse(field.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
-                    case "float":
-                        return new Entry(Kind.Float, 0, field.Value.GetSingle(), null);
-                    case "string":
-                        return new Entry(Kind.Text, 0, 0f, field.Value.GetString() ?? throw new FormatException($"\"{key}\" holds no text"));
-                }
+                    "int" => new Entry(Kind.Int, reader.GetInt32(), 0f, null),
+                    "float" when reader.TokenType == JsonTokenType.String => new Entry(Kind.Float, 0, float.Parse(reader.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null),
+                    "float" => new Entry(Kind.Float, 0, reader.GetSingle(), null),
+                    "string" => new Entry(Kind.Text, 0, 0f, reader.GetString() ?? throw new FormatException($"\"{key}\" holds no text")),
+                    _ => null,
+                };
+                reader.Skip();
+            }
+
+            if (entry is not null)
+            {
+                return entry;
             }
         }
 
