@@ -13,11 +13,15 @@ mkdir -p "$out"
 $sim --strategies idle,greedy,planner,bomber --seeds 5 --time-cap 240 --out "$out/campaign"
 # Every level alone, from a new player's save.
 $sim --levels 1..11 --strategies idle,greedy --seeds 3 --time-cap 200 --out "$out/levels"
-# Every kind alone, each with the same designer strength in hand: 240 on easier levels, 800 on harder ones.
-$sim --levels 1-2,1-6,2-5,3-5,4-5,6-5,8-5 --strategies solo --progress equal:240 --chest-share 0 --no-upgrades \
-    --seeds 3 --time-cap 200 --out "$out/kinds"
-$sim --levels 3-5,4-5,5-5,6-5,8-5 --strategies solo --progress equal:800 --chest-share 0 --no-upgrades \
-    --seeds 3 --time-cap 240 --out "$out/kinds-800"
+# Every kind alone, each with the same designer strength in hand, on twelve levels from easy to hard: 240 on the
+# easier ones, 800 and 2000 on harder ones, so that on all but the hardest some kinds win and the best kind is the
+# one that wins for the least strength; 5 seeds, as the margins between the best kinds are a few per cent.
+$sim --levels 1-1,1-6,2-1,2-8,3-1 --strategies solo --progress equal:240 --chest-share 0 --no-upgrades \
+    --seeds 5 --time-cap 240 --out "$out/kinds"
+$sim --levels 3-10,4-1,4-10,5-1 --strategies solo --progress equal:800 --chest-share 0 --no-upgrades \
+    --seeds 5 --time-cap 240 --out "$out/kinds-800"
+$sim --levels 6-5,7-5,10-5 --strategies solo --progress equal:2000 --chest-share 0 --no-upgrades \
+    --seeds 5 --time-cap 300 --out "$out/kinds-2000"
 # The endless mode, a new player holding 150 strength of every kind, the base at level 0, 5 and 10 (no upgrades
 # on the way in): the cycles won before the base falls or the cap.
 for base in 0 5 10; do

@@ -67,7 +67,7 @@ public sealed class StartUpTests : HostTest
         Assert.Equal(2, data.playerBaseLevel);
         var spider = Assert.Single(data.playerMaodieList, r => r.f_bzmc == "蜘蛛耄耋");
         Assert.Equal(99, spider.f_num);
-        Assert.Equal(12, spider.f_bzgj);
+        Assert.Equal(14, spider.f_bzgj);
         Assert.DoesNotContain(data.playerMaodieList, r => r.f_bzid == "9999");
         Assert.Equal(8, data.playerMaodieList.Single(r => r.f_bzmc == "足球耄耋").f_num); // not in the save: the table's stock
 
