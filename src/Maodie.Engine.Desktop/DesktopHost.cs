@@ -82,6 +82,7 @@ public sealed class DesktopHost : EngineHost
 
         // The icon's picture needs no window: it is decoded while the window opens.
         var icon = Task.Run(() => ReadIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath)));
+        DriverThread.Request();
         OpenWindow(placement.Width, placement.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
