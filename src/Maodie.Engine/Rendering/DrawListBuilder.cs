@@ -11,17 +11,16 @@ namespace Maodie.Engine.Rendering;
 /// </summary>
 public sealed class DrawListBuilder
 {
-    private static readonly Comparison<DrawnComponent> ByOrder = static (a, b) =>
-    {
-        var c = a.sortingOrder.CompareTo(b.sortingOrder);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
-
     private readonly SceneWorld world;
-    private readonly List<DrawnComponent> registered = [];
-    private readonly List<DrawnComponent> visible = [];
     private readonly List<Action<DrawList>> screenLayers = [];
-    private DrawnComponent[] ordered = [];
+
+    // Held in structs, so storing one is a plain write rather than a checked store into an array of a
+    // class others derive from; a visible one carries its sorting order, read once a frame.
+    private Entry[] registered = new Entry[64];
+    private int registeredCount;
+    private Entry[] visible = new Entry[64];
+    private int visibleCount;
+    private Entry[] ordered = [];
     private int[] orderCounts = [];
     private long nextSequence;
 
@@ -46,7 +45,7 @@ public sealed class DrawListBuilder
     public void Build()
     {
         var list = List;
-        list.Clear();
+        list.Restart();
         var camera = world.MainCamera;
         Background = camera?.background ?? ViewCamera.DefaultBackground;
         if (camera is not null)
@@ -54,12 +53,22 @@ public sealed class DrawListBuilder
             CollectVisible();
             SortVisible();
             var view = ViewMapping.Of(camera);
-            for (var i = 0; i < visible.Count; i++)
+            var shown = visible.AsSpan(0, visibleCount);
+            foreach (ref readonly var v in shown)
             {
-                visible[i].AddDrawCommands(list, view);
+                // Sprites are most of a frame: called directly rather than through the virtual call.
+                if (v.Component is SpriteRenderer sprite)
+                {
+                    sprite.AddSprite(list, in view);
+                }
+                else
+                {
+                    v.Component.AddDrawCommands(list, view);
+                }
             }
 
-            visible.Clear();
+            shown.Clear();
+            visibleCount = 0;
             RunImageEffects(list, camera);
         }
 
@@ -73,6 +82,8 @@ public sealed class DrawListBuilder
         {
             list.PopClip();
         }
+
+        list.DropStale();
     }
 
     /// <summary>The live image effects of the camera's object work on the world picture, in component order.</summary>
@@ -90,9 +101,22 @@ public sealed class DrawListBuilder
 
     internal long Register(DrawnComponent component)
     {
-        registered.Add(component);
+        if (registeredCount == registered.Length)
+        {
+            Array.Resize(ref registered, registered.Length * 2);
+        }
+
+        registered[registeredCount++] = new Entry(component, 0);
         return nextSequence++;
     }
+
+    private readonly record struct Entry(DrawnComponent Component, int Order);
+
+    private static readonly Comparison<Entry> ByOrder = static (a, b) =>
+    {
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Component.Sequence.CompareTo(b.Component.Sequence);
+    };
 
     /// <summary>
     /// Puts the visible components in sorting order, keeping creation order among equals. They are collected
@@ -101,19 +125,20 @@ public sealed class DrawListBuilder
     /// </summary>
     private void SortVisible()
     {
-        var n = visible.Count;
+        var n = visibleCount;
         if (n < 2)
         {
             return;
         }
 
+        var shown = visible.AsSpan(0, n);
         var min = int.MaxValue;
         var max = int.MinValue;
         var inOrder = true;
         var previous = int.MinValue;
-        for (var i = 0; i < n; i++)
+        foreach (ref readonly var v in shown)
         {
-            var order = visible[i].sortingOrder;
+            var order = v.Order;
             inOrder &= order >= previous;
             previous = order;
             min = Math.Min(min, order);
@@ -128,7 +153,7 @@ public sealed class DrawListBuilder
         var range = (long)max - min + 1;
         if (range > MaxCountedRange)
         {
-            visible.Sort(ByOrder);
+            shown.Sort(ByOrder);
             return;
         }
 
@@ -139,14 +164,14 @@ public sealed class DrawListBuilder
 
         if (ordered.Length < n)
         {
-            ordered = new DrawnComponent[Math.Max(n, ordered.Length * 2)];
+            ordered = new Entry[Math.Max(n, ordered.Length * 2)];
         }
 
         var counts = orderCounts.AsSpan(0, (int)range + 1);
         counts.Clear();
-        for (var i = 0; i < n; i++)
+        foreach (ref readonly var v in shown)
         {
-            counts[visible[i].sortingOrder - min + 1]++;
+            counts[v.Order - min + 1]++;
         }
 
         for (var k = 1; k < counts.Length; k++)
@@ -154,18 +179,14 @@ public sealed class DrawListBuilder
             counts[k] += counts[k - 1];
         }
 
-        for (var i = 0; i < n; i++)
+        var into = ordered.AsSpan(0, n);
+        foreach (ref readonly var v in shown)
         {
-            var c = visible[i];
-            ordered[counts[c.sortingOrder - min]++] = c;
+            into[counts[v.Order - min]++] = v;
         }
 
-        for (var i = 0; i < n; i++)
-        {
-            visible[i] = ordered[i];
-        }
-
-        Array.Clear(ordered, 0, n);
+        into.CopyTo(shown);
+        into.Clear();
     }
 
     private const int MaxCountedRange = 4096;
@@ -173,25 +194,37 @@ public sealed class DrawListBuilder
     private void CollectVisible()
     {
         // Walk in creation order, dropping destroyed components in place.
+        var all = registered.AsSpan(0, registeredCount);
         var kept = 0;
-        for (var i = 0; i < registered.Count; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            var c = registered[i];
+            var c = all[i].Component;
             if (c.IsDestroyed)
             {
                 continue;
             }
 
-            registered[kept++] = c;
+            if (kept != i)
+            {
+                all[kept] = all[i];
+            }
+
+            kept++;
             if (c.IsActiveAndEnabled)
             {
-                visible.Add(c);
+                if (visibleCount == visible.Length)
+                {
+                    Array.Resize(ref visible, visible.Length * 2);
+                }
+
+                visible[visibleCount++] = new Entry(c, c.sortingOrder);
             }
         }
 
-        if (kept < registered.Count)
+        if (kept < all.Length)
         {
-            registered.RemoveRange(kept, registered.Count - kept);
+            all[kept..].Clear();
+            registeredCount = kept;
         }
     }
 }

@@ -15,7 +15,10 @@ public sealed class SpriteRenderer : DrawnComponent
 
     public Rgba color = Rgba.White;
 
-    protected internal override void AddDrawCommands(DrawList list, in ViewMapping view)
+    protected internal override void AddDrawCommands(DrawList list, in ViewMapping view) => AddSprite(list, in view);
+
+    /// <summary>The sprite's quad; what <see cref="AddDrawCommands"/> adds, called directly by the draw list's building.</summary>
+    internal void AddSprite(DrawList list, in ViewMapping view)
     {
         var s = sprite;
         if (s is null)
@@ -36,7 +39,7 @@ public sealed class SpriteRenderer : DrawnComponent
         var top = (1f - s.PivotY) * h;
 
         Owner.GetWorldPlacement(out var origin, out var rotation, out var scale);
-        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+        var (sin, cos) = rotation == 0f ? (0f, 1f) : MathF.SinCos(rotation * (MathF.PI / 180f));
         var basisX = new Vector2(cos * scale.X, sin * scale.X);
         var basisY = new Vector2(-sin * scale.Y, cos * scale.Y);
         var o = new Vector2(origin.X, origin.Y);
