@@ -148,7 +148,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
         // Nothing leaves the picture: everything is cut at its edges, and a clip rectangle within them.
         Scissor(box);
-        batching = true;
+        batching = quads.Available;
         var commands = list.Commands;
         if (HasFullScreenPass(commands))
         {

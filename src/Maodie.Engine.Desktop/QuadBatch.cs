@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Maodie.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Maodie.Engine.Desktop;
@@ -29,17 +30,36 @@ internal sealed unsafe class QuadBatch : IDisposable
     private const uint TexCoordAttribute = 1;
     private const uint ColorAttribute = 3;
 
-    private readonly Vertex* vertices;
+    private Vertex* vertices;
     private Run[] runs = new Run[256];
     private int runCount;
     private int quads;
     private uint vertexArray;
     private uint vertexBuffer;
     private uint indexBuffer;
+    private bool unavailable;
 
     public QuadBatch() => vertices = (Vertex*)NativeMemory.Alloc((nuint)(MaxQuads * 4), (nuint)sizeof(Vertex));
 
     public bool IsEmpty => quads == 0;
+
+    /// <summary>
+    /// Whether quads can be gathered here: the vertex array is made the first time it is asked (with the
+    /// window's GL context current). Where the driver gives none, one warning says so and the renderer draws
+    /// through the library's batch instead.
+    /// </summary>
+    public bool Available
+    {
+        get
+        {
+            if (vertexArray == 0 && !unavailable && vertices is not null)
+            {
+                MakeBuffers();
+            }
+
+            return vertexArray != 0;
+        }
+    }
 
     /// <summary>
     /// A quad of <paramref name="texture"/> from <paramref name="uv0"/> (its top-left texture point) to
@@ -83,11 +103,6 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (vertexArray == 0)
-        {
-            MakeBuffers();
-        }
-
         var locations = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
         Rlgl.SetUniformMatrix(locations[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
@@ -123,12 +138,22 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
 
         NativeMemory.Free(vertices);
+        vertices = null;
+        quads = 0;
     }
 
     private void MakeBuffers()
     {
         vertexArray = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vertexArray);
+        if (vertexArray == 0 || !Rlgl.EnableVertexArray(vertexArray))
+        {
+            Rlgl.UnloadVertexArray(vertexArray);
+            vertexArray = 0;
+            unavailable = true;
+            Log.Warning("The GL driver gives no vertex arrays: quads are drawn through the drawing library's batch, more slowly.");
+            return;
+        }
+
         vertexBuffer = Rlgl.LoadVertexBuffer(vertices, MaxQuads * 4 * sizeof(Vertex), true);
         Rlgl.SetVertexAttribute(PositionAttribute, 2, GlFloat, false, sizeof(Vertex), 0);
         Rlgl.EnableVertexAttribute(PositionAttribute);
