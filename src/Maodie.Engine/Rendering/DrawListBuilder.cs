@@ -1,3 +1,4 @@
+using System.Numerics;
 using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Rendering;
@@ -21,6 +22,7 @@ public sealed class DrawListBuilder
     private Entry[] visible = new Entry[64];
     private int visibleCount;
     private Entry[] ordered = [];
+    private Placement[] placements = [];
     private int[] orderCounts = [];
     private long nextSequence;
 
@@ -54,16 +56,18 @@ public sealed class DrawListBuilder
             SortVisible();
             var view = ViewMapping.Of(camera);
             var shown = visible.AsSpan(0, visibleCount);
-            foreach (ref readonly var v in shown)
+            PlaceSprites(shown);
+            for (var i = 0; i < shown.Length; i++)
             {
                 // Sprites are most of a frame: called directly rather than through the virtual call.
-                if (v.Component is SpriteRenderer sprite)
+                if (shown[i].Component is SpriteRenderer sprite)
                 {
-                    sprite.AddSprite(list, in view);
+                    ref readonly var p = ref placements[i];
+                    sprite.AddSprite(list, in view, p.Position, p.Rotation, p.Scale);
                 }
                 else
                 {
-                    v.Component.AddDrawCommands(list, view);
+                    shown[i].Component.AddDrawCommands(list, view);
                 }
             }
 
@@ -84,6 +88,35 @@ public sealed class DrawListBuilder
         }
 
         list.DropStale();
+    }
+
+    /// <summary>
+    /// The visible sprites' world placements, in a pass of their own before any command is written. Each walks
+    /// up its object's chain of parents, objects that are mostly out of the caches after a frame was presented;
+    /// walked side by side, the walks wait for memory together rather than one at a time between commands.
+    /// </summary>
+    private void PlaceSprites(ReadOnlySpan<Entry> shown)
+    {
+        if (placements.Length < shown.Length)
+        {
+            placements = new Placement[Math.Max(shown.Length, placements.Length * 2)];
+        }
+
+        for (var i = 0; i < shown.Length; i++)
+        {
+            if (shown[i].Component is SpriteRenderer sprite)
+            {
+                ref var p = ref placements[i];
+                sprite.Owner.GetWorldPlacement(out p.Position, out p.Rotation, out p.Scale);
+            }
+        }
+    }
+
+    private struct Placement
+    {
+        public Vector3 Position;
+        public float Rotation;
+        public Vector3 Scale;
     }
 
     /// <summary>The live image effects of the camera's object work on the world picture, in component order.</summary>
