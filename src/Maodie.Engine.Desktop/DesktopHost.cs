@@ -82,6 +82,10 @@ public sealed class DesktopHost : EngineHost
         beforeWindow?.Invoke();
         StartupSteps.Mark("before window");
 
+        // Set in the process's environment before any other thread starts native work that reads it (the
+        // sound device's library does): the C library's environment is not safe to change beside readers.
+        DriverThread.Request();
+
         // The icon's picture needs no window, nor does the sound device: both are made ready while the window
         // opens, as are the font files (read from when the renderer's font is made).
         var icon = Task.Run(() => ReadIcon(Path.Combine(Folders.ReadOnlyFolder, IconPath)));

@@ -68,6 +68,7 @@ public sealed unsafe partial class DrawListRenderer
             }
 
             UseMaterial(null);
+            EndQuads();
             Raylib.EndScissorMode();
             Flushed();
             Raylib.BeginTextureMode(targets[next]);
@@ -82,6 +83,7 @@ public sealed unsafe partial class DrawListRenderer
             Scissor(inside);
             DrawCommands(commands[start..i], inside, insideScale);
             UseMaterial(null);
+            EndQuads();
             Raylib.EndScissorMode();
             Flushed();
             Raylib.EndMode2D();
@@ -118,6 +120,8 @@ public sealed unsafe partial class DrawListRenderer
         {
             return;
         }
+
+        EndQuads();
 
         if (activeMaterial is not null)
         {

@@ -48,6 +48,10 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     private bool runHasWhite;
     private Vector2 runWhiteUv;
 
+    // While a list is drawn, plain-shader quads gather here rather than in the library's batch.
+    private readonly QuadBatch quads = new();
+    private bool batching;
+
     /// <param name="fontFolder">Where the font files are, asked for the first time text is drawn.</param>
     public DrawListRenderer(Func<string> fontFolder) => this.fontFolder = fontFolder;
 
@@ -78,8 +82,21 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// <summary>The batch is drawn now (before presenting, a scissor or shader change, or on request).</summary>
     public void Flush()
     {
+        EndQuads();
         Rlgl.DrawRenderBatchActive();
         Flushed();
+    }
+
+    /// <summary>
+    /// Draws the quads gathered so far: called before anything that flushes the library's batch or changes
+    /// its state, so that they keep their place among what the library draws.
+    /// </summary>
+    private void EndQuads()
+    {
+        if (!quads.IsEmpty)
+        {
+            quads.Draw();
+        }
     }
 
     /// <summary>Counts the open run as a draw call after something flushed the batch.</summary>
@@ -131,6 +148,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
 
         // Nothing leaves the picture: everything is cut at its edges, and a clip rectangle within them.
         Scissor(box);
+        batching = quads.Available;
         var commands = list.Commands;
         if (HasFullScreenPass(commands))
         {
@@ -142,6 +160,8 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         }
 
         UseMaterial(null);
+        EndQuads();
+        batching = false;
         Raylib.EndScissorMode();
         Flushed();
         Rlgl.EnableBackfaceCulling();
@@ -236,6 +256,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     /// <summary>Cuts what follows to a rectangle of screen pixels (whole pixels, covering the rectangle).</summary>
     private void Scissor(Rectangle r)
     {
+        EndQuads();
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
@@ -255,6 +276,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         textures.Clear();
         alone.Clear();
         pages.Dispose();
+        quads.Dispose();
         font?.Dispose();
         font = null;
         DisposePasses();
@@ -269,6 +291,12 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     private void Quad(uint textureId, Vector2 uvTopLeft, Vector2 uvBottomRight, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color a, Color b)
     {
         // Colour a on the left edge, b on the right: a line's colour runs from its start to its end.
+        if (batching && activeMaterial is null)
+        {
+            quads.Add(textureId, uvTopLeft, uvBottomRight, topLeft, topRight, bottomRight, bottomLeft, a, b);
+            return;
+        }
+
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(a.R, a.G, a.B, a.A);
@@ -303,6 +331,78 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         var uv1 = new Vector2((rect.X + rect.Width) / shapes.Width, (rect.Y + rect.Height) / shapes.Height);
         Use(shapes.Id, (uv0 + uv1) / 2f);
         Quad(shapes.Id, uv0, uv1, topLeft, topRight, bottomRight, bottomLeft, a, b);
+    }
+
+    /// <summary>
+    /// A picture of <paramref name="texture"/>, <paramref name="source"/> (a negative width mirrors it) drawn
+    /// into <paramref name="target"/> turned <paramref name="degrees"/> about its top-left corner: into the batch
+    /// of our own with the corners and texture points the library's own call works out, or through that call
+    /// when a material is in use.
+    /// </summary>
+    private void DrawUpright(Texture2D texture, Rectangle source, Rectangle target, Color tint, float degrees)
+    {
+        if (!batching || activeMaterial is not null)
+        {
+            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, degrees, tint);
+            return;
+        }
+
+        float w = texture.Width;
+        float h = texture.Height;
+        var flipX = false;
+        if (source.Width < 0f)
+        {
+            flipX = true;
+            source.Width = -source.Width;
+        }
+
+        if (source.Height < 0f)
+        {
+            source.Y -= source.Height;
+        }
+
+        var across = MathF.Abs(target.Width);
+        var down = MathF.Abs(target.Height);
+        Vector2 topLeft, topRight, bottomRight, bottomLeft;
+        if (degrees == 0f)
+        {
+            topLeft = new Vector2(target.X, target.Y);
+            topRight = new Vector2(target.X + across, target.Y);
+            bottomLeft = new Vector2(target.X, target.Y + down);
+            bottomRight = new Vector2(target.X + across, target.Y + down);
+        }
+        else
+        {
+            // As the library turns it, term by term, so that the corners come out the same.
+            var sin = MathF.Sin(degrees * (MathF.PI / 180f));
+            var cos = MathF.Cos(degrees * (MathF.PI / 180f));
+            var x = target.X;
+            var y = target.Y;
+            var dx = -0f;
+            var dy = -0f;
+            topLeft = new Vector2(x + (dx * cos) - (dy * sin), y + (dx * sin) + (dy * cos));
+            topRight = new Vector2(x + ((dx + across) * cos) - (dy * sin), y + ((dx + across) * sin) + (dy * cos));
+            bottomLeft = new Vector2(x + (dx * cos) - ((dy + down) * sin), y + (dx * sin) + ((dy + down) * cos));
+            bottomRight = new Vector2(x + ((dx + across) * cos) - ((dy + down) * sin), y + ((dx + across) * sin) + ((dy + down) * cos));
+        }
+
+        var u0 = source.X / w;
+        var u1 = (source.X + source.Width) / w;
+        if (flipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        quads.Add(
+            texture.Id,
+            new Vector2(u0, source.Y / h),
+            new Vector2(u1, (source.Y + source.Height) / h),
+            topLeft,
+            topRight,
+            bottomRight,
+            bottomLeft,
+            tint,
+            tint);
     }
 
     /// <summary>True when no part of the quad lies inside the picture, so drawing it would show nothing.</summary>
@@ -353,7 +453,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         {
             var source = new Rectangle(texture.X + s.X, texture.Y + s.Y, c.FlipX ? -s.Width : s.Width, s.Height);
             var target = new Rectangle(c.TopLeft.X, c.TopLeft.Y, c.TopRight.X - c.TopLeft.X, c.BottomLeft.Y - c.TopLeft.Y);
-            Raylib.DrawTexturePro(texture.Texture, source, target, Vector2.Zero, 0f, tint);
+            DrawUpright(texture.Texture, source, target, tint, 0f);
             return;
         }
 
@@ -368,7 +468,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
         {
             var source = new Rectangle(texture.X + s.X, texture.Y + s.Y, c.FlipX ? -s.Width : s.Width, s.Height);
             var degrees = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
-            Raylib.DrawTexturePro(texture.Texture, source, new Rectangle(c.TopLeft.X, c.TopLeft.Y, width, height), Vector2.Zero, degrees, tint);
+            DrawUpright(texture.Texture, source, new Rectangle(c.TopLeft.X, c.TopLeft.Y, width, height), tint, degrees);
             return;
         }
 
@@ -486,7 +586,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
     }
 
     /// <summary>The glyphs of a laid-out text from <paramref name="position"/> (its top left), one quad each, as the library places them.</summary>
-    private static void DrawGlyphs(Font font, LaidText laid, Vector2 position, float size, Color color)
+    private void DrawGlyphs(Font font, LaidText laid, Vector2 position, float size, Color color)
     {
         var scale = size / font.BaseSize;
         var pad = (float)font.GlyphPadding;
@@ -511,7 +611,7 @@ public sealed unsafe partial class DrawListRenderer : IDisposable
             {
                 var target = new Rectangle(position.X + x + (g.OffsetX * scale) - (pad * scale), position.Y + y + (g.OffsetY * scale) - (pad * scale), (r.Width + (2f * pad)) * scale, (r.Height + (2f * pad)) * scale);
                 var source = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2f * pad), r.Height + (2f * pad));
-                Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+                DrawUpright(font.Texture, source, target, color, 0f);
             }
 
             x += g.AdvanceX == 0 ? (r.Width * scale) + TextSpacing : (g.AdvanceX * scale) + TextSpacing;

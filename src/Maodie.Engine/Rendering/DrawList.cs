@@ -12,6 +12,9 @@ public sealed class DrawList
     private DrawCommand[] items = new DrawCommand[64];
     private int count;
 
+    // Entries past count that still hold commands of an earlier filling (see Restart).
+    private int stale;
+
     public int Count => count;
 
     /// <summary>The commands, first drawn first.</summary>
@@ -36,9 +39,33 @@ public sealed class DrawList
     public void Clear()
     {
         // Drop references so that textures and texts of the last frame can be collected.
-        Array.Clear(items, 0, count);
+        Array.Clear(items, 0, Math.Max(count, stale));
+        count = 0;
+        stale = 0;
+        clips.Clear();
+    }
+
+    /// <summary>
+    /// Starts the list again without clearing it: each command added overwrites a whole entry, and
+    /// <see cref="DropStale"/> clears the entries of the last filling that the new one did not reach. So a
+    /// frame's list is written once, not cleared and then written.
+    /// </summary>
+    internal void Restart()
+    {
+        stale = Math.Max(stale, count);
         count = 0;
         clips.Clear();
+    }
+
+    /// <summary>Drops the references of the entries past <see cref="Count"/> left from before <see cref="Restart"/>.</summary>
+    internal void DropStale()
+    {
+        if (stale > count)
+        {
+            Array.Clear(items, count, stale - count);
+        }
+
+        stale = 0;
     }
 
     public void Add(in DrawCommand command)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Rendering;
@@ -11,17 +12,17 @@ namespace Maodie.Engine.Rendering;
 /// </summary>
 public sealed class DrawListBuilder
 {
-    private static readonly Comparison<DrawnComponent> ByOrder = static (a, b) =>
-    {
-        var c = a.sortingOrder.CompareTo(b.sortingOrder);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
-
     private readonly SceneWorld world;
-    private readonly List<DrawnComponent> registered = [];
-    private readonly List<DrawnComponent> visible = [];
     private readonly List<Action<DrawList>> screenLayers = [];
-    private DrawnComponent[] ordered = [];
+
+    // Held in structs, so storing one is a plain write rather than a checked store into an array of a
+    // class others derive from; a visible one carries its sorting order, read once a frame.
+    private Entry[] registered = new Entry[64];
+    private int registeredCount;
+    private Entry[] visible = new Entry[64];
+    private int visibleCount;
+    private Entry[] ordered = [];
+    private Placement[] placements = [];
     private int[] orderCounts = [];
     private long nextSequence;
 
@@ -46,7 +47,7 @@ public sealed class DrawListBuilder
     public void Build()
     {
         var list = List;
-        list.Clear();
+        list.Restart();
         var camera = world.MainCamera;
         Background = camera?.background ?? ViewCamera.DefaultBackground;
         if (camera is not null)
@@ -54,12 +55,24 @@ public sealed class DrawListBuilder
             CollectVisible();
             SortVisible();
             var view = ViewMapping.Of(camera);
-            for (var i = 0; i < visible.Count; i++)
+            var shown = visible.AsSpan(0, visibleCount);
+            PlaceSprites(shown);
+            for (var i = 0; i < shown.Length; i++)
             {
-                visible[i].AddDrawCommands(list, view);
+                // Sprites are most of a frame: called directly rather than through the virtual call.
+                if (shown[i].Component is SpriteRenderer sprite)
+                {
+                    ref readonly var p = ref placements[i];
+                    sprite.AddSprite(list, in view, p.Position, p.Rotation, p.Scale);
+                }
+                else
+                {
+                    shown[i].Component.AddDrawCommands(list, view);
+                }
             }
 
-            visible.Clear();
+            shown.Clear();
+            visibleCount = 0;
             RunImageEffects(list, camera);
         }
 
@@ -73,6 +86,37 @@ public sealed class DrawListBuilder
         {
             list.PopClip();
         }
+
+        list.DropStale();
+    }
+
+    /// <summary>
+    /// The visible sprites' world placements, in a pass of their own before any command is written. Each walks
+    /// up its object's chain of parents, objects that are mostly out of the caches after a frame was presented;
+    /// walked side by side, the walks wait for memory together rather than one at a time between commands.
+    /// </summary>
+    private void PlaceSprites(ReadOnlySpan<Entry> shown)
+    {
+        if (placements.Length < shown.Length)
+        {
+            placements = new Placement[Math.Max(shown.Length, placements.Length * 2)];
+        }
+
+        for (var i = 0; i < shown.Length; i++)
+        {
+            if (shown[i].Component is SpriteRenderer sprite)
+            {
+                ref var p = ref placements[i];
+                sprite.Owner.GetWorldPlacement(out p.Position, out p.Rotation, out p.Scale);
+            }
+        }
+    }
+
+    private struct Placement
+    {
+        public Vector3 Position;
+        public float Rotation;
+        public Vector3 Scale;
     }
 
     /// <summary>The live image effects of the camera's object work on the world picture, in component order.</summary>
@@ -90,9 +134,22 @@ public sealed class DrawListBuilder
 
     internal long Register(DrawnComponent component)
     {
-        registered.Add(component);
+        if (registeredCount == registered.Length)
+        {
+            Array.Resize(ref registered, registered.Length * 2);
+        }
+
+        registered[registeredCount++] = new Entry(component, 0);
         return nextSequence++;
     }
+
+    private readonly record struct Entry(DrawnComponent Component, int Order);
+
+    private static readonly Comparison<Entry> ByOrder = static (a, b) =>
+    {
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Component.Sequence.CompareTo(b.Component.Sequence);
+    };
 
     /// <summary>
     /// Puts the visible components in sorting order, keeping creation order among equals. They are collected
@@ -101,19 +158,20 @@ public sealed class DrawListBuilder
     /// </summary>
     private void SortVisible()
     {
-        var n = visible.Count;
+        var n = visibleCount;
         if (n < 2)
         {
             return;
         }
 
+        var shown = visible.AsSpan(0, n);
         var min = int.MaxValue;
         var max = int.MinValue;
         var inOrder = true;
         var previous = int.MinValue;
-        for (var i = 0; i < n; i++)
+        foreach (ref readonly var v in shown)
         {
-            var order = visible[i].sortingOrder;
+            var order = v.Order;
             inOrder &= order >= previous;
             previous = order;
             min = Math.Min(min, order);
@@ -128,7 +186,7 @@ public sealed class DrawListBuilder
         var range = (long)max - min + 1;
         if (range > MaxCountedRange)
         {
-            visible.Sort(ByOrder);
+            shown.Sort(ByOrder);
             return;
         }
 
@@ -139,14 +197,14 @@ public sealed class DrawListBuilder
 
         if (ordered.Length < n)
         {
-            ordered = new DrawnComponent[Math.Max(n, ordered.Length * 2)];
+            ordered = new Entry[Math.Max(n, ordered.Length * 2)];
         }
 
         var counts = orderCounts.AsSpan(0, (int)range + 1);
         counts.Clear();
-        for (var i = 0; i < n; i++)
+        foreach (ref readonly var v in shown)
         {
-            counts[visible[i].sortingOrder - min + 1]++;
+            counts[v.Order - min + 1]++;
         }
 
         for (var k = 1; k < counts.Length; k++)
@@ -154,18 +212,14 @@ public sealed class DrawListBuilder
             counts[k] += counts[k - 1];
         }
 
-        for (var i = 0; i < n; i++)
+        var into = ordered.AsSpan(0, n);
+        foreach (ref readonly var v in shown)
         {
-            var c = visible[i];
-            ordered[counts[c.sortingOrder - min]++] = c;
+            into[counts[v.Order - min]++] = v;
         }
 
-        for (var i = 0; i < n; i++)
-        {
-            visible[i] = ordered[i];
-        }
-
-        Array.Clear(ordered, 0, n);
+        into.CopyTo(shown);
+        into.Clear();
     }
 
     private const int MaxCountedRange = 4096;
@@ -173,25 +227,37 @@ public sealed class DrawListBuilder
     private void CollectVisible()
     {
         // Walk in creation order, dropping destroyed components in place.
+        var all = registered.AsSpan(0, registeredCount);
         var kept = 0;
-        for (var i = 0; i < registered.Count; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            var c = registered[i];
+            var c = all[i].Component;
             if (c.IsDestroyed)
             {
                 continue;
             }
 
-            registered[kept++] = c;
+            if (kept != i)
+            {
+                all[kept] = all[i];
+            }
+
+            kept++;
             if (c.IsActiveAndEnabled)
             {
-                visible.Add(c);
+                if (visibleCount == visible.Length)
+                {
+                    Array.Resize(ref visible, visible.Length * 2);
+                }
+
+                visible[visibleCount++] = new Entry(c, c.sortingOrder);
             }
         }
 
-        if (kept < registered.Count)
+        if (kept < all.Length)
         {
-            registered.RemoveRange(kept, registered.Count - kept);
+            all[kept..].Clear();
+            registeredCount = kept;
         }
     }
 }

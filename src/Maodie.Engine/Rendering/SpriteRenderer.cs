@@ -17,6 +17,17 @@ public sealed class SpriteRenderer : DrawnComponent
 
     protected internal override void AddDrawCommands(DrawList list, in ViewMapping view)
     {
+        Owner.GetWorldPlacement(out var origin, out var rotation, out var scale);
+        AddSprite(list, in view, origin, rotation, scale);
+    }
+
+    /// <summary>
+    /// The sprite's quad at its object's world placement (<paramref name="origin"/>, <paramref name="rotation"/>,
+    /// <paramref name="scale"/>): what <see cref="AddDrawCommands"/> adds, called directly by the draw list's
+    /// building with the placement it worked out beforehand.
+    /// </summary>
+    internal void AddSprite(DrawList list, in ViewMapping view, Vector3 origin, float rotation, Vector3 scale)
+    {
         var s = sprite;
         if (s is null)
         {
@@ -35,8 +46,7 @@ public sealed class SpriteRenderer : DrawnComponent
         var bottom = -s.PivotY * h;
         var top = (1f - s.PivotY) * h;
 
-        Owner.GetWorldPlacement(out var origin, out var rotation, out var scale);
-        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+        var (sin, cos) = rotation == 0f ? (0f, 1f) : MathF.SinCos(rotation * (MathF.PI / 180f));
         var basisX = new Vector2(cos * scale.X, sin * scale.X);
         var basisY = new Vector2(-sin * scale.Y, cos * scale.Y);
         var o = new Vector2(origin.X, origin.Y);

@@ -363,6 +363,92 @@ public class DrawListTests : EngineTest
     }
 
     [Fact]
+    public void A_shorter_list_than_the_last_frame_lets_the_pictures_it_no_longer_draws_go()
+    {
+        MakeCamera();
+        MakeSprite("kept");
+        var shown = new Texture?[1];
+        Host.Drawing.AddScreenLayer(list =>
+        {
+            for (var i = 0; shown[0] is { } picture && i < 20; i++)
+            {
+                list.AddScreenQuad(new PixelRect(i, 0, 10, 10), Rgba.White, picture);
+            }
+        });
+        var picture = ShowPictureOfItsOwn(shown);
+        Host.Step();
+        Assert.Equal(21, Host.LastDrawList.Count);
+
+        shown[0] = null;
+        Host.Step();
+        Assert.Equal(["kept"], Origins());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(picture.IsAlive, "the entries past the shorter list still hold the last frame's picture");
+    }
+
+    [Fact]
+    public void An_entry_reused_by_a_command_of_another_kind_shows_only_what_that_command_sets()
+    {
+        // Frame after frame the same places of the list take a text, a line, a quad and a clip in turn.
+        var turn = 0;
+        Host.Drawing.AddScreenLayer(list =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                switch ((i + turn) % 4)
+                {
+                    case 0:
+                        list.AddText("字", new Vector2(3f, 4f), 20f, Rgba.Red, TextAlignment.Right, bold: true);
+                        break;
+                    case 1:
+                        list.AddLine(new Vector2(1f, 2f), new Vector2(5f, 6f), 3f, 4f, Rgba.Green, Rgba.Blue);
+                        break;
+                    case 2:
+                        list.AddScreenQuad(new PixelRect(10f, 20f, 30f, 40f), Rgba.White, Picture, flipX: true);
+                        break;
+                    default:
+                        list.PushClip(new PixelRect(7f, 8f, 9f, 10f));
+                        list.PopClip();
+                        break;
+                }
+            }
+        });
+
+        for (turn = 0; turn < 8; turn++)
+        {
+            Host.Step();
+            foreach (var c in Commands())
+            {
+                switch (c.Kind)
+                {
+                    case DrawKind.Text:
+                        Assert.Equal(("字", new Vector2(3f, 4f), 20f, TextAlignment.Right, true), (c.Text, c.Position, c.Size, c.Alignment, c.Bold));
+                        Assert.Null(c.Texture);
+                        break;
+                    case DrawKind.Line:
+                        Assert.Equal((new Vector2(1f, 2f), new Vector2(5f, 6f), 3f, 4f, Rgba.Green, Rgba.Blue), (c.From, c.To, c.Width, c.EndWidth, c.Color, c.EndColor));
+                        Assert.Null(c.Text);
+                        break;
+                    case DrawKind.Quad:
+                        Assert.Equal((new Vector2(10f, 20f), new Vector2(40f, 20f), new Vector2(40f, 60f), new Vector2(10f, 60f)), (c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft));
+                        Assert.Equal((new PixelRect(0f, 0f, 256f, 128f), true, Rgba.White), (c.Source, c.FlipX, c.Color));
+                        Assert.Same(Picture, c.Texture);
+                        Assert.Null(c.Text);
+                        break;
+                    default:
+                        Assert.Equal(DrawKind.Clip, c.Kind);
+                        Assert.True(c.HasClip ? c.ClipRect == new PixelRect(7f, 8f, 9f, 10f) : c.ClipRect == default);
+                        Assert.Null(c.Texture);
+                        Assert.Null(c.Text);
+                        break;
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Building_a_warm_draw_list_allocates_nothing()
     {
         MakeCamera();
@@ -384,6 +470,14 @@ public class DrawListTests : EngineTest
 
         Assert.Equal(0, allocated);
         Assert.Equal(903, Host.LastDrawList.Count);
+    }
+
+    /// <summary>A picture that only <paramref name="shown"/> holds, made apart so that no local keeps it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ShowPictureOfItsOwn(Texture?[] shown)
+    {
+        shown[0] = new Texture("own", 64, 64, [0]);
+        return new WeakReference(shown[0]);
     }
 
     private Vector2 View(Vector3 world) => World.MainCamera!.WorldToScreen(world);
