@@ -154,6 +154,26 @@ internal static class BattleSpeed
         return hash;
     }
 
+    /// <summary>
+    /// Tells a sampling profiler started with a control pipe (<c>perf record --control fifo:CTL,ACK -D -1</c>, the
+    /// pipes named in <c>MAODIE_PROFILER_CONTROL</c> and <c>MAODIE_PROFILER_ACK</c>) to sample only the measured
+    /// battles, not their start-up.
+    /// </summary>
+    private static void Profiler(string? command)
+    {
+        if (command is null || Environment.GetEnvironmentVariable("MAODIE_PROFILER_CONTROL") is not { Length: > 0 } control)
+        {
+            return;
+        }
+
+        File.WriteAllText(control, command + "\n");
+        if (Environment.GetEnvironmentVariable("MAODIE_PROFILER_ACK") is { Length: > 0 } ack)
+        {
+            using var reader = new StreamReader(ack);
+            reader.ReadLine();
+        }
+    }
+
     private static void Measure(string what, int runs, int warmUps, Func<ShippedLevel> start, Func<ShippedLevel, int> play)
     {
         var ratios = new List<double>();
@@ -166,9 +186,11 @@ internal static class BattleSpeed
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            Profiler(run > 0 ? "enable" : null);
             var watch = Stopwatch.StartNew();
             frames = play(level);
             watch.Stop();
+            Profiler(run > 0 ? "disable" : null);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             units = level.Units;
             var ratio = frames / 60.0 / watch.Elapsed.TotalSeconds;
