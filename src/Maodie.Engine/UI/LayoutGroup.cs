@@ -27,7 +27,14 @@ public abstract class LayoutGroup : Component
     private bool settling;
 
     /// <summary>Arranges again at the next layout pass even if nothing seems changed.</summary>
-    public void SetDirty() => arranged = false;
+    public void SetDirty()
+    {
+        arranged = false;
+        LayoutBox.MarkBranch(Owner, hits: false);
+    }
+
+    /// <summary>Whether a layout pass now would leave the children as they are.</summary>
+    internal bool Settled(LayoutBox own) => arranged && !settling && Signature(own) == lastSignature;
 
     internal void Arrange(LayoutBox own)
     {
@@ -100,6 +107,10 @@ public abstract class LayoutGroup : Component
         var box = Owner.GetComponent<LayoutBox>() ?? Owner.AddComponent<LayoutBox>();
         box.Group = this;
     }
+
+    protected override void OnEnabled() => LayoutBox.MarkBranch(Owner, hits: false);
+
+    protected override void OnDisabled() => LayoutBox.MarkBranch(Owner, hits: false);
 
     private int Signature(LayoutBox own)
     {
