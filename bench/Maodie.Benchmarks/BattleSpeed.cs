@@ -52,6 +52,53 @@ internal static class BattleSpeed
             bench.Cleanup();
         }
 
+        if (which == "played-allocations")
+        {
+            // What the played level allocates from its first wave to its end, by kind.
+            for (var i = 0; i < 30; i++)
+            {
+                using var warm = new ShippedLevel(1, 1);
+                warm.PlayToEnd(60 * 600);
+            }
+
+            using var sampler = new AllocationSampler();
+            long bytes = 0, frames = 0;
+            for (var i = 0; i < Math.Max(runs, 1); i++)
+            {
+                using var level = new ShippedLevel(1, 1);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                sampler.Start();
+                frames += level.PlayToEnd(60 * 600);
+                sampler.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Console.WriteLine($"{bytes / Math.Max(1, frames)} B a frame");
+            sampler.Report(25);
+        }
+
+        if (which == "screen-allocations")
+        {
+            var bench = new ShippedScreenFrameBenchmarks();
+            bench.Setup();
+            for (var i = 0; i < 300; i++)
+            {
+                bench.FrameWithPointer();
+            }
+
+            using var sampler = new AllocationSampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (var i = 0; i < 20000; i++)
+            {
+                bench.FrameWithPointer();
+            }
+
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 20000} B a frame");
+            sampler.Report();
+            bench.Cleanup();
+        }
+
         if (which == "field-allocations")
         {
             // What the plain battlefield of BattleBenchmarks allocates at a given crowd.
