@@ -77,6 +77,34 @@ internal static class BattleSpeed
             sampler.Report(25);
         }
 
+        if (which == "openings")
+        {
+            // First openings of two panels, each in a fresh host, as the screen opening benchmark makes them.
+            foreach (var panel in new[] { "BeginPanel", "GamePanel" })
+            {
+                var times = new List<double>();
+                var opened = 0;
+                var bench = new ShippedScreenOpeningBenchmarks { Panel = panel };
+                for (var i = 0; i < runs + 10; i++)
+                {
+                    bench.FreshGame();
+                    Profiler(i >= 10 ? "enable" : null);
+                    var watch = Stopwatch.StartNew();
+                    opened = bench.Open();
+                    watch.Stop();
+                    Profiler(i >= 10 ? "disable" : null);
+                    if (i >= 10)
+                    {
+                        times.Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                }
+
+                bench.Cleanup();
+                times.Sort();
+                Console.WriteLine(FormattableString.Invariant($"{panel}: median {times[times.Count / 2]:F2} ms ({times[0]:F2} to {times[^1]:F2}), {opened} frames"));
+            }
+        }
+
         if (which == "screen-allocations")
         {
             var bench = new ShippedScreenFrameBenchmarks();
