@@ -287,9 +287,6 @@ public sealed class UiCanvas : Component
                 group.Arrange(box);
                 changed |= box.Update(parent);
                 group.Settle(box);
-
-                // A group compares its settings and children with their last arrangement on every pass.
-                box.BranchDirty = true;
             }
 
             if (changed)
