@@ -84,14 +84,17 @@ internal static class BattleSpeed
             {
                 var times = new List<double>();
                 var opened = 0;
+                long allocated = 0;
                 var bench = new ShippedScreenOpeningBenchmarks { Panel = panel };
                 for (var i = 0; i < runs + 10; i++)
                 {
                     bench.FreshGame();
                     Profiler(i >= 10 ? "enable" : null);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread();
                     var watch = Stopwatch.StartNew();
                     opened = bench.Open();
                     watch.Stop();
+                    allocated += i >= 10 ? GC.GetAllocatedBytesForCurrentThread() - bytes : 0;
                     Profiler(i >= 10 ? "disable" : null);
                     if (i >= 10)
                     {
@@ -101,7 +104,7 @@ internal static class BattleSpeed
 
                 bench.Cleanup();
                 times.Sort();
-                Console.WriteLine(FormattableString.Invariant($"{panel}: median {times[times.Count / 2]:F2} ms ({times[0]:F2} to {times[^1]:F2}), {opened} frames"));
+                Console.WriteLine(FormattableString.Invariant($"{panel}: median {times[times.Count / 2]:F2} ms ({times[0]:F2} to {times[^1]:F2}), {opened} frames, {allocated / Math.Max(1, runs) / 1024} KB allocated"));
             }
         }
 
