@@ -14,6 +14,8 @@ internal sealed class AllocationSampler : EventListener
 
     public void Start() => on = true;
 
+    public void Stop() => on = false;
+
     public void Report(int top = 12)
     {
         on = false;

@@ -52,6 +52,84 @@ internal static class BattleSpeed
             bench.Cleanup();
         }
 
+        if (which == "played-allocations")
+        {
+            // What the played level allocates from its first wave to its end, by kind.
+            for (var i = 0; i < 30; i++)
+            {
+                using var warm = new ShippedLevel(1, 1);
+                warm.PlayToEnd(60 * 600);
+            }
+
+            using var sampler = new AllocationSampler();
+            long bytes = 0, frames = 0;
+            for (var i = 0; i < Math.Max(runs, 1); i++)
+            {
+                using var level = new ShippedLevel(1, 1);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                sampler.Start();
+                frames += level.PlayToEnd(60 * 600);
+                sampler.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Console.WriteLine($"{bytes / Math.Max(1, frames)} B a frame");
+            sampler.Report(25);
+        }
+
+        if (which == "openings")
+        {
+            // First openings of two panels, each in a fresh host, as the screen opening benchmark makes them.
+            foreach (var panel in new[] { "BeginPanel", "GamePanel" })
+            {
+                var times = new List<double>();
+                var opened = 0;
+                long allocated = 0;
+                var bench = new ShippedScreenOpeningBenchmarks { Panel = panel };
+                for (var i = 0; i < runs + 10; i++)
+                {
+                    bench.FreshGame();
+                    Profiler(i >= 10 ? "enable" : null);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread();
+                    var watch = Stopwatch.StartNew();
+                    opened = bench.Open();
+                    watch.Stop();
+                    allocated += i >= 10 ? GC.GetAllocatedBytesForCurrentThread() - bytes : 0;
+                    Profiler(i >= 10 ? "disable" : null);
+                    if (i >= 10)
+                    {
+                        times.Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                }
+
+                bench.Cleanup();
+                times.Sort();
+                Console.WriteLine(FormattableString.Invariant($"{panel}: median {times[times.Count / 2]:F2} ms ({times[0]:F2} to {times[^1]:F2}), {opened} frames, {allocated / Math.Max(1, runs) / 1024} KB allocated"));
+            }
+        }
+
+        if (which == "screen-allocations")
+        {
+            var bench = new ShippedScreenFrameBenchmarks();
+            bench.Setup();
+            for (var i = 0; i < 300; i++)
+            {
+                bench.FrameWithPointer();
+            }
+
+            using var sampler = new AllocationSampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Start();
+            for (var i = 0; i < 20000; i++)
+            {
+                bench.FrameWithPointer();
+            }
+
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 20000} B a frame");
+            sampler.Report();
+            bench.Cleanup();
+        }
+
         if (which == "field-allocations")
         {
             // What the plain battlefield of BattleBenchmarks allocates at a given crowd.
@@ -154,6 +232,26 @@ internal static class BattleSpeed
         return hash;
     }
 
+    /// <summary>
+    /// Tells a sampling profiler started with a control pipe (<c>perf record --control fifo:CTL,ACK -D -1</c>, the
+    /// pipes named in <c>MAODIE_PROFILER_CONTROL</c> and <c>MAODIE_PROFILER_ACK</c>) to sample only the measured
+    /// battles, not their start-up.
+    /// </summary>
+    private static void Profiler(string? command)
+    {
+        if (command is null || Environment.GetEnvironmentVariable("MAODIE_PROFILER_CONTROL") is not { Length: > 0 } control)
+        {
+            return;
+        }
+
+        File.WriteAllText(control, command + "\n");
+        if (Environment.GetEnvironmentVariable("MAODIE_PROFILER_ACK") is { Length: > 0 } ack)
+        {
+            using var reader = new StreamReader(ack);
+            reader.ReadLine();
+        }
+    }
+
     private static void Measure(string what, int runs, int warmUps, Func<ShippedLevel> start, Func<ShippedLevel, int> play)
     {
         var ratios = new List<double>();
@@ -166,9 +264,11 @@ internal static class BattleSpeed
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            Profiler(run > 0 ? "enable" : null);
             var watch = Stopwatch.StartNew();
             frames = play(level);
             watch.Stop();
+            Profiler(run > 0 ? "disable" : null);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             units = level.Units;
             var ratio = frames / 60.0 / watch.Elapsed.TotalSeconds;

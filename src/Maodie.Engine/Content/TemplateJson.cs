@@ -16,6 +16,10 @@ namespace Maodie.Engine.Content;
 /// </summary>
 public static class TemplateJson
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<PropertyInfo, Action<object, object?>> PropertySetters = new();
+
+    private static readonly MethodInfo TypedSetterMethod = typeof(Reader).GetMethod("TypedSetter", BindingFlags.NonPublic | BindingFlags.Static)!;
+
     public const string Ending = ".template.json";
 
     private static readonly HashSet<string> NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
@@ -334,10 +338,26 @@ public static class TemplateJson
                     throw json.Fault(path, $"property '{name}' of {kind.Name} is read-only");
                 }
 
-                return (property.PropertyType, property.SetValue);
+                return (property.PropertyType, PropertySetter(property));
             }
 
             throw json.Fault(path, $"{kind.Name} has no field '{name}'");
+        }
+
+        /// <summary>
+        /// A setter of <paramref name="property"/> made once per property for the process: the reflection call allocates
+        /// its arguments on every object made, and interface templates set many properties.
+        /// </summary>
+        private static Action<object, object?> PropertySetter(PropertyInfo property) =>
+            PropertySetters.GetOrAdd(property, static p => p.DeclaringType is { IsValueType: false } owner
+                ? (Action<object, object?>)TypedSetterMethod.MakeGenericMethod(owner, p.PropertyType).Invoke(null, [p.SetMethod!])!
+                : p.SetValue);
+
+        private static Action<object, object?> TypedSetter<TOwner, TValue>(MethodInfo setter)
+            where TOwner : class
+        {
+            var set = setter.CreateDelegate<Action<TOwner, TValue>>();
+            return (owner, value) => set((TOwner)owner, (TValue)value!);
         }
 
         private ValueSource Value(JsonElement v, Type type, string path)

@@ -17,6 +17,14 @@ internal sealed class ButtonStates
     private readonly bool[] down;
     private readonly bool[] up;
 
+    // The buttons with a change fed or owed, each once, and those whose change the last frame showed: a frame
+    // looks at these alone, not at every key.
+    private readonly bool[] waiting;
+    private readonly int[] waitingList;
+    private readonly int[] shownList;
+    private int waitingCount;
+    private int shownCount;
+
     public ButtonStates(int count)
     {
         deviceHeld = new bool[count];
@@ -25,6 +33,9 @@ internal sealed class ButtonStates
         held = new bool[count];
         down = new bool[count];
         up = new bool[count];
+        waiting = new bool[count];
+        waitingList = new int[count];
+        shownList = new int[count];
     }
 
     public bool Held(int i) => held[i];
@@ -46,34 +57,51 @@ internal sealed class ButtonStates
 
         deviceHeld[i] = isHeld;
         changed[i] = true;
+        if (!waiting[i])
+        {
+            waiting[i] = true;
+            waitingList[waitingCount++] = i;
+        }
+
         return true;
     }
 
     /// <summary>The fed changes become this frame's picture. True when any button went down in it.</summary>
     public bool Advance()
     {
-        var anyDown = false;
-        for (var i = 0; i < held.Length; i++)
+        for (var k = 0; k < shownCount; k++)
         {
-            if (owed[i] || changed[i])
-            {
-                var now = !held[i];
-                held[i] = now;
-                down[i] = now;
-                up[i] = !now;
-                anyDown |= now;
+            down[shownList[k]] = false;
+            up[shownList[k]] = false;
+        }
 
-                // The device is already back the other way: that change is shown in the next frame.
-                owed[i] = deviceHeld[i] != now;
-                changed[i] = false;
+        shownCount = 0;
+        var anyDown = false;
+        var kept = 0;
+        for (var k = 0; k < waitingCount; k++)
+        {
+            var i = waitingList[k];
+            var now = !held[i];
+            held[i] = now;
+            down[i] = now;
+            up[i] = !now;
+            anyDown |= now;
+            shownList[shownCount++] = i;
+
+            // The device is already back the other way: that change is shown in the next frame.
+            owed[i] = deviceHeld[i] != now;
+            changed[i] = false;
+            if (owed[i])
+            {
+                waitingList[kept++] = i;
             }
             else
             {
-                down[i] = false;
-                up[i] = false;
+                waiting[i] = false;
             }
         }
 
+        waitingCount = kept;
         return anyDown;
     }
 }

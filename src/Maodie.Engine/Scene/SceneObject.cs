@@ -241,6 +241,7 @@ public sealed class SceneObject
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = WorldScale;
+        var oldParent = Parent;
 
         if (Parent is null)
         {
@@ -275,6 +276,7 @@ public sealed class SceneObject
         }
 
         UpdateActiveInHierarchy();
+        UI.LayoutBox.TreeMoved(this, oldParent);
     }
 
     public SceneObject GetChild(int index) => children[index];
@@ -297,6 +299,7 @@ public sealed class SceneObject
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         Watcher?.PlacementChanged(this);
+        UI.LayoutBox.OrderChanged(this);
     }
 
     /// <summary>

@@ -9,7 +9,10 @@ namespace Maodie.Engine.UI;
 /// box) is the point that sits at the anchors' pivot point plus <see cref="AnchoredPosition"/>;
 /// <see cref="SizeDelta"/> is the size beyond the anchors' area (the whole size for point anchors).
 /// Units are canvas units (reference pixels), y up. The rectangle is worked out by the canvas each frame,
-/// and only for boxes whose settings or parent box changed.
+/// and only for boxes whose settings or parent box changed. Every change the layout depends on (these
+/// settings, a box or graphic going live or dead, a new parent or place among the siblings, a text's
+/// contents) marks its box's branch, this box and each box above it, and the layout pass walks only the
+/// marked branches and the boxes whose parent box changed.
 /// </summary>
 public sealed class LayoutBox : Component
 {
@@ -19,6 +22,7 @@ public sealed class LayoutBox : Component
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f, 100f);
     private bool dirty = true;
+    private bool branchDirty = true;
     private LayoutBox? laidOutIn;
     private int laidOutInVersion = -1;
     private UiCanvas? canvas;
@@ -58,9 +62,6 @@ public sealed class LayoutBox : Component
 
     /// <summary>Moves on every time <see cref="Rect"/> changes, so children and texts know to follow.</summary>
     public int Version { get; private set; }
-
-    /// <summary>The nearest clip box at or above this box (set during layout), for hit-testing.</summary>
-    internal UiClip? Clip { get; set; }
 
     /// <summary>The canvas this box was last laid out under (looked up the tree before its first layout).</summary>
     public UiCanvas? Canvas
@@ -128,6 +129,52 @@ public sealed class LayoutBox : Component
         }
     }
 
+    /// <summary>The canvas whose root box this is, if any.</summary>
+    internal UiCanvas? RootOf { get; set; }
+
+    /// <summary>Whether this box or something below it waits for the layout pass.</summary>
+    internal bool BranchDirty
+    {
+        get => branchDirty;
+        set => branchDirty = value;
+    }
+
+    /// <summary>Whether the layout pass must look at this box under <paramref name="parent"/>: its branch is marked, or its parent box is another or moved.</summary>
+    internal bool NeedsVisit(LayoutBox parent) => branchDirty || laidOutIn != parent || laidOutInVersion != parent.Version;
+
+    /// <summary>
+    /// Marks the branch of <paramref name="from"/>: the nearest box at or above it and every box above that, up to
+    /// the canvas, which with <paramref name="hits"/> also tests the pointer again.
+    /// </summary>
+    internal static void MarkBranch(SceneObject? from, bool hits)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            if (o.LayoutBox is { } box)
+            {
+                box.branchDirty = true;
+                if (hits && box.RootOf is { } canvas)
+                {
+                    canvas.InterfaceChanged();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Told by <see cref="SceneObject.SetParent"/>: the branch left and the branch joined are marked, and the boxes
+    /// of the moved tree look for their canvas again.
+    /// </summary>
+    internal static void TreeMoved(SceneObject moved, SceneObject? oldParent)
+    {
+        MarkBranch(oldParent, hits: true);
+        ForgetCanvas(moved);
+        MarkBranch(moved, hits: true);
+    }
+
+    /// <summary>Told by <see cref="SceneObject.SetSiblingIndex"/>: the order of drawing, hits and arranging changed.</summary>
+    internal static void OrderChanged(SceneObject moved) => MarkBranch(moved, hits: true);
+
     /// <summary>Works out <see cref="Rect"/> from <paramref name="parent"/> if anything it depends on changed; true when it did.</summary>
     internal bool Update(LayoutBox parent)
     {
@@ -164,13 +211,31 @@ public sealed class LayoutBox : Component
         SetRect(rect);
     }
 
-    internal void MarkDirty() => dirty = true;
-
     protected override void OnCreated()
     {
         Graphic ??= Owner.GetComponent<UiGraphic>();
         OwnClip ??= Owner.GetComponent<UiClip>();
         Group ??= Owner.GetComponent<LayoutGroup>();
+    }
+
+    // Going live, the box needs laying out under whatever its parent box became meanwhile; going dead, the boxes
+    // above may arrange their children again, and the pointer may now reach what lay behind it.
+    protected override void OnEnabled() => MarkBranch(Owner, hits: true);
+
+    protected override void OnDisabled() => MarkBranch(Owner, hits: true);
+
+    private static void ForgetCanvas(SceneObject o)
+    {
+        if (o.LayoutBox is { RootOf: null } box)
+        {
+            box.canvas = null;
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ForgetCanvas(children[i]);
+        }
     }
 
     private void SetRect(LayoutRect rect)
@@ -188,6 +253,7 @@ public sealed class LayoutBox : Component
         {
             field = value;
             dirty = true;
+            MarkBranch(Owner, hits: true);
         }
     }
 }

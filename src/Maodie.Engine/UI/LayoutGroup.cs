@@ -6,28 +6,61 @@ namespace Maodie.Engine.UI;
 
 /// <summary>
 /// Arranges the active child boxes of its object (a list's content). It arranges them again only when
-/// the children, their sizes, its own box or its settings change, so a child's anchored position may be
+/// the children, their sizes, its own box or its settings change (each of which marks its branch for the
+/// layout pass), so a child's anchored position may be
 /// moved by other code (a shake) in between. With <see cref="fitContent"/> its own box grows or shrinks
 /// along the arranging direction to hold all children.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public float paddingLeft;
-
-    public float paddingRight;
-
-    public float paddingTop;
-
-    public float paddingBottom;
-
-    public bool fitContent = true;
-
+    private float paddingLeftValue;
+    private float paddingRightValue;
+    private float paddingTopValue;
+    private float paddingBottomValue;
+    private bool fitContentValue = true;
     private int lastSignature;
     private bool arranged;
     private bool settling;
 
+    public float paddingLeft
+    {
+        get => paddingLeftValue;
+        set => Set(ref paddingLeftValue, value);
+    }
+
+    public float paddingRight
+    {
+        get => paddingRightValue;
+        set => Set(ref paddingRightValue, value);
+    }
+
+    public float paddingTop
+    {
+        get => paddingTopValue;
+        set => Set(ref paddingTopValue, value);
+    }
+
+    public float paddingBottom
+    {
+        get => paddingBottomValue;
+        set => Set(ref paddingBottomValue, value);
+    }
+
+    public bool fitContent
+    {
+        get => fitContentValue;
+        set => Set(ref fitContentValue, value);
+    }
+
     /// <summary>Arranges again at the next layout pass even if nothing seems changed.</summary>
-    public void SetDirty() => arranged = false;
+    public void SetDirty()
+    {
+        arranged = false;
+        LayoutBox.MarkBranch(Owner, hits: false);
+    }
+
+    /// <summary>Whether a layout pass now would leave the children as they are.</summary>
+    internal bool Settled(LayoutBox own) => arranged && !settling && Signature(own) == lastSignature;
 
     internal void Arrange(LayoutBox own)
     {
@@ -77,7 +110,17 @@ public abstract class LayoutGroup : Component
         return n;
     }
 
-    protected static LayoutBox? ChildBox(SceneObject child) => child.ActiveSelf ? child.GetComponent<LayoutBox>() : null;
+    protected static LayoutBox? ChildBox(SceneObject child) => child.ActiveSelf ? child.LayoutBox : null;
+
+    /// <summary>Sets a setting; a change marks the group's branch, so the next layout pass arranges again.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            LayoutBox.MarkBranch(Owner, hits: false);
+        }
+    }
 
     protected static void SetSize(LayoutBox own, float? width, float? height)
     {
@@ -100,6 +143,10 @@ public abstract class LayoutGroup : Component
         var box = Owner.GetComponent<LayoutBox>() ?? Owner.AddComponent<LayoutBox>();
         box.Group = this;
     }
+
+    protected override void OnEnabled() => LayoutBox.MarkBranch(Owner, hits: false);
+
+    protected override void OnDisabled() => LayoutBox.MarkBranch(Owner, hits: false);
 
     private int Signature(LayoutBox own)
     {
@@ -132,10 +179,21 @@ public abstract class LayoutGroup : Component
 /// <summary>Stacks its children from the top down, <see cref="spacing"/> apart.</summary>
 public sealed class VerticalLayout : LayoutGroup
 {
-    public float spacing;
+    private float spacingValue;
+    private bool stretchChildrenValue = true;
+
+    public float spacing
+    {
+        get => spacingValue;
+        set => Set(ref spacingValue, value);
+    }
 
     /// <summary>Gives every child the group's width (less the padding).</summary>
-    public bool stretchChildren = true;
+    public bool stretchChildren
+    {
+        get => stretchChildrenValue;
+        set => Set(ref stretchChildrenValue, value);
+    }
 
     protected override void AddSettings(ref HashCode hash)
     {
@@ -191,10 +249,21 @@ public sealed class VerticalLayout : LayoutGroup
 /// <summary>Lines its children up from the left, <see cref="spacing"/> apart.</summary>
 public sealed class HorizontalLayout : LayoutGroup
 {
-    public float spacing;
+    private float spacingValue;
+    private bool stretchChildrenValue;
+
+    public float spacing
+    {
+        get => spacingValue;
+        set => Set(ref spacingValue, value);
+    }
 
     /// <summary>Gives every child the group's height (less the padding).</summary>
-    public bool stretchChildren;
+    public bool stretchChildren
+    {
+        get => stretchChildrenValue;
+        set => Set(ref stretchChildrenValue, value);
+    }
 
     protected override void AddSettings(ref HashCode hash)
     {
@@ -253,11 +322,27 @@ public sealed class HorizontalLayout : LayoutGroup
 /// </summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 cellSize = new(100f, 100f);
+    private Vector2 cellSizeValue = new(100f, 100f);
+    private Vector2 spacingValue;
+    private int columnCountValue;
 
-    public Vector2 spacing;
+    public Vector2 cellSize
+    {
+        get => cellSizeValue;
+        set => Set(ref cellSizeValue, value);
+    }
 
-    public int columnCount;
+    public Vector2 spacing
+    {
+        get => spacingValue;
+        set => Set(ref spacingValue, value);
+    }
+
+    public int columnCount
+    {
+        get => columnCountValue;
+        set => Set(ref columnCountValue, value);
+    }
 
     /// <summary>Columns of the last arrangement.</summary>
     public int Columns { get; private set; }

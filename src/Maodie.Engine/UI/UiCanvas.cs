@@ -10,7 +10,9 @@ namespace Maodie.Engine.UI;
 /// and "System" (made when missing) are drawn in that order after the world, each above the one before,
 /// and take the pointer in the opposite order; inside a layer, later siblings and children are in front.
 /// Other children of the canvas lie behind the layers. While live, the canvas lays out its boxes, routes
-/// the pointer once per frame before the game's per-frame calls, and draws itself each frame.
+/// the pointer once per frame before the game's per-frame calls, and draws itself each frame. The layout
+/// walks only the branches whose boxes were marked (see <see cref="LayoutBox"/>); the pointer is tested
+/// again only when it moved or the interface changed since the last test.
 /// </summary>
 public sealed class UiCanvas : Component
 {
@@ -24,6 +26,14 @@ public sealed class UiCanvas : Component
     private readonly Action<DrawList> draw;
     private readonly Action route;
     private LayoutBox root = null!;
+    private float laidScale = float.NaN;
+    private TextMetrics? laidMetrics;
+
+    // The last pointer test: its point, its answer, and the count of changes to the interface it saw.
+    private int interfaceChanges;
+    private int hitChanges = -1;
+    private Vector2 hitPoint;
+    private UiGraphic? lastHit;
 
     public UiCanvas()
     {
@@ -55,10 +65,64 @@ public sealed class UiCanvas : Component
         }
 
         Mapping = new CanvasMapping(scale, (screen.Width - (referenceWidth * scale)) / 2f, (screen.Height - (referenceHeight * scale)) / 2f, referenceHeight, World.TextMetrics);
+        var rootVersion = root.Version;
         root.SetRoot(new LayoutRect(0f, 0f, referenceWidth, referenceHeight));
         var map = Mapping;
-        LayoutChildren(Owner, root, null, in map);
+
+        // Texts are laid out with the picture's text widths: new ones (another host's) lay out every text again.
+        var all = map.Metrics != laidMetrics;
+        if (all || scale != laidScale || root.Version != rootVersion)
+        {
+            laidMetrics = map.Metrics;
+            laidScale = scale;
+            interfaceChanges++;
+        }
+
+        if (all || root.BranchDirty)
+        {
+            root.BranchDirty = false;
+            if (LayoutChildren(Owner, root, in map, all))
+            {
+                root.BranchDirty = true;
+            }
+        }
     }
+
+    /// <summary>
+    /// The front-most live graphic that takes the pointer at <paramref name="point"/>, as <see cref="HitTest"/> gives it,
+    /// tested again only when the point or the interface changed since the last test here.
+    /// </summary>
+    public UiGraphic? HitTestAgain(Vector2 point)
+    {
+        if (hitChanges != interfaceChanges || point != hitPoint)
+        {
+            lastHit = HitTest(point);
+            hitPoint = point;
+            hitChanges = interfaceChanges;
+        }
+
+        return lastHit;
+    }
+
+    /// <summary>
+    /// What a layout of every box would still change after the last layout pass, one line per box, text or group
+    /// (empty when the pass left nothing behind), and a pointer test whose kept answer differs from a new one.
+    /// </summary>
+    public List<string> LayoutLeftovers()
+    {
+        var found = new List<string>();
+        var map = Mapping;
+        CheckChildren(Owner, root, root.Rect, in map, found);
+        if (hitChanges == interfaceChanges && HitTest(hitPoint) != lastHit)
+        {
+            found.Add($"pointer at {hitPoint}: kept {lastHit?.Owner.Name ?? "nothing"}, now {HitTest(hitPoint)?.Owner.Name ?? "nothing"}");
+        }
+
+        return found;
+    }
+
+    /// <summary>Something under the canvas changed that the pointer test depends on.</summary>
+    internal void InterfaceChanged() => interfaceChanges++;
 
     /// <summary>The front-most live graphic that takes the pointer at <paramref name="point"/> (canvas units), or null.</summary>
     public UiGraphic? HitTest(Vector2 point)
@@ -125,6 +189,8 @@ public sealed class UiCanvas : Component
     protected override void OnCreated()
     {
         root = Owner.GetComponent<LayoutBox>() ?? Owner.AddComponent<LayoutBox>();
+        root.RootOf = this;
+        root.BranchDirty = true;
         for (var i = 0; i < 4; i++)
         {
             if (Owner.FindChild(LayerNames[i]) is null)
@@ -140,6 +206,8 @@ public sealed class UiCanvas : Component
     {
         World.Drawing.AddScreenLayer(draw);
         World.Loop.InputRouting += route;
+        root.BranchDirty = true;
+        interfaceChanges++;
     }
 
     protected override void OnDisabled()
@@ -147,6 +215,8 @@ public sealed class UiCanvas : Component
         World.Drawing.RemoveScreenLayer(draw);
         World.Loop.InputRouting -= route;
         Input.Reset();
+        lastHit = null;
+        interfaceChanges++;
     }
 
     private void Route()
@@ -182,7 +252,71 @@ public sealed class UiCanvas : Component
         return false;
     }
 
-    private void LayoutChildren(SceneObject obj, LayoutBox parent, UiClip? clip, in CanvasMapping map)
+    /// <summary>Lays out the marked branches below <paramref name="obj"/> (all with <paramref name="all"/>); true when one stays marked.</summary>
+    private bool LayoutChildren(SceneObject obj, LayoutBox parent, in CanvasMapping map, bool all)
+    {
+        var pending = false;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var box = child.LayoutBox;
+            if (box is null)
+            {
+                pending |= LayoutChildren(child, parent, in map, all);
+                continue;
+            }
+
+            if (!all && !box.NeedsVisit(parent))
+            {
+                continue;
+            }
+
+            // Cleared first: whatever marks the branch while it is laid out (a group arranging its children) is walked again.
+            box.BranchDirty = false;
+            box.Canvas = this;
+            var changed = box.Update(parent);
+            var group = box.Group;
+            if (group is not null && group.IsActiveAndEnabled)
+            {
+                group.Arrange(box);
+                changed |= box.Update(parent);
+                group.Settle(box);
+            }
+
+            if (changed)
+            {
+                interfaceChanges++;
+            }
+
+            var graphic = box.Graphic;
+            if (graphic is not null && graphic.IsActiveAndEnabled)
+            {
+                if (changed)
+                {
+                    graphic.RectChanged();
+                }
+
+                graphic.Refresh(in map);
+            }
+
+            if (LayoutChildren(child, box, in map, all))
+            {
+                box.BranchDirty = true;
+            }
+
+            pending |= box.BranchDirty;
+        }
+
+        return pending;
+    }
+
+    private static void CheckChildren(SceneObject obj, LayoutBox parent, LayoutRect parentRect, in CanvasMapping map, List<string> found)
     {
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
@@ -196,35 +330,31 @@ public sealed class UiCanvas : Component
             var box = child.LayoutBox;
             if (box is null)
             {
-                LayoutChildren(child, parent, clip, in map);
+                CheckChildren(child, parent, parentRect, in map, found);
                 continue;
             }
 
-            box.Canvas = this;
-            var changed = box.Update(parent);
-            var group = box.Group;
-            if (group is not null && group.IsActiveAndEnabled)
+            var rect = box.Compute(parentRect);
+            if (!rect.Equals(box.Rect))
             {
-                group.Arrange(box);
-                changed |= box.Update(parent);
-                group.Settle(box);
+                found.Add($"{Path(child)}: laid out at {box.Rect}, a full layout gives {rect}");
             }
 
-            box.Clip = clip;
-            var graphic = box.Graphic;
-            if (graphic is not null && graphic.IsActiveAndEnabled)
+            if (box.Group is { IsActiveAndEnabled: true } group && !group.Settled(box))
             {
-                if (changed)
-                {
-                    graphic.RectChanged();
-                }
-
-                graphic.Refresh(in map);
+                found.Add($"{Path(child)}: its group would arrange its children again");
             }
 
-            LayoutChildren(child, box, box.OwnClip is { IsActiveAndEnabled: true } ? box.OwnClip : clip, in map);
+            if (box.Graphic is UiText { IsActiveAndEnabled: true } text && text.NeedsLayout(in map))
+            {
+                found.Add($"{Path(child)}: its text would be laid out again");
+            }
+
+            CheckChildren(child, box, rect, in map, found);
         }
     }
+
+    private static string Path(SceneObject o) => o.Parent is null ? o.Name : Path(o.Parent) + "/" + o.Name;
 
     private static void DrawNode(SceneObject obj, DrawList list, in CanvasMapping map)
     {

@@ -11,6 +11,10 @@ public sealed class UiClip : Component
         box.OwnClip = this;
     }
 
+    protected override void OnEnabled() => LayoutBox.MarkBranch(Owner, hits: true);
+
+    protected override void OnDisabled() => LayoutBox.MarkBranch(Owner, hits: true);
+
     protected override void OnDestroyed()
     {
         var box = Owner.GetComponent<LayoutBox>();

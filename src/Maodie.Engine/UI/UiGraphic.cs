@@ -10,10 +10,35 @@ namespace Maodie.Engine.UI;
 /// </summary>
 public abstract class UiGraphic : Component
 {
-    public Rgba color = Rgba.White;
+    private Rgba colorValue = Rgba.White;
+    private bool takesPointer = true;
+
+    public Rgba color
+    {
+        get => colorValue;
+        set
+        {
+            if (colorValue != value)
+            {
+                colorValue = value;
+                LookChanged();
+            }
+        }
+    }
 
     /// <summary>Takes pointer input (and so blocks whatever lies behind it).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => takesPointer;
+        set
+        {
+            if (takesPointer != value)
+            {
+                takesPointer = value;
+                MarkBranch(hits: true);
+            }
+        }
+    }
 
     /// <summary>Drawn through this material's shader when set; a plain graphic then spans its shader's 0 … 1.</summary>
     public Material? material;
@@ -39,11 +64,29 @@ public abstract class UiGraphic : Component
     {
     }
 
+    /// <summary>Called when a setting that the layout pass reads changed; a graphic that caches its look marks its branch.</summary>
+    protected virtual void LookChanged()
+    {
+    }
+
+    /// <summary>Marks this graphic's branch for the next layout pass (see <see cref="LayoutBox"/>); nothing before it has a box.</summary>
+    protected void MarkBranch(bool hits)
+    {
+        if (Box is not null)
+        {
+            LayoutBox.MarkBranch(Owner, hits);
+        }
+    }
+
     protected override void OnCreated()
     {
         Box = Owner.GetComponent<LayoutBox>() ?? Owner.AddComponent<LayoutBox>();
         Box.Graphic ??= this;
     }
+
+    protected override void OnEnabled() => MarkBranch(hits: true);
+
+    protected override void OnDisabled() => MarkBranch(hits: true);
 
     protected override void OnDestroyed()
     {

@@ -85,7 +85,7 @@ public sealed class UiInput
         }
 
         var position = map.ToCanvas(screen);
-        var hit = canvas.HitTest(position);
+        var hit = canvas.HitTestAgain(position);
         Hovered = hit;
         if (hit is not null)
         {

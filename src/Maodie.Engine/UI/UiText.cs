@@ -12,32 +12,142 @@ public enum UiVerticalAlignment
 
 /// <summary>
 /// A text label in its layout box: font size in canvas units, colour, alignment, wrapping at the box's
-/// width, and (with <see cref="richText"/>) colour, size and bold tags. The fields may be set at any
-/// time; the label lays itself out again when one of them or its box changes.
+/// width, and (with <see cref="richText"/>) colour, size and bold tags. The settings may be set at any
+/// time; the label lays itself out again when one of them or its box changes (each change marks its
+/// branch for the layout pass).
 /// </summary>
 public class UiText : UiGraphic
 {
-    public string text = "";
+    private string textValue = "";
+    private float fontSizeValue = 32f;
+    private TextAlignment alignmentValue = TextAlignment.Left;
+    private UiVerticalAlignment verticalAlignmentValue = UiVerticalAlignment.Middle;
+    private bool wrapValue = true;
+    private bool richTextValue = true;
+    private bool boldValue;
+    private float lineSpacingValue = 1.2f;
+    private int visibleCharactersValue = -1;
+
+    public string text
+    {
+        get => textValue;
+        set
+        {
+            if (!string.Equals(textValue, value, StringComparison.Ordinal))
+            {
+                textValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
     /// <summary>Line height in canvas units.</summary>
-    public float fontSize = 32f;
+    public float fontSize
+    {
+        get => fontSizeValue;
+        set
+        {
+            if (fontSizeValue != value)
+            {
+                fontSizeValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
-    public TextAlignment alignment = TextAlignment.Left;
+    public TextAlignment alignment
+    {
+        get => alignmentValue;
+        set
+        {
+            if (alignmentValue != value)
+            {
+                alignmentValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
-    public UiVerticalAlignment verticalAlignment = UiVerticalAlignment.Middle;
+    public UiVerticalAlignment verticalAlignment
+    {
+        get => verticalAlignmentValue;
+        set
+        {
+            if (verticalAlignmentValue != value)
+            {
+                verticalAlignmentValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
     /// <summary>Breaks lines that would run past the box's width (at a space when there is one).</summary>
-    public bool wrap = true;
+    public bool wrap
+    {
+        get => wrapValue;
+        set
+        {
+            if (wrapValue != value)
+            {
+                wrapValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
-    public bool richText = true;
+    public bool richText
+    {
+        get => richTextValue;
+        set
+        {
+            if (richTextValue != value)
+            {
+                richTextValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
-    public bool bold;
+    public bool bold
+    {
+        get => boldValue;
+        set
+        {
+            if (boldValue != value)
+            {
+                boldValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
     /// <summary>Distance between lines as a share of the tallest character of each line.</summary>
-    public float lineSpacing = 1.2f;
+    public float lineSpacing
+    {
+        get => lineSpacingValue;
+        set
+        {
+            if (lineSpacingValue != value)
+            {
+                lineSpacingValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
     /// <summary>How many characters (tags not counted) are shown; below 0 shows them all.</summary>
-    public int visibleCharacters = -1;
+    public int visibleCharacters
+    {
+        get => visibleCharactersValue;
+        set
+        {
+            if (visibleCharactersValue != value)
+            {
+                visibleCharactersValue = value;
+                MarkBranch(hits: false);
+            }
+        }
+    }
 
     private readonly List<Segment> segments = [];
     private string? laidText;
@@ -73,14 +183,13 @@ public class UiText : UiGraphic
     /// <summary>Lays the text out now if anything changed (the canvas does this before drawing).</summary>
     public void ForceLayout() => Refresh(new CanvasMapping(1f, 0f, 0f, 0f, World.TextMetrics));
 
+    /// <summary>Whether <see cref="Refresh"/> with <paramref name="map"/> would lay the lines out again or show other characters.</summary>
+    internal bool NeedsLayout(in CanvasMapping map) => LayoutChanged(map.Metrics) || laidVisible != visibleCharacters;
+
     protected internal override void Refresh(in CanvasMapping map)
     {
         var metrics = map.Metrics;
-        var layoutChanged = !string.Equals(laidText, text, StringComparison.Ordinal) || laidSize != fontSize || laidColor != color
-            || laidAlignment != alignment || laidVertical != verticalAlignment || laidWrap != wrap || laidRich != richText
-            || laidBold != bold || laidSpacing != lineSpacing || laidWidth != Box.Rect.Width || laidHeight != Box.Rect.Height
-            || laidMetrics != metrics;
-        if (layoutChanged)
+        if (LayoutChanged(metrics))
         {
             laidText = text;
             laidSize = fontSize;
@@ -104,6 +213,14 @@ public class UiText : UiGraphic
             ApplyVisible();
         }
     }
+
+    protected override void LookChanged() => MarkBranch(hits: false);
+
+    private bool LayoutChanged(TextMetrics metrics) =>
+        !string.Equals(laidText, text, StringComparison.Ordinal) || laidSize != fontSize || laidColor != color
+        || laidAlignment != alignment || laidVertical != verticalAlignment || laidWrap != wrap || laidRich != richText
+        || laidBold != bold || laidSpacing != lineSpacing || laidWidth != Box.Rect.Width || laidHeight != Box.Rect.Height
+        || laidMetrics != metrics;
 
     protected internal override void AddDrawCommands(DrawList list, in CanvasMapping map)
     {

@@ -47,6 +47,23 @@ public sealed class Marker : Component
 {
 }
 
+/// <summary>Settings kept as properties, one of them declared on the base class.</summary>
+public abstract class DialBase : Component
+{
+    public Rgba Shade { get; set; }
+}
+
+public sealed class Dial : DialBase
+{
+    public string? Caption { get; set; } = "默认";
+
+    public GaugeMood Mood { get; set; }
+
+    public Vector2 Size { get; set; }
+
+    public SceneObject? Needle { get; set; }
+}
+
 public sealed class TemplateJsonTests : HostTest
 {
     private const string File = "maodie/篮球耄耋.template.json";
@@ -55,6 +72,30 @@ public sealed class TemplateJsonTests : HostTest
     {
         ComponentKinds.Register<Gauge>();
         ComponentKinds.Register<Marker>();
+        ComponentKinds.Register<Dial>();
+    }
+
+    [Fact]
+    public void Properties_of_every_kind_and_of_the_base_class_are_set_on_every_object_made()
+    {
+        var template = Read("""
+            {
+              "components": [ { "kind": "Dial", "fields": {
+                "Shade": [1, 0.5, 0], "Caption": null, "Mood": "Angry", "Size": [3, 4], "Needle": { "node": "针" } } } ],
+              "children": [ { "name": "针" } ]
+            }
+            """);
+
+        for (var i = 0; i < 2; i++)
+        {
+            var root = Host.World.Instantiate(template);
+            var dial = root.GetComponent<Dial>()!;
+            Assert.Equal(new Rgba(1f, 0.5f, 0f), dial.Shade);
+            Assert.Null(dial.Caption);
+            Assert.Equal(GaugeMood.Angry, dial.Mood);
+            Assert.Equal(new Vector2(3f, 4f), dial.Size);
+            Assert.Same(root.FindChild("针"), dial.Needle);
+        }
     }
 
     private static Template Read(string json, AssetResolver? resolver = null) =>
