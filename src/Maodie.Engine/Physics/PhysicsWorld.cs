@@ -45,8 +45,10 @@ public sealed class PhysicsWorld
     private int previousTriggerCount;
     private int step;
 
-    // The colliders' shapes as placed for this step, side by side so the pair search stays in cache.
+    // The colliders' shapes as placed for this step, side by side so the pair search stays in cache, and the
+    // colliders themselves in the same order (the pairs name both by their index there).
     private Body[] bodies = new Body[256];
+    private Collider?[] placed = new Collider?[256];
     private int lastId;
 
     /// <summary>Colliders taking part in the next step.</summary>
@@ -65,13 +67,16 @@ public sealed class PhysicsWorld
         FindPairs();
         ApplyPushes(n);
         Notify();
+        Array.Clear(placed, 0, n); // drop the references until the next step
     }
 
     private void PlaceAll(int n)
     {
         if (bodies.Length < n)
         {
-            Array.Resize(ref bodies, Math.Max(n, bodies.Length * 2));
+            var size = Math.Max(n, bodies.Length * 2);
+            bodies = new Body[size];
+            placed = new Collider?[size];
         }
 
         for (var i = 0; i < n; i++)
@@ -79,6 +84,7 @@ public sealed class PhysicsWorld
             var c = live[i];
             c.Place();
             bodies[i] = new Body(c);
+            placed[i] = c;
         }
     }
 
@@ -106,14 +112,16 @@ public sealed class PhysicsWorld
                 for (var q = p + 1; q < end; q++)
                 {
                     ref readonly var second = ref grid.At(q);
-                    if (second.X != first.X || second.Y != first.Y)
+                    if (second.Cell != first.Cell)
                     {
                         continue; // another cell hashed into the same bucket
                     }
 
-                    if (first.X == Math.Max(first.BodyX0, second.BodyX0) && first.Y == Math.Max(first.BodyY0, second.BodyY0))
+                    // Both shapes cover the cell, so it is the lowest they share when it lies in the first
+                    // column of one of them and in the first row of one of them.
+                    if ((first.Edges | second.Edges) == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow))
                     {
-                        Consider(ref bodies[first.Body], ref bodies[second.Body]);
+                        Consider(first.Body, second.Body);
                     }
                 }
             }
@@ -129,32 +137,29 @@ public sealed class PhysicsWorld
             ref var b = ref bodies[i];
             if (b.PushX != 0f || b.PushY != 0f)
             {
-                live[i].ApplyPush(new Vector2(b.PushX, b.PushY));
+                placed[i]!.ApplyPush(new Vector2(b.PushX, b.PushY));
             }
         }
-
-        Array.Clear(bodies, 0, n); // drop the references until the next step
     }
 
-    private void Consider(ref Body a, ref Body b)
+    private void Consider(int first, int second)
     {
+        ref var a = ref bodies[first];
+        ref var b = ref bodies[second];
         if (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX || MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY
-            || (a.Mask & (1 << b.Layer)) == 0 || (b.Mask & (1 << a.Layer)) == 0)
+            || (a.Mask & b.LayerBit) == 0 || (b.Mask & a.LayerBit) == 0)
         {
             return;
         }
 
-        var ca = a.Collider;
-        var cb = b.Collider;
-        var aFirst = ca.Id < cb.Id;
+        var aFirst = a.Id < b.Id;
         if (!Overlap(ref a, ref b, aFirst, out var normal, out var depth))
         {
             return;
         }
 
         var trigger = a.Trigger || b.Trigger;
-        var pair = aFirst ? new ContactPair(ca, cb, trigger) : new ContactPair(cb, ca, trigger);
-        pairs.Add(pair);
+        pairs.Add(aFirst ? new ContactPair(first, second, trigger) : new ContactPair(second, first, trigger));
         if (!trigger && depth > LinearSlop)
         {
             Separate(ref a, ref b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
@@ -345,29 +350,31 @@ public sealed class PhysicsWorld
         triggerCount = 0;
         foreach (var pair in pairs)
         {
+            var a = placed[pair.A]!;
+            var b = placed[pair.B]!;
             if (pair.Trigger)
             {
                 // The last step's record of the pair is marked as met, so that those left are the ones that ended.
-                if (!MeetTrigger(pair))
+                if (!MeetTrigger(a, b))
                 {
-                    Send(pair.A, pair.B, ContactHook.TriggerEnter);
-                    Send(pair.B, pair.A, ContactHook.TriggerEnter);
+                    Send(a, b, ContactHook.TriggerEnter);
+                    Send(b, a, ContactHook.TriggerEnter);
                 }
 
-                Send(pair.A, pair.B, ContactHook.TriggerStay);
-                Send(pair.B, pair.A, ContactHook.TriggerStay);
+                Send(a, b, ContactHook.TriggerStay);
+                Send(b, a, ContactHook.TriggerStay);
             }
             else
             {
                 // A pair that was a trigger pair last step and is solid now leaves the trigger first.
-                if (previousTriggerCount > 0 && MeetFormerTrigger(pair))
+                if (previousTriggerCount > 0 && MeetFormerTrigger(a, b))
                 {
-                    Send(pair.A, pair.B, ContactHook.TriggerExit);
-                    Send(pair.B, pair.A, ContactHook.TriggerExit);
+                    Send(a, b, ContactHook.TriggerExit);
+                    Send(b, a, ContactHook.TriggerExit);
                 }
 
-                Send(pair.A, pair.B, ContactHook.CollisionStay);
-                Send(pair.B, pair.A, ContactHook.CollisionStay);
+                Send(a, b, ContactHook.CollisionStay);
+                Send(b, a, ContactHook.CollisionStay);
             }
         }
 
@@ -377,8 +384,8 @@ public sealed class PhysicsWorld
             ref var before = ref previousTriggers[i];
             if (!before.Met)
             {
-                Send(before.Pair.A, before.Pair.B, ContactHook.TriggerExit);
-                Send(before.Pair.B, before.Pair.A, ContactHook.TriggerExit);
+                Send(before.A, before.B, ContactHook.TriggerExit);
+                Send(before.B, before.A, ContactHook.TriggerExit);
             }
 
             before = default; // drop the references
@@ -391,7 +398,7 @@ public sealed class PhysicsWorld
     /// Records a trigger pair of this step; true when it was a trigger pair in the last step too (its record
     /// there is marked as met).
     /// </summary>
-    private bool MeetTrigger(ContactPair pair)
+    private bool MeetTrigger(Collider a, Collider b)
     {
         if (triggerCount == triggers.Length)
         {
@@ -399,22 +406,22 @@ public sealed class PhysicsWorld
         }
 
         var index = triggerCount++;
-        triggers[index] = new TriggerRecord(pair);
-        ref var mark = ref pair.A.TriggerMarkOf(pair.B, step - 1, out var found);
+        triggers[index] = new TriggerRecord(a, b);
+        ref var mark = ref a.TriggerMarkOf(b, step - 1, out var found);
         var existed = found && mark.Step == step - 1;
         if (existed)
         {
             previousTriggers[mark.Index].Met = true;
         }
 
-        mark = new Collider.TriggerMark(pair.B, step, index);
+        mark = new Collider.TriggerMark(b, step, index);
         return existed;
     }
 
     /// <summary>Whether a solid pair of this step was a trigger pair in the last one (its record is marked as met).</summary>
-    private bool MeetFormerTrigger(ContactPair pair)
+    private bool MeetFormerTrigger(Collider a, Collider b)
     {
-        if (!pair.A.HasTriggerMarkOf(pair.B, step - 1, out var index))
+        if (!a.HasTriggerMarkOf(b, step - 1, out var index))
         {
             return false;
         }
@@ -465,25 +472,29 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Two touching colliders, the older first.</summary>
-    private readonly record struct ContactPair(Collider A, Collider B, bool Trigger);
+    /// <summary>Two touching colliders by their place in the step's bodies, the older first.</summary>
+    private readonly record struct ContactPair(int A, int B, bool Trigger);
 
-    /// <summary>A trigger pair of a step, and whether the next step met it again.</summary>
-    private struct TriggerRecord(ContactPair pair)
+    /// <summary>A trigger pair of a step (the older collider first), and whether the next step met it again.</summary>
+    private struct TriggerRecord(Collider a, Collider b)
     {
-        public readonly ContactPair Pair = pair;
+        public readonly Collider A = a;
+        public readonly Collider B = b;
         public bool Met;
     }
 
-    /// <summary>One collider's shape as placed for the step, with the cells it covers and the push it gets.</summary>
+    /// <summary>
+    /// One collider's shape as placed for the step, with the cells it covers and the push it gets; plain values
+    /// only, so the pair search reads no collider.
+    /// </summary>
     internal struct Body
     {
-        public readonly Collider Collider;
         public readonly float X;
         public readonly float Y;
         public readonly float HalfX;
         public readonly float HalfY;
-        public readonly int Layer;
+        public readonly int Id;
+        public readonly int LayerBit;
         public readonly int Mask;
         public readonly bool Round;
         public readonly bool Trigger;
@@ -497,13 +508,13 @@ public sealed class PhysicsWorld
 
         public Body(Collider c)
         {
-            Collider = c;
             X = c.Centre.X;
             Y = c.Centre.Y;
             var half = c.HalfExtent(c.BuiltSize);
             HalfX = half.X;
             HalfY = half.Y;
-            Layer = c.BuiltLayer & 31;
+            Id = c.Id;
+            LayerBit = 1 << (c.BuiltLayer & 31);
             Mask = c.BuiltMask;
             Round = c is CircleCollider;
             Trigger = c.StepsAsTrigger;
