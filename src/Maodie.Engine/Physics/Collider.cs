@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Physics;
@@ -16,7 +17,7 @@ public abstract class Collider : Component
 
     private bool builtTrigger;
     private Vector2 builtSize;
-    private Component[] receivers = [];
+    private Component[][] receivers = [[], [], [], []];
     private int receiversSeenAt = -1;
     private int receiverHooks;
     private TriggerMark[] triggerMarks = [];
@@ -108,42 +109,70 @@ public abstract class Collider : Component
     internal void Unplace() => Placed = false;
 
     /// <summary>
-    /// The components of the object that hear of contacts, brought up to date first; <paramref name="hooks"/>
-    /// has a bit (1 &lt;&lt; <see cref="ContactHook"/>) for each kind of contact one of them hears of.
+    /// Whether a component of the object hears of contacts of kind <paramref name="hook"/>, the receivers brought
+    /// up to date first (again only when the object's components changed). Most contacts are of a kind nobody
+    /// on the object hears of, and this is all they cost.
     /// </summary>
-    internal Component[] Receivers(out int hooks)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Hears(ContactHook hook)
     {
-        var found = Receivers();
-        hooks = receiverHooks;
-        return found;
-    }
-
-    internal Component[] Receivers()
-    {
-        var owner = Owner;
-        if (owner.ComponentChanges != receiversSeenAt)
+        if (Owner.ComponentChanges != receiversSeenAt)
         {
-            var components = owner.Components;
-            var found = new List<Component>();
-            var hooks = 0;
-            foreach (var c in components)
-            {
-                if (!c.IsDestroyed && c is ICollisionStay or ITriggerEnter or ITriggerStay or ITriggerExit)
-                {
-                    found.Add(c);
-                    hooks |= (c is ICollisionStay ? 1 << (int)ContactHook.CollisionStay : 0)
-                        | (c is ITriggerEnter ? 1 << (int)ContactHook.TriggerEnter : 0)
-                        | (c is ITriggerStay ? 1 << (int)ContactHook.TriggerStay : 0)
-                        | (c is ITriggerExit ? 1 << (int)ContactHook.TriggerExit : 0);
-                }
-            }
-
-            receivers = [.. found];
-            receiverHooks = hooks;
-            receiversSeenAt = owner.ComponentChanges;
+            FindReceivers();
         }
 
-        return receivers;
+        return (receiverHooks & (1 << (int)hook)) != 0;
+    }
+
+    /// <summary>
+    /// The components of the object that hear of contacts of kind <paramref name="hook"/>, in the object's order,
+    /// as found by the last <see cref="Hears"/>; each one is of that hook's interface.
+    /// </summary>
+    internal Component[] Receivers(ContactHook hook) => receivers[(int)hook];
+
+    private void FindReceivers()
+    {
+        var owner = Owner;
+        var found = new[] { new List<Component>(), new List<Component>(), new List<Component>(), new List<Component>() };
+        var hooks = 0;
+        foreach (var c in owner.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is ICollisionStay)
+            {
+                found[(int)ContactHook.CollisionStay].Add(c);
+            }
+
+            if (c is ITriggerEnter)
+            {
+                found[(int)ContactHook.TriggerEnter].Add(c);
+            }
+
+            if (c is ITriggerStay)
+            {
+                found[(int)ContactHook.TriggerStay].Add(c);
+            }
+
+            if (c is ITriggerExit)
+            {
+                found[(int)ContactHook.TriggerExit].Add(c);
+            }
+        }
+
+        var lists = new Component[found.Length][];
+        for (var h = 0; h < found.Length; h++)
+        {
+            lists[h] = [.. found[h]];
+            hooks |= lists[h].Length > 0 ? 1 << h : 0;
+        }
+
+        receivers = lists;
+        receiverHooks = hooks;
+        receiversSeenAt = owner.ComponentChanges;
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Physics;
 
@@ -430,16 +432,20 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>Tells the components of <paramref name="to"/>'s object that hear of <paramref name="hook"/> of the contact with <paramref name="other"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Send(Collider to, Collider other, ContactHook hook)
     {
         // Most contacts are of a kind nobody on the object hears of (units hear of solid contacts and of leaving
-        // a trigger, never of entering or staying in one): those cost no walk of the receivers.
-        var receivers = to.Receivers(out var hooks);
-        if ((hooks & (1 << (int)hook)) == 0)
+        // a trigger, never of entering or staying in one): those cost no call and no walk of the receivers.
+        if (to.Hears(hook))
         {
-            return;
+            Deliver(to.Receivers(hook), other, hook);
         }
+    }
 
+    private static void Deliver(Component[] receivers, Collider other, ContactHook hook)
+    {
         foreach (var c in receivers)
         {
             if (!c.IsActiveAndEnabled)
@@ -447,21 +453,22 @@ public sealed class PhysicsWorld
                 continue;
             }
 
+            // Each receiver of a hook is of its interface (Collider.Receivers).
             try
             {
                 switch (hook)
                 {
-                    case ContactHook.CollisionStay when c is ICollisionStay stay:
-                        stay.OnCollisionStay(other);
+                    case ContactHook.CollisionStay:
+                        Unsafe.As<ICollisionStay>(c).OnCollisionStay(other);
                         break;
-                    case ContactHook.TriggerEnter when c is ITriggerEnter enter:
-                        enter.OnTriggerEnter(other);
+                    case ContactHook.TriggerEnter:
+                        Unsafe.As<ITriggerEnter>(c).OnTriggerEnter(other);
                         break;
-                    case ContactHook.TriggerStay when c is ITriggerStay stay:
-                        stay.OnTriggerStay(other);
+                    case ContactHook.TriggerStay:
+                        Unsafe.As<ITriggerStay>(c).OnTriggerStay(other);
                         break;
-                    case ContactHook.TriggerExit when c is ITriggerExit exit:
-                        exit.OnTriggerExit(other);
+                    case ContactHook.TriggerExit:
+                        Unsafe.As<ITriggerExit>(c).OnTriggerExit(other);
                         break;
                 }
             }
