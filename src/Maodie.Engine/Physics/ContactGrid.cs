@@ -101,6 +101,9 @@ internal sealed class ContactGrid
 
     public ref readonly Entry At(int index) => ref sorted[index];
 
+    /// <summary>The entries of this step in bucket order.</summary>
+    public ReadOnlySpan<Entry> Entries => sorted.AsSpan(0, Count);
+
     private static int Cell(float v)
     {
         var c = MathF.Floor(v / CellSize);

@@ -97,23 +97,23 @@ public sealed class PhysicsWorld
     private void FindPairs()
     {
         pairs.Clear();
-        var count = grid.Count;
-        for (var start = 0; start < count;)
+        var entries = grid.Entries;
+        for (var start = 0; start < entries.Length;)
         {
             // The run of entries of one bucket.
-            var bucket = grid.At(start).Bucket;
+            var bucket = entries[start].Bucket;
             var end = start + 1;
-            while (end < count && grid.At(end).Bucket == bucket)
+            while (end < entries.Length && entries[end].Bucket == bucket)
             {
                 end++;
             }
 
             for (var p = start; p < end - 1; p++)
             {
-                ref readonly var first = ref grid.At(p);
+                ref readonly var first = ref entries[p];
                 for (var q = p + 1; q < end; q++)
                 {
-                    ref readonly var second = ref grid.At(q);
+                    ref readonly var second = ref entries[q];
                     if (second.Cell != first.Cell)
                     {
                         continue; // another cell hashed into the same bucket
@@ -148,8 +148,10 @@ public sealed class PhysicsWorld
     {
         ref var a = ref bodies[first];
         ref var b = ref bodies[second];
-        if (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX || MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY
-            || (a.Mask & b.LayerBit) == 0 || (b.Mask & a.LayerBit) == 0)
+        // Bounds apart or layers that do not meet, tested together: about half the pairs of a crowd's cells
+        // fail here, at random, so one branch costs less than four.
+        if ((MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX) | (MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY)
+            | ((a.Mask & b.LayerBit) == 0) | ((b.Mask & a.LayerBit) == 0))
         {
             return;
         }
