@@ -51,6 +51,9 @@ public sealed class PhysicsWorld
     // colliders themselves in the same order (the pairs name both by their index there).
     private Body[] bodies = new Body[256];
     private Collider?[] placed = new Collider?[256];
+
+    // The step's candidate pairs, as (first body << 32) | second body (see FindPairs).
+    private long[] candidates = new long[1024];
     private int lastId;
 
     /// <summary>Colliders taking part in the next step.</summary>
@@ -92,12 +95,30 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Meets the shapes sharing a cell, bucket by bucket. A pair sharing several cells is met in one of
-    /// them only: the lowest cell of the overlap of their two ranges, which both ranges hold.
+    /// them only: the lowest cell of the overlap of their two ranges, which both ranges hold. The pairs go
+    /// through three passes, each keeping the order of the one before: the pairs of entries meeting in their
+    /// lowest shared cell, those of them whose bounds touch and whose layers meet, and those that overlap.
+    /// The first two keep a pair by adding one to a count rather than by a branch: in a crowd about half the
+    /// pairs fail each test, at random, which no branch predicts.
     /// </summary>
     private void FindPairs()
     {
         pairs.Clear();
+        var count = GatherCandidates();
+        count = KeepTouchingBounds(count);
+        var found = candidates;
+        for (var i = 0; i < count; i++)
+        {
+            var pair = found[i];
+            Consider((int)(pair >> 32), (int)pair);
+        }
+    }
+
+    /// <summary>The pairs of entries of one cell that is the lowest both shapes share, into <see cref="candidates"/> as (first body, second body).</summary>
+    private int GatherCandidates()
+    {
         var entries = grid.Entries;
+        var count = 0;
         for (var start = 0; start < entries.Length;)
         {
             // The run of entries of one bucket.
@@ -108,28 +129,56 @@ public sealed class PhysicsWorld
                 end++;
             }
 
-            for (var p = start; p < end - 1; p++)
+            var length = end - start;
+            if (length > 1)
             {
-                ref readonly var first = ref entries[p];
-                for (var q = p + 1; q < end; q++)
+                var most = count + (length * (length - 1) / 2);
+                if (most > candidates.Length)
                 {
-                    ref readonly var second = ref entries[q];
-                    if (second.Cell != first.Cell)
-                    {
-                        continue; // another cell hashed into the same bucket
-                    }
+                    Array.Resize(ref candidates, Math.Max(most, candidates.Length * 2));
+                }
 
-                    // Both shapes cover the cell, so it is the lowest they share when it lies in the first
-                    // column of one of them and in the first row of one of them.
-                    if ((first.Edges | second.Edges) == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow))
+                var found = candidates;
+                for (var p = start; p < end - 1; p++)
+                {
+                    ref readonly var first = ref entries[p];
+                    var firstBody = (long)first.Body << 32;
+                    for (var q = p + 1; q < end; q++)
                     {
-                        Consider(first.Body, second.Body);
+                        // The same cell (not another one hashed into the bucket), and the lowest the two shapes
+                        // share: both cover it, so it is when it lies in the first column of one of them and in
+                        // the first row of one of them.
+                        ref readonly var second = ref entries[q];
+                        found[count] = firstBody | (uint)second.Body;
+                        count += (second.Cell == first.Cell)
+                            & ((first.Edges | second.Edges) == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow)) ? 1 : 0;
                     }
                 }
             }
 
             start = end;
         }
+
+        return count;
+    }
+
+    /// <summary>Keeps, in order, the first <paramref name="count"/> candidates whose bounds touch and whose layers meet.</summary>
+    private int KeepTouchingBounds(int count)
+    {
+        var found = candidates;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var pair = found[i];
+            ref var a = ref bodies[(int)(pair >> 32)];
+            ref var b = ref bodies[(int)pair];
+            var apart = (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX) | (MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY)
+                | ((a.Mask & b.LayerBit) == 0) | ((b.Mask & a.LayerBit) == 0);
+            found[kept] = pair;
+            kept += apart ? 0 : 1;
+        }
+
+        return kept;
     }
 
     private void ApplyPushes(int n)
@@ -144,18 +193,11 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A pair whose bounds touch and whose layers meet: recorded and pushed apart when the shapes overlap.</summary>
     private void Consider(int first, int second)
     {
         ref var a = ref bodies[first];
         ref var b = ref bodies[second];
-        // Bounds apart or layers that do not meet, tested together: about half the pairs of a crowd's cells
-        // fail here, at random, so one branch costs less than four.
-        if ((MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX) | (MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY)
-            | ((a.Mask & b.LayerBit) == 0) | ((b.Mask & a.LayerBit) == 0))
-        {
-            return;
-        }
-
         var aFirst = a.Id < b.Id;
         if (!Overlap(ref a, ref b, aFirst, out var normal, out var depth))
         {
