@@ -193,7 +193,7 @@ public abstract class Collider : Component
                 continue;
             }
 
-            if (mark.Other == other)
+            if (mark.Other == other.Id)
             {
                 found = true;
                 return ref mark;
@@ -217,7 +217,7 @@ public abstract class Collider : Component
         for (var i = 0; i < triggerMarkCount; i++)
         {
             ref readonly var mark = ref triggerMarks[i];
-            if (mark.Other == other && mark.Step == step)
+            if (mark.Other == other.Id && mark.Step == step)
             {
                 index = mark.Index;
                 return true;
@@ -239,10 +239,14 @@ public abstract class Collider : Component
 
     protected override void OnDestroyed() => World.Physics.Forget(this);
 
-    /// <summary>A trigger pair this collider is the older member of: the other one, the step it was last met in, and its record's index in that step.</summary>
+    /// <summary>
+    /// A trigger pair this collider is the older member of: the other one's number (<see cref="Id"/>, never
+    /// reused), the step it was last met in, and its record's index in that step. Plain values, so that marking
+    /// a pair writes no reference.
+    /// </summary>
     internal readonly struct TriggerMark(Collider other, int step, int index)
     {
-        public readonly Collider? Other = other;
+        public readonly int Other = other.Id;
         public readonly int Step = step;
         public readonly int Index = index;
     }

@@ -51,6 +51,8 @@ public sealed class PhysicsWorld
     // colliders themselves in the same order (the pairs name both by their index there).
     private Body[] bodies = new Body[256];
     private Collider?[] placed = new Collider?[256];
+    private Collider?[] previousPlaced = new Collider?[256];
+    private int previousPlacedCount;
 
     // The step's candidate pairs, as (first body << 32) | second body (see FindPairs).
     private long[] candidates = new long[1024];
@@ -72,16 +74,23 @@ public sealed class PhysicsWorld
         FindPairs();
         ApplyPushes(n);
         Notify();
-        Array.Clear(placed, 0, n); // drop the references until the next step
+
+        // The last step's colliders are let go; this step's stay for the next step's trigger exits.
+        Array.Clear(previousPlaced, 0, previousPlacedCount);
+        (previousPlaced, placed) = (placed, previousPlaced);
+        previousPlacedCount = n;
     }
 
     private void PlaceAll(int n)
     {
         if (bodies.Length < n)
         {
-            var size = Math.Max(n, bodies.Length * 2);
-            bodies = new Body[size];
-            placed = new Collider?[size];
+            bodies = new Body[Math.Max(n, bodies.Length * 2)];
+        }
+
+        if (placed.Length < n)
+        {
+            placed = new Collider?[bodies.Length]; // the last step's colliders stay where they are
         }
 
         for (var i = 0; i < n; i++)
@@ -401,7 +410,7 @@ public sealed class PhysicsWorld
             if (pair.Trigger)
             {
                 // The last step's record of the pair is marked as met, so that those left are the ones that ended.
-                if (!MeetTrigger(a, b))
+                if (!MeetTrigger(a, b, pair))
                 {
                     Send(a, b, ContactHook.TriggerEnter);
                     Send(b, a, ContactHook.TriggerEnter);
@@ -430,11 +439,13 @@ public sealed class PhysicsWorld
             ref var before = ref previousTriggers[i];
             if (!before.Met)
             {
-                Send(before.A, before.B, ContactHook.TriggerExit);
-                Send(before.B, before.A, ContactHook.TriggerExit);
+                var a = previousPlaced[before.A]!;
+                var b = previousPlaced[before.B]!;
+                Send(a, b, ContactHook.TriggerExit);
+                Send(b, a, ContactHook.TriggerExit);
             }
 
-            before = default; // drop the references
+            before = default;
         }
 
         previousTriggerCount = 0;
@@ -444,7 +455,7 @@ public sealed class PhysicsWorld
     /// Records a trigger pair of this step; true when it was a trigger pair in the last step too (its record
     /// there is marked as met).
     /// </summary>
-    private bool MeetTrigger(Collider a, Collider b)
+    private bool MeetTrigger(Collider a, Collider b, ContactPair pair)
     {
         if (triggerCount == triggers.Length)
         {
@@ -452,7 +463,7 @@ public sealed class PhysicsWorld
         }
 
         var index = triggerCount++;
-        triggers[index] = new TriggerRecord(a, b);
+        triggers[index] = new TriggerRecord(pair.A, pair.B);
         ref var mark = ref a.TriggerMarkOf(b, step - 1, out var found);
         var existed = found && mark.Step == step - 1;
         if (existed)
@@ -526,11 +537,14 @@ public sealed class PhysicsWorld
     /// <summary>Two touching colliders by their place in the step's bodies, the older first.</summary>
     private readonly record struct ContactPair(int A, int B, bool Trigger);
 
-    /// <summary>A trigger pair of a step (the older collider first), and whether the next step met it again.</summary>
-    private struct TriggerRecord(Collider a, Collider b)
+    /// <summary>
+    /// A trigger pair of a step by the places of its colliders in that step's bodies (the older first; the
+    /// colliders are kept until the next step is over), and whether the next step met it again.
+    /// </summary>
+    private struct TriggerRecord(int a, int b)
     {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
+        public readonly int A = a;
+        public readonly int B = b;
         public bool Met;
     }
 

@@ -70,6 +70,46 @@ public sealed class CrowdContactTests : EngineTest
         }
     }
 
+    [Fact]
+    public void A_crowd_growing_step_by_step_past_the_first_room_hears_each_trigger_pair_begin_and_end_once()
+    {
+        // Each step brings 40 pairs of a trigger and a solid on one spot (as a battle's units come in a few at a
+        // time) and takes the solids of the step before away, so pairs end while the physics makes room for more.
+        var pairs = new List<(ContactRecorder Trigger, SceneObject Solid)>();
+        for (var step = 0; step < 12; step++)
+        {
+            foreach (var (_, solid) in pairs.Skip((step - 1) * 40).Take(step > 0 ? 40 : 0))
+            {
+                solid.Position += new Vector3(0f, 50f, 0f);
+            }
+
+            for (var i = 0; i < 40; i++)
+            {
+                var at = new Vector3((step * 40 + i) * 3f, 0f, 0f);
+                var trigger = Make($"t{step}.{i}");
+                trigger.Position = at;
+                trigger.AddComponent<CircleCollider>().isTrigger = true;
+                var solid = Make($"s{step}.{i}");
+                solid.Position = at;
+                solid.AddComponent<CircleCollider>();
+                pairs.Add((trigger.AddComponent<ContactRecorder>(), solid));
+            }
+
+            Host.Physics.Step(GameClock.FixedStep);
+        }
+
+        Host.Physics.Step(GameClock.FixedStep);
+
+        Assert.Equal(960, Host.Physics.ColliderCount);
+        for (var i = 0; i < pairs.Count - 40; i++)
+        {
+            var (recorder, solid) = pairs[i];
+            Assert.Equal(["enter:" + solid.Name, "tstay:" + solid.Name, "exit:" + solid.Name], recorder.Calls);
+        }
+
+        AssertNoErrors();
+    }
+
     private static bool Overlaps((SceneObject Obj, ContactRecorder _, Vector2 Half, bool Round) a, (SceneObject Obj, ContactRecorder _, Vector2 Half, bool Round) b)
     {
         var pa = new Vector2(a.Obj.Position.X, a.Obj.Position.Y);
