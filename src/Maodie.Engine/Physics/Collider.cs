@@ -22,6 +22,7 @@ public abstract class Collider : Component
     private int receiverHooks;
     private TriggerMark[] triggerMarks = [];
     private int triggerMarkCount;
+    private int newestMarkStep = int.MinValue;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -177,11 +178,19 @@ public abstract class Collider : Component
 
     /// <summary>
     /// The mark of this collider's trigger pair with <paramref name="other"/> (this one the older), or a free
-    /// mark to fill when there is none (<paramref name="found"/> false). Marks of steps before
-    /// <paramref name="keepFrom"/> are of pairs that have ended and are dropped on the way.
+    /// mark to fill when there is none (<paramref name="found"/> false); the caller writes the pair's mark of
+    /// step <paramref name="step"/> into it. Marks of steps before the last are of pairs that have ended and
+    /// are dropped on the way, all at once when this collider was marked in none of the last two steps.
     /// </summary>
-    internal ref TriggerMark TriggerMarkOf(Collider other, int keepFrom, out bool found)
+    internal ref TriggerMark TriggerMarkOf(Collider other, int step, out bool found)
     {
+        var keepFrom = step - 1;
+        if (newestMarkStep < keepFrom)
+        {
+            triggerMarkCount = 0;
+        }
+
+        newestMarkStep = step;
         var i = 0;
         while (i < triggerMarkCount)
         {
@@ -189,7 +198,6 @@ public abstract class Collider : Component
             if (mark.Step < keepFrom)
             {
                 mark = triggerMarks[--triggerMarkCount];
-                triggerMarks[triggerMarkCount] = default;
                 continue;
             }
 
@@ -214,13 +222,17 @@ public abstract class Collider : Component
     /// <summary>Whether this collider and <paramref name="other"/> were a trigger pair in step <paramref name="step"/>, and its record's index there.</summary>
     internal bool HasTriggerMarkOf(Collider other, int step, out int index)
     {
-        for (var i = 0; i < triggerMarkCount; i++)
+        // Most solid pairs are of colliders in no trigger pair at all: they cost no walk of the marks.
+        if (newestMarkStep >= step)
         {
-            ref readonly var mark = ref triggerMarks[i];
-            if (mark.Other == other.Id && mark.Step == step)
+            for (var i = 0; i < triggerMarkCount; i++)
             {
-                index = mark.Index;
-                return true;
+                ref readonly var mark = ref triggerMarks[i];
+                if (mark.Other == other.Id && mark.Step == step)
+                {
+                    index = mark.Index;
+                    return true;
+                }
             }
         }
 

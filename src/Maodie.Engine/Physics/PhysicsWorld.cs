@@ -464,7 +464,7 @@ public sealed class PhysicsWorld
 
         var index = triggerCount++;
         triggers[index] = new TriggerRecord(pair.A, pair.B);
-        ref var mark = ref a.TriggerMarkOf(b, step - 1, out var found);
+        ref var mark = ref a.TriggerMarkOf(b, step, out var found);
         var existed = found && mark.Step == step - 1;
         if (existed)
         {
