@@ -54,8 +54,13 @@ public sealed class PhysicsWorld
     private Collider?[] previousPlaced = new Collider?[256];
     private int previousPlacedCount;
 
-    // The step's candidate pairs, as (first body << 32) | second body (see FindPairs).
+    // The step's candidate pairs, as (first body << 32) | second body (see FindPairs), and the entries of a long
+    // run of one bucket by their edges (see GatherLongRun).
+    private const int LongRun = 12;
     private long[] candidates = new long[1024];
+    private int[] withCorner = new int[64];
+    private int[] withColumn = new int[64];
+    private int[] withRow = new int[64];
     private int lastId;
 
     /// <summary>Colliders taking part in the next step.</summary>
@@ -147,25 +152,132 @@ public sealed class PhysicsWorld
                     Array.Resize(ref candidates, Math.Max(most, candidates.Length * 2));
                 }
 
-                var found = candidates;
-                for (var p = start; p < end - 1; p++)
-                {
-                    ref readonly var first = ref entries[p];
-                    var firstBody = (long)first.Body << 32;
-                    for (var q = p + 1; q < end; q++)
-                    {
-                        // The same cell (not another one hashed into the bucket), and the lowest the two shapes
-                        // share: both cover it, so it is when it lies in the first column of one of them and in
-                        // the first row of one of them.
-                        ref readonly var second = ref entries[q];
-                        found[count] = firstBody | (uint)second.Body;
-                        count += (second.Cell == first.Cell)
-                            & ((first.Edges | second.Edges) == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow)) ? 1 : 0;
-                    }
-                }
+                count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
             }
 
             start = end;
+        }
+
+        return count;
+    }
+
+    /// <summary>The pairs of one bucket's run of entries, each pair of entries looked at.</summary>
+    private int GatherRun(ReadOnlySpan<ContactGrid.Entry> entries, int start, int end, int count)
+    {
+        var found = candidates;
+        for (var p = start; p < end - 1; p++)
+        {
+            ref readonly var first = ref entries[p];
+            var firstBody = (long)first.Body << 32;
+            for (var q = p + 1; q < end; q++)
+            {
+                // The same cell (not another one hashed into the bucket), and the lowest the two shapes share:
+                // both cover it, so it is when it lies in the first column of one of them and in the first row
+                // of one of them.
+                ref readonly var second = ref entries[q];
+                found[count] = firstBody | (uint)second.Body;
+                count += (second.Cell == first.Cell)
+                    & ((first.Edges | second.Edges) == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// The same pairs, in the same order, as <see cref="GatherRun"/> for a long run (a crowd piled into a few
+    /// cells): an entry whose cell is not in its body's first column and row pairs only with entries that make
+    /// up for it, so each entry walks only the later entries of the edges it needs, listed once per run.
+    /// </summary>
+    private int GatherLongRun(ReadOnlySpan<ContactGrid.Entry> entries, int start, int end, int count)
+    {
+        var length = end - start;
+        if (withCorner.Length < length)
+        {
+            var size = Math.Max(length, withCorner.Length * 2);
+            withCorner = new int[size];
+            withColumn = new int[size];
+            withRow = new int[size];
+        }
+
+        // The later entries an entry may pair with, by the edges it lacks: the first cell of a body (both
+        // edges) pairs with any; one in the first column only, with those in the first row; one in the first
+        // row only, with those in the first column; one with neither, with first cells only.
+        int corners = 0, columns = 0, rows = 0;
+        for (var e = start; e < end; e++)
+        {
+            var edges = entries[e].Edges;
+            if (edges == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow))
+            {
+                withCorner[corners++] = e;
+                withColumn[columns++] = e;
+                withRow[rows++] = e;
+            }
+            else if (edges == ContactGrid.Entry.FirstColumn)
+            {
+                withColumn[columns++] = e;
+            }
+            else if (edges == ContactGrid.Entry.FirstRow)
+            {
+                withRow[rows++] = e;
+            }
+        }
+
+        var found = candidates;
+        int nextCorner = 0, nextColumn = 0, nextRow = 0;
+        for (var p = start; p < end - 1; p++)
+        {
+            while (nextCorner < corners && withCorner[nextCorner] <= p)
+            {
+                nextCorner++;
+            }
+
+            while (nextColumn < columns && withColumn[nextColumn] <= p)
+            {
+                nextColumn++;
+            }
+
+            while (nextRow < rows && withRow[nextRow] <= p)
+            {
+                nextRow++;
+            }
+
+            ref readonly var first = ref entries[p];
+            var firstBody = (long)first.Body << 32;
+            switch (first.Edges)
+            {
+                case ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow:
+                    for (var q = p + 1; q < end; q++)
+                    {
+                        ref readonly var second = ref entries[q];
+                        found[count] = firstBody | (uint)second.Body;
+                        count += second.Cell == first.Cell ? 1 : 0;
+                    }
+
+                    break;
+                case ContactGrid.Entry.FirstColumn:
+                    count = GatherListed(entries, in first, firstBody, withRow, nextRow, rows, count);
+                    break;
+                case ContactGrid.Entry.FirstRow:
+                    count = GatherListed(entries, in first, firstBody, withColumn, nextColumn, columns, count);
+                    break;
+                default:
+                    count = GatherListed(entries, in first, firstBody, withCorner, nextCorner, corners, count);
+                    break;
+            }
+        }
+
+        return count;
+    }
+
+    private int GatherListed(ReadOnlySpan<ContactGrid.Entry> entries, in ContactGrid.Entry first, long firstBody, int[] listed, int from, int to, int count)
+    {
+        var found = candidates;
+        for (var i = from; i < to; i++)
+        {
+            ref readonly var second = ref entries[listed[i]];
+            found[count] = firstBody | (uint)second.Body;
+            count += second.Cell == first.Cell ? 1 : 0;
         }
 
         return count;

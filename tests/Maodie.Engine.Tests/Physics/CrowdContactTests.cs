@@ -12,17 +12,18 @@ namespace Maodie.Engine.Tests.Physics;
 public sealed class CrowdContactTests : EngineTest
 {
     [Theory]
-    [InlineData(1, 0.15f, 0.5f)] // small shapes, one to four cells each
-    [InlineData(2, 0.4f, 1.8f)] // large shapes spanning many cells, sharing several with each neighbour
-    [InlineData(3, 0.05f, 3.5f)] // a mix of both
-    public void Every_overlapping_pair_is_met_once_in_a_crowd(int seed, float minSize, float maxSize)
+    [InlineData(1, 0.15f, 0.5f, 6f)] // small shapes, one to four cells each
+    [InlineData(2, 0.4f, 1.8f, 6f)] // large shapes spanning many cells, sharing several with each neighbour
+    [InlineData(3, 0.05f, 3.5f, 6f)] // a mix of both
+    [InlineData(4, 0.2f, 0.7f, 1.5f)] // a pile in a few cells: dozens of entries in each cell
+    public void Every_overlapping_pair_is_met_once_in_a_crowd(int seed, float minSize, float maxSize, float spread)
     {
         var random = new GameRandom(seed);
         var shapes = new List<(SceneObject Obj, ContactRecorder Recorder, Vector2 Half, bool Round)>();
         for (var i = 0; i < 160; i++)
         {
             var o = Make("s" + i);
-            o.Position = new Vector3(random.Range(-6f, 6f), random.Range(-6f, 6f), 0f);
+            o.Position = new Vector3(random.Range(-spread, spread), random.Range(-spread, spread), 0f);
             var round = random.Value < 0.6f;
             Vector2 half;
             if (round)
