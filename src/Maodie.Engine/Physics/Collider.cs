@@ -20,9 +20,14 @@ public abstract class Collider : Component
     private Component[][] receivers = [[], [], [], []];
     private int receiversSeenAt = -1;
     private int receiverHooks;
-    private TriggerMark[] triggerMarks = [];
-    private int triggerMarkCount;
-    private int newestMarkStep = int.MinValue;
+    // The marks of this collider's trigger pairs (it the older) of the latest step it had any in, and of the
+    // step before that one, each list with its step.
+    private TriggerMark[] marks = [];
+    private TriggerMark[] earlierMarks = [];
+    private int markCount;
+    private int earlierMarkCount;
+    private int marksStep = int.MinValue;
+    private int earlierMarksStep = int.MinValue;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -177,62 +182,67 @@ public abstract class Collider : Component
     }
 
     /// <summary>
-    /// The mark of this collider's trigger pair with <paramref name="other"/> (this one the older), or a free
-    /// mark to fill when there is none (<paramref name="found"/> false); the caller writes the pair's mark of
-    /// step <paramref name="step"/> into it. Marks of steps before the last are of pairs that have ended and
-    /// are dropped on the way, all at once when this collider was marked in none of the last two steps.
+    /// Marks this collider's trigger pair with <paramref name="other"/> (this one the older) as met in step
+    /// <paramref name="step"/>, its record there at <paramref name="index"/>; true when the pair was a trigger
+    /// pair in the step before too, with its record's index there in <paramref name="previousIndex"/>. Marks of
+    /// older steps are of pairs that have ended and are dropped as the steps move on, without a walk.
     /// </summary>
-    internal ref TriggerMark TriggerMarkOf(Collider other, int step, out bool found)
+    internal bool MarkTrigger(Collider other, int step, int index, out int previousIndex)
     {
-        var keepFrom = step - 1;
-        if (newestMarkStep < keepFrom)
+        if (marksStep != step)
         {
-            triggerMarkCount = 0;
-        }
-
-        newestMarkStep = step;
-        var i = 0;
-        while (i < triggerMarkCount)
-        {
-            ref var mark = ref triggerMarks[i];
-            if (mark.Step < keepFrom)
+            if (marksStep == step - 1)
             {
-                mark = triggerMarks[--triggerMarkCount];
-                continue;
+                (earlierMarks, marks) = (marks, earlierMarks);
+                earlierMarkCount = markCount;
+                earlierMarksStep = marksStep;
+            }
+            else
+            {
+                earlierMarkCount = 0;
+                earlierMarksStep = int.MinValue;
             }
 
-            if (mark.Other == other.Id)
-            {
-                found = true;
-                return ref mark;
-            }
-
-            i++;
+            markCount = 0;
+            marksStep = step;
         }
 
-        if (triggerMarkCount == triggerMarks.Length)
+        var met = Find(earlierMarks, earlierMarkCount, other.Id, out previousIndex);
+        if (markCount == marks.Length)
         {
-            Array.Resize(ref triggerMarks, Math.Max(4, triggerMarks.Length * 2));
+            Array.Resize(ref marks, Math.Max(4, marks.Length * 2));
         }
 
-        found = false;
-        return ref triggerMarks[triggerMarkCount++];
+        marks[markCount++] = new TriggerMark(other, index);
+        return met;
     }
 
     /// <summary>Whether this collider and <paramref name="other"/> were a trigger pair in step <paramref name="step"/>, and its record's index there.</summary>
     internal bool HasTriggerMarkOf(Collider other, int step, out int index)
     {
         // Most solid pairs are of colliders in no trigger pair at all: they cost no walk of the marks.
-        if (newestMarkStep >= step)
+        if (marksStep == step)
         {
-            for (var i = 0; i < triggerMarkCount; i++)
+            return Find(marks, markCount, other.Id, out index);
+        }
+
+        if (earlierMarksStep == step)
+        {
+            return Find(earlierMarks, earlierMarkCount, other.Id, out index);
+        }
+
+        index = -1;
+        return false;
+    }
+
+    private static bool Find(TriggerMark[] list, int count, int other, out int index)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (list[i].Other == other)
             {
-                ref readonly var mark = ref triggerMarks[i];
-                if (mark.Other == other.Id && mark.Step == step)
-                {
-                    index = mark.Index;
-                    return true;
-                }
+                index = list[i].Index;
+                return true;
             }
         }
 
@@ -252,14 +262,13 @@ public abstract class Collider : Component
     protected override void OnDestroyed() => World.Physics.Forget(this);
 
     /// <summary>
-    /// A trigger pair this collider is the older member of: the other one's number (<see cref="Id"/>, never
-    /// reused), the step it was last met in, and its record's index in that step. Plain values, so that marking
-    /// a pair writes no reference.
+    /// A trigger pair this collider is the older member of, in the step of the list it is in: the other one's
+    /// number (<see cref="Id"/>, never reused) and the pair's record's index in that step. Plain values, so that
+    /// marking a pair writes no reference.
     /// </summary>
-    internal readonly struct TriggerMark(Collider other, int step, int index)
+    internal readonly struct TriggerMark(Collider other, int index)
     {
         public readonly int Other = other.Id;
-        public readonly int Step = step;
         public readonly int Index = index;
     }
 }

@@ -576,15 +576,13 @@ public sealed class PhysicsWorld
 
         var index = triggerCount++;
         triggers[index] = new TriggerRecord(pair.A, pair.B);
-        ref var mark = ref a.TriggerMarkOf(b, step, out var found);
-        var existed = found && mark.Step == step - 1;
-        if (existed)
+        if (!a.MarkTrigger(b, step, index, out var previous))
         {
-            previousTriggers[mark.Index].Met = true;
+            return false;
         }
 
-        mark = new Collider.TriggerMark(b, step, index);
-        return existed;
+        previousTriggers[previous].Met = true;
+        return true;
     }
 
     /// <summary>Whether a solid pair of this step was a trigger pair in the last one (its record is marked as met).</summary>
