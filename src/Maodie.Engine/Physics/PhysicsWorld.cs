@@ -146,10 +146,12 @@ public sealed class PhysicsWorld
             var length = end - start;
             if (length > 1)
             {
-                var most = count + (length * (length - 1) / 2);
+                // Room for every pair of the run (in long: a run of tens of thousands of shapes in one cell
+                // would overflow an int).
+                var most = count + ((long)length * (length - 1) / 2);
                 if (most > candidates.Length)
                 {
-                    Array.Resize(ref candidates, Math.Max(most, candidates.Length * 2));
+                    Array.Resize(ref candidates, (int)Math.Min(Array.MaxLength, Math.Max(most, candidates.Length * 2L)));
                 }
 
                 count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
