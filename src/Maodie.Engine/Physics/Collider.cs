@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Physics;
@@ -16,11 +17,17 @@ public abstract class Collider : Component
 
     private bool builtTrigger;
     private Vector2 builtSize;
-    private Component[] receivers = [];
+    private Component[][] receivers = [[], [], [], []];
     private int receiversSeenAt = -1;
     private int receiverHooks;
-    private TriggerMark[] triggerMarks = [];
-    private int triggerMarkCount;
+    // The marks of this collider's trigger pairs (it the older) of the latest step it had any in, and of the
+    // step before that one, each list with its step.
+    private TriggerMark[] marks = [];
+    private TriggerMark[] earlierMarks = [];
+    private int markCount;
+    private int earlierMarkCount;
+    private int marksStep = int.MinValue;
+    private int earlierMarksStep = int.MinValue;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -108,89 +115,133 @@ public abstract class Collider : Component
     internal void Unplace() => Placed = false;
 
     /// <summary>
-    /// The components of the object that hear of contacts, brought up to date first; <paramref name="hooks"/>
-    /// has a bit (1 &lt;&lt; <see cref="ContactHook"/>) for each kind of contact one of them hears of.
+    /// Whether a component of the object hears of contacts of kind <paramref name="hook"/>, the receivers brought
+    /// up to date first (again only when the object's components changed). Most contacts are of a kind nobody
+    /// on the object hears of, and this is all they cost.
     /// </summary>
-    internal Component[] Receivers(out int hooks)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Hears(ContactHook hook)
     {
-        var found = Receivers();
-        hooks = receiverHooks;
-        return found;
-    }
-
-    internal Component[] Receivers()
-    {
-        var owner = Owner;
-        if (owner.ComponentChanges != receiversSeenAt)
+        if (Owner.ComponentChanges != receiversSeenAt)
         {
-            var components = owner.Components;
-            var found = new List<Component>();
-            var hooks = 0;
-            foreach (var c in components)
-            {
-                if (!c.IsDestroyed && c is ICollisionStay or ITriggerEnter or ITriggerStay or ITriggerExit)
-                {
-                    found.Add(c);
-                    hooks |= (c is ICollisionStay ? 1 << (int)ContactHook.CollisionStay : 0)
-                        | (c is ITriggerEnter ? 1 << (int)ContactHook.TriggerEnter : 0)
-                        | (c is ITriggerStay ? 1 << (int)ContactHook.TriggerStay : 0)
-                        | (c is ITriggerExit ? 1 << (int)ContactHook.TriggerExit : 0);
-                }
-            }
-
-            receivers = [.. found];
-            receiverHooks = hooks;
-            receiversSeenAt = owner.ComponentChanges;
+            FindReceivers();
         }
 
-        return receivers;
+        return (receiverHooks & (1 << (int)hook)) != 0;
     }
 
     /// <summary>
-    /// The mark of this collider's trigger pair with <paramref name="other"/> (this one the older), or a free
-    /// mark to fill when there is none (<paramref name="found"/> false). Marks of steps before
-    /// <paramref name="keepFrom"/> are of pairs that have ended and are dropped on the way.
+    /// The components of the object that hear of contacts of kind <paramref name="hook"/>, in the object's order,
+    /// as found by the last <see cref="Hears"/>; each one is of that hook's interface.
     /// </summary>
-    internal ref TriggerMark TriggerMarkOf(Collider other, int keepFrom, out bool found)
+    internal Component[] Receivers(ContactHook hook) => receivers[(int)hook];
+
+    private void FindReceivers()
     {
-        var i = 0;
-        while (i < triggerMarkCount)
+        var owner = Owner;
+        var found = new[] { new List<Component>(), new List<Component>(), new List<Component>(), new List<Component>() };
+        var hooks = 0;
+        foreach (var c in owner.Components)
         {
-            ref var mark = ref triggerMarks[i];
-            if (mark.Step < keepFrom)
+            if (c.IsDestroyed)
             {
-                mark = triggerMarks[--triggerMarkCount];
-                triggerMarks[triggerMarkCount] = default;
                 continue;
             }
 
-            if (mark.Other == other)
+            if (c is ICollisionStay)
             {
-                found = true;
-                return ref mark;
+                found[(int)ContactHook.CollisionStay].Add(c);
             }
 
-            i++;
+            if (c is ITriggerEnter)
+            {
+                found[(int)ContactHook.TriggerEnter].Add(c);
+            }
+
+            if (c is ITriggerStay)
+            {
+                found[(int)ContactHook.TriggerStay].Add(c);
+            }
+
+            if (c is ITriggerExit)
+            {
+                found[(int)ContactHook.TriggerExit].Add(c);
+            }
         }
 
-        if (triggerMarkCount == triggerMarks.Length)
+        var lists = new Component[found.Length][];
+        for (var h = 0; h < found.Length; h++)
         {
-            Array.Resize(ref triggerMarks, Math.Max(4, triggerMarks.Length * 2));
+            lists[h] = [.. found[h]];
+            hooks |= lists[h].Length > 0 ? 1 << h : 0;
         }
 
-        found = false;
-        return ref triggerMarks[triggerMarkCount++];
+        receivers = lists;
+        receiverHooks = hooks;
+        receiversSeenAt = owner.ComponentChanges;
+    }
+
+    /// <summary>
+    /// Marks this collider's trigger pair with <paramref name="other"/> (this one the older) as met in step
+    /// <paramref name="step"/>, its record there at <paramref name="index"/>; true when the pair was a trigger
+    /// pair in the step before too, with its record's index there in <paramref name="previousIndex"/>. Marks of
+    /// older steps are of pairs that have ended and are dropped as the steps move on, without a walk.
+    /// </summary>
+    internal bool MarkTrigger(Collider other, int step, int index, out int previousIndex)
+    {
+        if (marksStep != step)
+        {
+            if (marksStep == step - 1)
+            {
+                (earlierMarks, marks) = (marks, earlierMarks);
+                earlierMarkCount = markCount;
+                earlierMarksStep = marksStep;
+            }
+            else
+            {
+                earlierMarkCount = 0;
+                earlierMarksStep = int.MinValue;
+            }
+
+            markCount = 0;
+            marksStep = step;
+        }
+
+        var met = Find(earlierMarks, earlierMarkCount, other.Id, out previousIndex);
+        if (markCount == marks.Length)
+        {
+            Array.Resize(ref marks, Math.Max(4, marks.Length * 2));
+        }
+
+        marks[markCount++] = new TriggerMark(other, index);
+        return met;
     }
 
     /// <summary>Whether this collider and <paramref name="other"/> were a trigger pair in step <paramref name="step"/>, and its record's index there.</summary>
     internal bool HasTriggerMarkOf(Collider other, int step, out int index)
     {
-        for (var i = 0; i < triggerMarkCount; i++)
+        // Most solid pairs are of colliders in no trigger pair at all: they cost no walk of the marks.
+        if (marksStep == step)
         {
-            ref readonly var mark = ref triggerMarks[i];
-            if (mark.Other == other && mark.Step == step)
+            return Find(marks, markCount, other.Id, out index);
+        }
+
+        if (earlierMarksStep == step)
+        {
+            return Find(earlierMarks, earlierMarkCount, other.Id, out index);
+        }
+
+        index = -1;
+        return false;
+    }
+
+    private static bool Find(TriggerMark[] list, int count, int other, out int index)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (list[i].Other == other)
             {
-                index = mark.Index;
+                index = list[i].Index;
                 return true;
             }
         }
@@ -210,11 +261,14 @@ public abstract class Collider : Component
 
     protected override void OnDestroyed() => World.Physics.Forget(this);
 
-    /// <summary>A trigger pair this collider is the older member of: the other one, the step it was last met in, and its record's index in that step.</summary>
-    internal readonly struct TriggerMark(Collider other, int step, int index)
+    /// <summary>
+    /// A trigger pair this collider is the older member of, in the step of the list it is in: the other one's
+    /// number (<see cref="Id"/>, never reused) and the pair's record's index in that step. Plain values, so that
+    /// marking a pair writes no reference.
+    /// </summary>
+    internal readonly struct TriggerMark(Collider other, int index)
     {
-        public readonly Collider? Other = other;
-        public readonly int Step = step;
+        public readonly int Other = other.Id;
         public readonly int Index = index;
     }
 }

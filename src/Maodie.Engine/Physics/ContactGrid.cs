@@ -60,14 +60,18 @@ internal sealed class ContactGrid
         for (var i = 0; i < n; i++)
         {
             ref var body = ref bodies[i];
+            var edges = Entry.FirstColumn | Entry.FirstRow;
             for (var y = body.CellY0; y <= body.CellY1; y++)
             {
                 for (var x = body.CellX0; x <= body.CellX1; x++)
                 {
                     var b = Bucket(x, y);
-                    raw[k++] = new Entry(i, x, y, b, body.CellX0, body.CellY0);
+                    raw[k++] = new Entry(i, x, y, (b << 2) | edges);
                     starts[b + 1]++;
+                    edges &= ~Entry.FirstColumn;
                 }
+
+                edges = Entry.FirstColumn;
             }
         }
 
@@ -97,6 +101,9 @@ internal sealed class ContactGrid
 
     public ref readonly Entry At(int index) => ref sorted[index];
 
+    /// <summary>The entries of this step in bucket order.</summary>
+    public ReadOnlySpan<Entry> Entries => sorted.AsSpan(0, Count);
+
     private static int Cell(float v)
     {
         var c = MathF.Floor(v / CellSize);
@@ -107,8 +114,33 @@ internal sealed class ContactGrid
     private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
 
     /// <summary>
-    /// One cell a body covers, with the body's first cell, so that the cell in which a pair is met can be told
-    /// from the entries alone, without reading the bodies.
+    /// One cell a body covers (its two coordinates in one key), its bucket, and whether the cell is in the body's
+    /// first column and first row, so that the cell in which a pair is met can be told from the entries alone,
+    /// without reading the bodies: 16 bytes, four entries to a cache line.
     /// </summary>
-    internal readonly record struct Entry(int Body, int X, int Y, int Bucket, int BodyX0, int BodyY0);
+    internal readonly struct Entry
+    {
+        /// <summary>Bit of <see cref="Edges"/> for a cell in the body's first column.</summary>
+        public const int FirstColumn = 1;
+
+        /// <summary>Bit of <see cref="Edges"/> for a cell in the body's first row.</summary>
+        public const int FirstRow = 2;
+
+        public readonly long Cell;
+        public readonly int Body;
+        private readonly int bucketAndEdges;
+
+        /// <summary>An entry of <paramref name="body"/> in cell (x, y); <paramref name="bucketAndEdges"/> is the bucket shifted up by two, with the edge bits.</summary>
+        public Entry(int body, int x, int y, int bucketAndEdges)
+        {
+            Cell = ((long)x << 32) | (uint)y;
+            Body = body;
+            this.bucketAndEdges = bucketAndEdges;
+        }
+
+        public int Bucket => bucketAndEdges >> 2;
+
+        /// <summary><see cref="FirstColumn"/> and <see cref="FirstRow"/>.</summary>
+        public int Edges => bucketAndEdges & 3;
+    }
 }

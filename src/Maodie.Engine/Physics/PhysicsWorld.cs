@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Maodie.Engine.Diagnostics;
+using Maodie.Engine.Scene;
 
 namespace Maodie.Engine.Physics;
 
@@ -45,8 +47,20 @@ public sealed class PhysicsWorld
     private int previousTriggerCount;
     private int step;
 
-    // The colliders' shapes as placed for this step, side by side so the pair search stays in cache.
+    // The colliders' shapes as placed for this step, side by side so the pair search stays in cache, and the
+    // colliders themselves in the same order (the pairs name both by their index there).
     private Body[] bodies = new Body[256];
+    private Collider?[] placed = new Collider?[256];
+    private Collider?[] previousPlaced = new Collider?[256];
+    private int previousPlacedCount;
+
+    // The step's candidate pairs, as (first body << 32) | second body (see FindPairs), and the entries of a long
+    // run of one bucket by their edges (see GatherLongRun).
+    private const int LongRun = 12;
+    private long[] candidates = new long[1024];
+    private int[] withCorner = new int[64];
+    private int[] withColumn = new int[64];
+    private int[] withRow = new int[64];
     private int lastId;
 
     /// <summary>Colliders taking part in the next step.</summary>
@@ -65,13 +79,23 @@ public sealed class PhysicsWorld
         FindPairs();
         ApplyPushes(n);
         Notify();
+
+        // The last step's colliders are let go; this step's stay for the next step's trigger exits.
+        Array.Clear(previousPlaced, 0, previousPlacedCount);
+        (previousPlaced, placed) = (placed, previousPlaced);
+        previousPlacedCount = n;
     }
 
     private void PlaceAll(int n)
     {
         if (bodies.Length < n)
         {
-            Array.Resize(ref bodies, Math.Max(n, bodies.Length * 2));
+            bodies = new Body[Math.Max(n, bodies.Length * 2)];
+        }
+
+        if (placed.Length < n)
+        {
+            placed = new Collider?[bodies.Length]; // the last step's colliders stay where they are
         }
 
         for (var i = 0; i < n; i++)
@@ -79,47 +103,205 @@ public sealed class PhysicsWorld
             var c = live[i];
             c.Place();
             bodies[i] = new Body(c);
+            placed[i] = c;
         }
     }
 
     /// <summary>
     /// Meets the shapes sharing a cell, bucket by bucket. A pair sharing several cells is met in one of
-    /// them only: the lowest cell of the overlap of their two ranges, which both ranges hold.
+    /// them only: the lowest cell of the overlap of their two ranges, which both ranges hold. The pairs go
+    /// through three passes, each keeping the order of the one before: the pairs of entries meeting in their
+    /// lowest shared cell, those of them whose bounds touch and whose layers meet, and those that overlap.
+    /// The first two keep a pair by adding one to a count rather than by a branch: in a crowd about half the
+    /// pairs fail each test, at random, which no branch predicts.
     /// </summary>
     private void FindPairs()
     {
         pairs.Clear();
-        var count = grid.Count;
-        for (var start = 0; start < count;)
+        var count = GatherCandidates();
+        count = KeepTouchingBounds(count);
+        var found = candidates;
+        for (var i = 0; i < count; i++)
+        {
+            var pair = found[i];
+            Consider((int)(pair >> 32), (int)pair);
+        }
+    }
+
+    /// <summary>The pairs of entries of one cell that is the lowest both shapes share, into <see cref="candidates"/> as (first body, second body).</summary>
+    private int GatherCandidates()
+    {
+        var entries = grid.Entries;
+        var count = 0;
+        for (var start = 0; start < entries.Length;)
         {
             // The run of entries of one bucket.
-            var bucket = grid.At(start).Bucket;
+            var bucket = entries[start].Bucket;
             var end = start + 1;
-            while (end < count && grid.At(end).Bucket == bucket)
+            while (end < entries.Length && entries[end].Bucket == bucket)
             {
                 end++;
             }
 
-            for (var p = start; p < end - 1; p++)
+            var length = end - start;
+            if (length > 1)
             {
-                ref readonly var first = ref grid.At(p);
-                for (var q = p + 1; q < end; q++)
+                // Room for every pair of the run (in long: a run of tens of thousands of shapes in one cell
+                // would overflow an int).
+                var most = count + ((long)length * (length - 1) / 2);
+                if (most > candidates.Length)
                 {
-                    ref readonly var second = ref grid.At(q);
-                    if (second.X != first.X || second.Y != first.Y)
-                    {
-                        continue; // another cell hashed into the same bucket
-                    }
-
-                    if (first.X == Math.Max(first.BodyX0, second.BodyX0) && first.Y == Math.Max(first.BodyY0, second.BodyY0))
-                    {
-                        Consider(ref bodies[first.Body], ref bodies[second.Body]);
-                    }
+                    Array.Resize(ref candidates, (int)Math.Min(Array.MaxLength, Math.Max(most, candidates.Length * 2L)));
                 }
+
+                count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
             }
 
             start = end;
         }
+
+        return count;
+    }
+
+    /// <summary>The pairs of one bucket's run of entries, each pair of entries looked at.</summary>
+    private int GatherRun(ReadOnlySpan<ContactGrid.Entry> entries, int start, int end, int count)
+    {
+        var found = candidates;
+        for (var p = start; p < end - 1; p++)
+        {
+            ref readonly var first = ref entries[p];
+            var firstBody = (long)first.Body << 32;
+            for (var q = p + 1; q < end; q++)
+            {
+                // The same cell (not another one hashed into the bucket), and the lowest the two shapes share:
+                // both cover it, so it is when it lies in the first column of one of them and in the first row
+                // of one of them.
+                ref readonly var second = ref entries[q];
+                found[count] = firstBody | (uint)second.Body;
+                count += (second.Cell == first.Cell)
+                    & ((first.Edges | second.Edges) == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// The same pairs, in the same order, as <see cref="GatherRun"/> for a long run (a crowd piled into a few
+    /// cells): an entry whose cell is not in its body's first column and row pairs only with entries that make
+    /// up for it, so each entry walks only the later entries of the edges it needs, listed once per run.
+    /// </summary>
+    private int GatherLongRun(ReadOnlySpan<ContactGrid.Entry> entries, int start, int end, int count)
+    {
+        var length = end - start;
+        if (withCorner.Length < length)
+        {
+            var size = Math.Max(length, withCorner.Length * 2);
+            withCorner = new int[size];
+            withColumn = new int[size];
+            withRow = new int[size];
+        }
+
+        // The later entries an entry may pair with, by the edges it lacks: the first cell of a body (both
+        // edges) pairs with any; one in the first column only, with those in the first row; one in the first
+        // row only, with those in the first column; one with neither, with first cells only.
+        int corners = 0, columns = 0, rows = 0;
+        for (var e = start; e < end; e++)
+        {
+            var edges = entries[e].Edges;
+            if (edges == (ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow))
+            {
+                withCorner[corners++] = e;
+                withColumn[columns++] = e;
+                withRow[rows++] = e;
+            }
+            else if (edges == ContactGrid.Entry.FirstColumn)
+            {
+                withColumn[columns++] = e;
+            }
+            else if (edges == ContactGrid.Entry.FirstRow)
+            {
+                withRow[rows++] = e;
+            }
+        }
+
+        var found = candidates;
+        int nextCorner = 0, nextColumn = 0, nextRow = 0;
+        for (var p = start; p < end - 1; p++)
+        {
+            while (nextCorner < corners && withCorner[nextCorner] <= p)
+            {
+                nextCorner++;
+            }
+
+            while (nextColumn < columns && withColumn[nextColumn] <= p)
+            {
+                nextColumn++;
+            }
+
+            while (nextRow < rows && withRow[nextRow] <= p)
+            {
+                nextRow++;
+            }
+
+            ref readonly var first = ref entries[p];
+            var firstBody = (long)first.Body << 32;
+            switch (first.Edges)
+            {
+                case ContactGrid.Entry.FirstColumn | ContactGrid.Entry.FirstRow:
+                    for (var q = p + 1; q < end; q++)
+                    {
+                        ref readonly var second = ref entries[q];
+                        found[count] = firstBody | (uint)second.Body;
+                        count += second.Cell == first.Cell ? 1 : 0;
+                    }
+
+                    break;
+                case ContactGrid.Entry.FirstColumn:
+                    count = GatherListed(entries, in first, firstBody, withRow, nextRow, rows, count);
+                    break;
+                case ContactGrid.Entry.FirstRow:
+                    count = GatherListed(entries, in first, firstBody, withColumn, nextColumn, columns, count);
+                    break;
+                default:
+                    count = GatherListed(entries, in first, firstBody, withCorner, nextCorner, corners, count);
+                    break;
+            }
+        }
+
+        return count;
+    }
+
+    private int GatherListed(ReadOnlySpan<ContactGrid.Entry> entries, in ContactGrid.Entry first, long firstBody, int[] listed, int from, int to, int count)
+    {
+        var found = candidates;
+        for (var i = from; i < to; i++)
+        {
+            ref readonly var second = ref entries[listed[i]];
+            found[count] = firstBody | (uint)second.Body;
+            count += second.Cell == first.Cell ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    /// <summary>Keeps, in order, the first <paramref name="count"/> candidates whose bounds touch and whose layers meet.</summary>
+    private int KeepTouchingBounds(int count)
+    {
+        var found = candidates;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var pair = found[i];
+            ref var a = ref bodies[(int)(pair >> 32)];
+            ref var b = ref bodies[(int)pair];
+            var apart = (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX) | (MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY)
+                | ((a.Mask & b.LayerBit) == 0) | ((b.Mask & a.LayerBit) == 0);
+            found[kept] = pair;
+            kept += apart ? 0 : 1;
+        }
+
+        return kept;
     }
 
     private void ApplyPushes(int n)
@@ -129,32 +311,24 @@ public sealed class PhysicsWorld
             ref var b = ref bodies[i];
             if (b.PushX != 0f || b.PushY != 0f)
             {
-                live[i].ApplyPush(new Vector2(b.PushX, b.PushY));
+                placed[i]!.ApplyPush(new Vector2(b.PushX, b.PushY));
             }
         }
-
-        Array.Clear(bodies, 0, n); // drop the references until the next step
     }
 
-    private void Consider(ref Body a, ref Body b)
+    /// <summary>A pair whose bounds touch and whose layers meet: recorded and pushed apart when the shapes overlap.</summary>
+    private void Consider(int first, int second)
     {
-        if (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX || MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY
-            || (a.Mask & (1 << b.Layer)) == 0 || (b.Mask & (1 << a.Layer)) == 0)
-        {
-            return;
-        }
-
-        var ca = a.Collider;
-        var cb = b.Collider;
-        var aFirst = ca.Id < cb.Id;
+        ref var a = ref bodies[first];
+        ref var b = ref bodies[second];
+        var aFirst = a.Id < b.Id;
         if (!Overlap(ref a, ref b, aFirst, out var normal, out var depth))
         {
             return;
         }
 
         var trigger = a.Trigger || b.Trigger;
-        var pair = aFirst ? new ContactPair(ca, cb, trigger) : new ContactPair(cb, ca, trigger);
-        pairs.Add(pair);
+        pairs.Add(aFirst ? new ContactPair(first, second, trigger) : new ContactPair(second, first, trigger));
         if (!trigger && depth > LinearSlop)
         {
             Separate(ref a, ref b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
@@ -345,29 +519,31 @@ public sealed class PhysicsWorld
         triggerCount = 0;
         foreach (var pair in pairs)
         {
+            var a = placed[pair.A]!;
+            var b = placed[pair.B]!;
             if (pair.Trigger)
             {
                 // The last step's record of the pair is marked as met, so that those left are the ones that ended.
-                if (!MeetTrigger(pair))
+                if (!MeetTrigger(a, b, pair))
                 {
-                    Send(pair.A, pair.B, ContactHook.TriggerEnter);
-                    Send(pair.B, pair.A, ContactHook.TriggerEnter);
+                    Send(a, b, ContactHook.TriggerEnter);
+                    Send(b, a, ContactHook.TriggerEnter);
                 }
 
-                Send(pair.A, pair.B, ContactHook.TriggerStay);
-                Send(pair.B, pair.A, ContactHook.TriggerStay);
+                Send(a, b, ContactHook.TriggerStay);
+                Send(b, a, ContactHook.TriggerStay);
             }
             else
             {
                 // A pair that was a trigger pair last step and is solid now leaves the trigger first.
-                if (previousTriggerCount > 0 && MeetFormerTrigger(pair))
+                if (previousTriggerCount > 0 && MeetFormerTrigger(a, b))
                 {
-                    Send(pair.A, pair.B, ContactHook.TriggerExit);
-                    Send(pair.B, pair.A, ContactHook.TriggerExit);
+                    Send(a, b, ContactHook.TriggerExit);
+                    Send(b, a, ContactHook.TriggerExit);
                 }
 
-                Send(pair.A, pair.B, ContactHook.CollisionStay);
-                Send(pair.B, pair.A, ContactHook.CollisionStay);
+                Send(a, b, ContactHook.CollisionStay);
+                Send(b, a, ContactHook.CollisionStay);
             }
         }
 
@@ -377,11 +553,13 @@ public sealed class PhysicsWorld
             ref var before = ref previousTriggers[i];
             if (!before.Met)
             {
-                Send(before.Pair.A, before.Pair.B, ContactHook.TriggerExit);
-                Send(before.Pair.B, before.Pair.A, ContactHook.TriggerExit);
+                var a = previousPlaced[before.A]!;
+                var b = previousPlaced[before.B]!;
+                Send(a, b, ContactHook.TriggerExit);
+                Send(b, a, ContactHook.TriggerExit);
             }
 
-            before = default; // drop the references
+            before = default;
         }
 
         previousTriggerCount = 0;
@@ -391,7 +569,7 @@ public sealed class PhysicsWorld
     /// Records a trigger pair of this step; true when it was a trigger pair in the last step too (its record
     /// there is marked as met).
     /// </summary>
-    private bool MeetTrigger(ContactPair pair)
+    private bool MeetTrigger(Collider a, Collider b, ContactPair pair)
     {
         if (triggerCount == triggers.Length)
         {
@@ -399,22 +577,20 @@ public sealed class PhysicsWorld
         }
 
         var index = triggerCount++;
-        triggers[index] = new TriggerRecord(pair);
-        ref var mark = ref pair.A.TriggerMarkOf(pair.B, step - 1, out var found);
-        var existed = found && mark.Step == step - 1;
-        if (existed)
+        triggers[index] = new TriggerRecord(pair.A, pair.B);
+        if (!a.MarkTrigger(b, step, index, out var previous))
         {
-            previousTriggers[mark.Index].Met = true;
+            return false;
         }
 
-        mark = new Collider.TriggerMark(pair.B, step, index);
-        return existed;
+        previousTriggers[previous].Met = true;
+        return true;
     }
 
     /// <summary>Whether a solid pair of this step was a trigger pair in the last one (its record is marked as met).</summary>
-    private bool MeetFormerTrigger(ContactPair pair)
+    private bool MeetFormerTrigger(Collider a, Collider b)
     {
-        if (!pair.A.HasTriggerMarkOf(pair.B, step - 1, out var index))
+        if (!a.HasTriggerMarkOf(b, step - 1, out var index))
         {
             return false;
         }
@@ -423,16 +599,20 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>Tells the components of <paramref name="to"/>'s object that hear of <paramref name="hook"/> of the contact with <paramref name="other"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Send(Collider to, Collider other, ContactHook hook)
     {
         // Most contacts are of a kind nobody on the object hears of (units hear of solid contacts and of leaving
-        // a trigger, never of entering or staying in one): those cost no walk of the receivers.
-        var receivers = to.Receivers(out var hooks);
-        if ((hooks & (1 << (int)hook)) == 0)
+        // a trigger, never of entering or staying in one): those cost no call and no walk of the receivers.
+        if (to.Hears(hook))
         {
-            return;
+            Deliver(to.Receivers(hook), other, hook);
         }
+    }
 
+    private static void Deliver(Component[] receivers, Collider other, ContactHook hook)
+    {
         foreach (var c in receivers)
         {
             if (!c.IsActiveAndEnabled)
@@ -440,21 +620,22 @@ public sealed class PhysicsWorld
                 continue;
             }
 
+            // Each receiver of a hook is of its interface (Collider.Receivers).
             try
             {
                 switch (hook)
                 {
-                    case ContactHook.CollisionStay when c is ICollisionStay stay:
-                        stay.OnCollisionStay(other);
+                    case ContactHook.CollisionStay:
+                        Unsafe.As<ICollisionStay>(c).OnCollisionStay(other);
                         break;
-                    case ContactHook.TriggerEnter when c is ITriggerEnter enter:
-                        enter.OnTriggerEnter(other);
+                    case ContactHook.TriggerEnter:
+                        Unsafe.As<ITriggerEnter>(c).OnTriggerEnter(other);
                         break;
-                    case ContactHook.TriggerStay when c is ITriggerStay stay:
-                        stay.OnTriggerStay(other);
+                    case ContactHook.TriggerStay:
+                        Unsafe.As<ITriggerStay>(c).OnTriggerStay(other);
                         break;
-                    case ContactHook.TriggerExit when c is ITriggerExit exit:
-                        exit.OnTriggerExit(other);
+                    case ContactHook.TriggerExit:
+                        Unsafe.As<ITriggerExit>(c).OnTriggerExit(other);
                         break;
                 }
             }
@@ -465,25 +646,32 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Two touching colliders, the older first.</summary>
-    private readonly record struct ContactPair(Collider A, Collider B, bool Trigger);
+    /// <summary>Two touching colliders by their place in the step's bodies, the older first.</summary>
+    private readonly record struct ContactPair(int A, int B, bool Trigger);
 
-    /// <summary>A trigger pair of a step, and whether the next step met it again.</summary>
-    private struct TriggerRecord(ContactPair pair)
+    /// <summary>
+    /// A trigger pair of a step by the places of its colliders in that step's bodies (the older first; the
+    /// colliders are kept until the next step is over), and whether the next step met it again.
+    /// </summary>
+    private struct TriggerRecord(int a, int b)
     {
-        public readonly ContactPair Pair = pair;
+        public readonly int A = a;
+        public readonly int B = b;
         public bool Met;
     }
 
-    /// <summary>One collider's shape as placed for the step, with the cells it covers and the push it gets.</summary>
+    /// <summary>
+    /// One collider's shape as placed for the step, with the cells it covers and the push it gets; plain values
+    /// only, so the pair search reads no collider.
+    /// </summary>
     internal struct Body
     {
-        public readonly Collider Collider;
         public readonly float X;
         public readonly float Y;
         public readonly float HalfX;
         public readonly float HalfY;
-        public readonly int Layer;
+        public readonly int Id;
+        public readonly int LayerBit;
         public readonly int Mask;
         public readonly bool Round;
         public readonly bool Trigger;
@@ -497,13 +685,13 @@ public sealed class PhysicsWorld
 
         public Body(Collider c)
         {
-            Collider = c;
             X = c.Centre.X;
             Y = c.Centre.Y;
             var half = c.HalfExtent(c.BuiltSize);
             HalfX = half.X;
             HalfY = half.Y;
-            Layer = c.BuiltLayer & 31;
+            Id = c.Id;
+            LayerBit = 1 << (c.BuiltLayer & 31);
             Mask = c.BuiltMask;
             Round = c is CircleCollider;
             Trigger = c.StepsAsTrigger;

@@ -270,6 +270,40 @@ public sealed class ColliderTests : EngineTest
     }
 
     [Fact]
+    public void Receivers_added_or_removed_during_contacts_hear_only_their_own_kinds_in_the_objects_order()
+    {
+        var log = new List<string>();
+        var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        var (b, _) = Circle("b", new Vector3(0.3f, 0f, 0f));
+        ra.WhenStay = _ => log.Add("recorder");
+        Host.Physics.Step(0.02f);
+        Assert.Equal(["recorder"], log);
+
+        // Added while the pair goes on: it hears only of solid contacts, after the receiver before it on the object.
+        var late = a.AddComponent<StayOnly>();
+        late.Log = log;
+        var collider = b.GetComponent<CircleCollider>()!;
+        collider.isTrigger = true;
+        Host.Physics.Step(0.02f);
+        collider.isTrigger = false;
+        Host.Physics.Step(0.02f);
+        late.Destroy();
+        Host.Physics.Step(0.02f);
+
+        Assert.Equal(["recorder", "recorder", "late", "recorder"], log);
+        Assert.Equal(["stay:b", "enter:b", "tstay:b", "exit:b", "stay:b", "stay:b"], ra.Calls);
+        AssertNoErrors();
+    }
+
+    /// <summary>Hears of solid contacts only.</summary>
+    private sealed class StayOnly : Component, ICollisionStay
+    {
+        public List<string> Log { get; set; } = [];
+
+        public void OnCollisionStay(Collider other) => Log.Add("late");
+    }
+
+    [Fact]
     public void Layers_outside_a_mask_do_not_meet()
     {
         var (a, ra) = Circle("a", new Vector3(-0.3f, 0f, 0f));

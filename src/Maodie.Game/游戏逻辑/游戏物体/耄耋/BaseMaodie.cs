@@ -59,6 +59,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     private PassEnds? passEnds;
     private double lastPassStart = double.NaN;
     private double lastExitCall = double.NaN;
+    private Action? delaySetTrigger;
     private LifeRef<BaseMaodie> targetLife;
 
     /// <summary>
@@ -321,7 +322,9 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             var now = Runtime.Clock.TimeExact;
             if (now != lastExitCall)
             {
-                ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds);
+                // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
+                // and finding the call by its name each time was a look-up in the component's calls.
+                ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds, delaySetTrigger ??= DelaySetTrigger);
                 lastExitCall = now;
             }
         }
