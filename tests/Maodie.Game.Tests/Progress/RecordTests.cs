@@ -131,6 +131,19 @@ public sealed class RecordTests : HostTest
         Assert.Equal("最佳 5轮 · 03:12", shown[GameLevelMgr.EndlessDifficultyId]);
     }
 
+    [Fact]
+    public void Before_any_endless_run_the_endless_card_says_there_is_no_record()
+    {
+        GameStart.Boot(Host.Folders);
+        Host.Advance(1.5);
+        var levels = GameLevelMgr.Instance;
+        new PlayerHands(Host).Press<BeginPanel>("btn开始游戏");
+        Assert.True(Host.RunUntil(() => UIMgr.Instance.GetPanel<ChooseLevelPanel>() is { } c && c.LevelItems.Count == levels.difficultyList.Count, 60));
+
+        var endless = UIMgr.Instance.GetPanel<ChooseLevelPanel>()!.LevelItems.Single(static c => c.DifficultyInfo!.f_ndid == GameLevelMgr.EndlessDifficultyId);
+        Assert.Equal(RecordMgr.NoRecordText, endless.txt进度!.text);
+    }
+
     private static BaseMaodie BaseOf(E_MaodieType side) =>
         (side == E_MaodieType.Enemy ? Battlefield.enemyMaodies : Battlefield.playerMaodies).Single(static u => u.roleProperty.f_bzlx == 1);
 

@@ -59,9 +59,14 @@ public sealed class RecordMgr : BaseManager<RecordMgr>
             : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, s);
     }
 
-    /// <summary>The endless record as the screens write it, e.g. "最佳 5轮 · 03:07".</summary>
+    /// <summary>What the screens show while no endless run has been decided yet.</summary>
+    public const string NoRecordText = "暂无纪录";
+
+    /// <summary>The endless record as the screens write it, e.g. "最佳 5轮 · 03:07"; before any run, <see cref="NoRecordText"/>.</summary>
     public string BestText() =>
-        "最佳 " + BestCycles.ToString(CultureInfo.InvariantCulture) + "轮 · " + Duration(BestSeconds);
+        BestCycles == 0 && BestSeconds <= 0d
+            ? NoRecordText
+            : "最佳 " + BestCycles.ToString(CultureInfo.InvariantCulture) + "轮 · " + Duration(BestSeconds);
 
     /// <summary>Levels of <paramref name="difficulty"/> cleared: all of them once the difficulty is cleared.</summary>
     public int LevelsCleared(T_Difficulty difficulty) =>
