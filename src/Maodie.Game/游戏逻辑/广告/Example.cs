@@ -260,12 +260,13 @@ public sealed class Example : SingletonMono<Example>
 
     /// <summary>
     /// The status line's top edge, in canvas units from the bottom: below the battle screen's top bar (990) and
-    /// the home buttons of the difficulty and preparation screens (down to about 931), and with its height
+    /// the home buttons of the difficulty and preparation screens (down to about 931) with a gap beside their
+    /// shadow, and with its height
     /// above the lane (900).
     /// </summary>
-    public const float StatusTop = 929f;
+    public const float StatusTop = 923f;
 
-    public const float StatusHeight = 24f;
+    public const float StatusHeight = 22f;
 
     private const float StatusLeft = 16f;
 
