@@ -95,48 +95,87 @@ public sealed class AnimationClip
 
     public static Vector3 Sample(List<CurveKey<Vector3>> keys, float time)
     {
-        var i = Segment(keys, time, out var t);
+        var hint = -1;
+        return Sample(keys, time, ref hint);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(List{CurveKey{Vector3}}, float)"/>, starting the look for the time's key from
+    /// <paramref name="hint"/>, the key found the last time (any value will do; it is checked and then updated):
+    /// a play head moving forward finds its key in a step or two instead of a search.
+    /// </summary>
+    public static Vector3 Sample(List<CurveKey<Vector3>> keys, float time, ref int hint)
+    {
+        var i = Segment(keys, time, ref hint, out var t);
         return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Vector3.Lerp(keys[i].Value, keys[i + 1].Value, t);
     }
 
     public static float Sample(List<CurveKey<float>> keys, float time)
     {
-        var i = Segment(keys, time, out var t);
+        var hint = -1;
+        return Sample(keys, time, ref hint);
+    }
+
+    /// <inheritdoc cref="Sample(List{CurveKey{Vector3}}, float, ref int)"/>
+    public static float Sample(List<CurveKey<float>> keys, float time, ref int hint)
+    {
+        var i = Segment(keys, time, ref hint, out var t);
         return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : keys[i].Value + ((keys[i + 1].Value - keys[i].Value) * t);
     }
 
     public static Rgba Sample(List<CurveKey<Rgba>> keys, float time)
     {
-        var i = Segment(keys, time, out var t);
+        var hint = -1;
+        return Sample(keys, time, ref hint);
+    }
+
+    /// <inheritdoc cref="Sample(List{CurveKey{Vector3}}, float, ref int)"/>
+    public static Rgba Sample(List<CurveKey<Rgba>> keys, float time, ref int hint)
+    {
+        var i = Segment(keys, time, ref hint, out var t);
         return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Rgba.Lerp(keys[i].Value, keys[i + 1].Value, t);
     }
 
     /// <summary>The picture shown at <paramref name="time"/>: the last frame that has begun, or the first before any has.</summary>
     public SpriteFrame? FrameAt(float time)
     {
-        if (Sprites.Count == 0)
+        var hint = -1;
+        return FrameAt(time, ref hint);
+    }
+
+    /// <summary>
+    /// As <see cref="FrameAt(float)"/>, starting from the frame <paramref name="hint"/> found the last time (any
+    /// value will do; it is checked and then updated).
+    /// </summary>
+    public SpriteFrame? FrameAt(float time, ref int hint)
+    {
+        var frames = Sprites;
+        var count = frames.Count;
+        if (count == 0)
         {
             return null;
         }
 
-        var shown = Sprites[0];
-        foreach (var f in Sprites)
+        // A frame has begun unless its time is later: the frames shown are the run of begun ones from the first.
+        var i = hint;
+        if ((uint)i >= (uint)count || frames[i].Time > time)
         {
-            if (f.Time > time)
-            {
-                break;
-            }
-
-            shown = f;
+            i = 0;
         }
 
-        return shown;
+        while (i + 1 < count && !(frames[i + 1].Time > time))
+        {
+            i++;
+        }
+
+        hint = i;
+        return frames[i];
     }
 
     public override string ToString() => Name;
 
     /// <summary>Index of the key that starts the segment holding <paramref name="time"/> (−1 before the first), and how far into it.</summary>
-    private static int Segment<T>(List<CurveKey<T>> keys, float time, out float t)
+    private static int Segment<T>(List<CurveKey<T>> keys, float time, ref int hint, out float t)
     {
         t = 0f;
         if (time < keys[0].Time)
@@ -144,20 +183,36 @@ public sealed class AnimationClip
             return -1;
         }
 
-        // Binary search for the last key at or before the time.
-        int lo = 0, hi = keys.Count - 1;
-        while (lo < hi)
+        int lo, last = keys.Count - 1;
+        var h = hint;
+        if ((uint)h <= (uint)last && keys[h].Time <= time && (h == last || !(keys[h + 1].Time <= time)))
         {
-            var mid = (lo + hi + 1) / 2;
-            if (keys[mid].Time <= time)
+            lo = h; // the same key as the last time
+        }
+        else if ((uint)h < (uint)last && keys[h + 1].Time <= time && (h + 1 == last || !(keys[h + 2].Time <= time)))
+        {
+            lo = h + 1; // the next one
+        }
+        else
+        {
+            // Binary search for the last key at or before the time.
+            lo = 0;
+            var hi = last;
+            while (lo < hi)
             {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid - 1;
+                var mid = (lo + hi + 1) / 2;
+                if (keys[mid].Time <= time)
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid - 1;
+                }
             }
         }
+
+        hint = lo;
 
         if (lo < keys.Count - 1)
         {

@@ -37,8 +37,16 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private float time;
     private bool atStateStart;
     private int entries;
+
+    // Counts changes of the parameters and of the state; the transitions taken without an exit time depend on
+    // nothing else, so once tried in vain they are not tried again until the count moves on.
+    private int parameterChanges;
+    private int waitingTriedInVainAt = -1;
     private int eventTargetsSeenCount = -1;
     private SpriteRenderer? renderer;
+
+    // The keys each curve of the playing clip was last sampled at, where the next look for a key starts.
+    private int positionKey, scaleKey, rotationKey, colorKey, spriteKey;
 
     /// <summary>The controller played; set from a template or in code.</summary>
     public AnimationController? controller;
@@ -77,9 +85,14 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     {
         EnsureBound();
         triggers.Add(name);
+        parameterChanges++;
     }
 
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void ResetTrigger(string name)
+    {
+        triggers.Remove(name);
+        parameterChanges++;
+    }
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
@@ -87,6 +100,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     {
         EnsureBound();
         bools[name] = value;
+        parameterChanges++;
     }
 
     public bool GetBool(string name)
@@ -157,6 +171,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         if (boundController != controller)
         {
             boundController = controller;
+            parameterChanges++;
             triggers.Clear();
             bools.Clear();
             foreach (var (name, value) in controller.Bools)
@@ -181,19 +196,36 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         time = 0f;
         atStateStart = true;
         entries++;
+        parameterChanges++;
     }
 
     private void TryTransitions(bool exitTimeOnly)
     {
         // The current state's own transitions first, then those from any state; at most one per call.
+        if (!exitTimeOnly && waitingTriedInVainAt == parameterChanges)
+        {
+            return;
+        }
+
         var moves = exitTimeOnly ? stateMoves!.AtExitTime : stateMoves!.Waiting;
+        var normalized = 0f;
+        var normalizedKnown = false; // the play head does not move while the transitions are tried
         for (var i = 0; i < moves.Length; i++)
         {
             var move = moves[i];
             var t = move.Transition;
-            if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-6f)
+            if (t.ExitTime is { } exit)
             {
-                continue;
+                if (!normalizedKnown)
+                {
+                    normalized = NormalizedTime;
+                    normalizedKnown = true;
+                }
+
+                if (normalized < exit - 1e-6f)
+                {
+                    continue;
+                }
             }
 
             if (!ConditionsHold(move))
@@ -217,6 +249,11 @@ public sealed class AnimationPlayer : Component, ILateUpdate
 
             Enter(boundController!.FindState(t.To)!);
             return;
+        }
+
+        if (!exitTimeOnly)
+        {
+            waitingTriedInVainAt = parameterChanges;
         }
     }
 
@@ -381,18 +418,18 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         var owner = Owner;
         if (clip.Position.Count > 0)
         {
-            var p = AnimationClip.Sample(clip.Position, t);
+            var p = AnimationClip.Sample(clip.Position, t, ref positionKey);
             owner.LocalPosition = mirrored ? new System.Numerics.Vector3(-p.X, p.Y, p.Z) : p;
         }
 
         if (clip.Scale.Count > 0)
         {
-            owner.LocalScale = AnimationClip.Sample(clip.Scale, t);
+            owner.LocalScale = AnimationClip.Sample(clip.Scale, t, ref scaleKey);
         }
 
         if (clip.Rotation.Count > 0)
         {
-            var r = AnimationClip.Sample(clip.Rotation, t);
+            var r = AnimationClip.Sample(clip.Rotation, t, ref rotationKey);
             owner.LocalRotation = mirrored ? -r : r;
         }
 
@@ -412,10 +449,10 @@ public sealed class AnimationPlayer : Component, ILateUpdate
 
         if (clip.Color.Count > 0)
         {
-            renderer.color = AnimationClip.Sample(clip.Color, t);
+            renderer.color = AnimationClip.Sample(clip.Color, t, ref colorKey);
         }
 
-        var frame = clip.FrameAt(t);
+        var frame = clip.FrameAt(t, ref spriteKey);
         if (frame?.SpriteIn(World) is { } sprite)
         {
             renderer.sprite = sprite;

@@ -421,7 +421,8 @@ public sealed class DelayedCalls
 
         public double Delay { get; private set; }
 
-        public double Due => Start + Delay;
+        /// <summary>When the call falls due: <see cref="Start"/> plus <see cref="Delay"/>, added once.</summary>
+        public double Due { get; private set; }
 
         public long Frame { get; private set; }
 
@@ -438,6 +439,7 @@ public sealed class DelayedCalls
             Name = name;
             Start = start;
             Delay = delay;
+            Due = start + delay;
             Frame = frame;
             Sequence = sequence;
             Action = action;

@@ -124,6 +124,86 @@ public sealed class AnimationPlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_play_head_swept_in_small_steps_through_wraps_jumps_and_restarts_shows_the_keys_of_its_time()
+    {
+        // Two keys at one time (a jump), a key and a frame beyond the length, a frame before time 0's next.
+        var clip = new AnimationClip("sweep", 1f, loop: true);
+        clip.Position.Add(new CurveKey<Vector3>(0f, V(0f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(0.3f, V(3f, 0f)));
+        clip.Position.Add(new CurveKey<Vector3>(0.3f, V(-3f, 1f)));
+        clip.Position.Add(new CurveKey<Vector3>(0.7f, V(1f, 2f)));
+        clip.Position.Add(new CurveKey<Vector3>(1.2f, V(5f, 5f)));
+        clip.Rotation.Add(new CurveKey<float>(0.1f, 10f));
+        clip.Rotation.Add(new CurveKey<float>(0.9f, 90f));
+        clip.Color.Add(new CurveKey<Rgba>(0.5f, Rgba.White));
+        clip.Sprites.Add(new SpriteFrame(0.05f, Frame(0)));
+        clip.Sprites.Add(new SpriteFrame(0.3f, Frame(1)));
+        clip.Sprites.Add(new SpriteFrame(0.3f, Frame(2)));
+        clip.Sprites.Add(new SpriteFrame(0.8f, Frame(3)));
+        var (o, player, sprite) = Animated(Single(clip.Seal()));
+        Host.FrameSeconds = 1.0 / 60;
+
+        void Check(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Host.Step();
+                var t = player.StateTime % clip.Length;
+                Assert.Equal(AnimationClip.Sample(clip.Position, t), o.LocalPosition);
+                Assert.Equal(AnimationClip.Sample(clip.Rotation, t), o.LocalRotation);
+                Assert.Equal(clip.FrameAt(t)!.SpriteIn(World), sprite.sprite);
+            }
+        }
+
+        Check(150);
+        player.Play("sweep", 0.2f); // back, behind the keys shown last
+        Check(40);
+        player.speed = 7f; // several keys a frame
+        Check(40);
+        o.SetActive(false);
+        o.SetActive(true);
+        Check(30);
+    }
+
+    [Theory]
+    [InlineData("exit time")]
+    [InlineData("play")]
+    [InlineData("new controller")]
+    public void A_move_whose_condition_already_holds_is_taken_however_its_state_was_reached(string how)
+    {
+        // "Go" holds from the start, but only B moves on it; A, the default, leaves at its exit time only.
+        static AnimationController Gate(bool startInB) => new(
+            "gate",
+            startInB
+                ? [new ControllerState("B", Clip("B", 1f, loop: true)), new ControllerState("C", Clip("C", 1f, loop: true))]
+                : [new ControllerState("A", Clip("A", 0.3f, loop: false)), new ControllerState("B", Clip("B", 1f, loop: true)), new ControllerState("C", Clip("C", 1f, loop: true))],
+            startInB
+                ? [new AnimationTransition("B", "C", [new AnimationCondition("Go")])]
+                : [new AnimationTransition("A", "B", [], exitTime: 1f), new AnimationTransition("B", "C", [new AnimationCondition("Go")])],
+            new Dictionary<string, bool> { ["Go"] = true });
+        var (_, player, _) = Animated(Gate(startInB: false));
+        Host.Step();
+        Assert.Equal("A", player.CurrentStateName);
+
+        switch (how)
+        {
+            case "exit time":
+                Host.Step(2); // A ends on this frame's step and hands over to B
+                Assert.Equal("B", player.CurrentStateName);
+                break;
+            case "play":
+                player.Play("B");
+                break;
+            case "new controller":
+                player.controller = Gate(startInB: true);
+                break;
+        }
+
+        Host.Step();
+        Assert.Equal("C", player.CurrentStateName);
+    }
+
+    [Fact]
     public void A_trigger_starts_the_attack_is_used_up_and_the_exit_time_returns_to_the_default_state()
     {
         var (_, player, _) = Animated(Fighter());

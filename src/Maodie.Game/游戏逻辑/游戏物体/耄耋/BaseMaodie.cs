@@ -163,7 +163,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
         if (!IsEnemyWithinTheAttackRange(target))
         {
-            MoveToTarget(target);
+            Approach(target); // out of range, as just found
             return;
         }
 
@@ -242,11 +242,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void MoveToTarget(BaseMaodie other)
     {
-        if (IsEnemyWithinTheAttackRange(other))
+        if (!IsEnemyWithinTheAttackRange(other))
         {
-            return;
+            Approach(other);
         }
+    }
 
+    /// <summary>One frame's walk towards <paramref name="other"/>, which is out of range.</summary>
+    private void Approach(BaseMaodie other)
+    {
         var delta = other.Owner.Position - Owner.Position;
         var length = delta.Length();
         var direction = length > 0.00001f ? delta / length : Vector3.Zero;
