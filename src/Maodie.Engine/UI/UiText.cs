@@ -31,122 +31,59 @@ public class UiText : UiGraphic
     public string text
     {
         get => textValue;
-        set
-        {
-            if (!string.Equals(textValue, value, StringComparison.Ordinal))
-            {
-                textValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref textValue, value);
     }
 
     /// <summary>Line height in canvas units.</summary>
     public float fontSize
     {
         get => fontSizeValue;
-        set
-        {
-            if (fontSizeValue != value)
-            {
-                fontSizeValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref fontSizeValue, value);
     }
 
     public TextAlignment alignment
     {
         get => alignmentValue;
-        set
-        {
-            if (alignmentValue != value)
-            {
-                alignmentValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref alignmentValue, value);
     }
 
     public UiVerticalAlignment verticalAlignment
     {
         get => verticalAlignmentValue;
-        set
-        {
-            if (verticalAlignmentValue != value)
-            {
-                verticalAlignmentValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref verticalAlignmentValue, value);
     }
 
     /// <summary>Breaks lines that would run past the box's width (at a space when there is one).</summary>
     public bool wrap
     {
         get => wrapValue;
-        set
-        {
-            if (wrapValue != value)
-            {
-                wrapValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref wrapValue, value);
     }
 
     public bool richText
     {
         get => richTextValue;
-        set
-        {
-            if (richTextValue != value)
-            {
-                richTextValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref richTextValue, value);
     }
 
     public bool bold
     {
         get => boldValue;
-        set
-        {
-            if (boldValue != value)
-            {
-                boldValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref boldValue, value);
     }
 
     /// <summary>Distance between lines as a share of the tallest character of each line.</summary>
     public float lineSpacing
     {
         get => lineSpacingValue;
-        set
-        {
-            if (lineSpacingValue != value)
-            {
-                lineSpacingValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref lineSpacingValue, value);
     }
 
     /// <summary>How many characters (tags not counted) are shown; below 0 shows them all.</summary>
     public int visibleCharacters
     {
         get => visibleCharactersValue;
-        set
-        {
-            if (visibleCharactersValue != value)
-            {
-                visibleCharactersValue = value;
-                MarkBranch(hits: false);
-            }
-        }
+        set => Set(ref visibleCharactersValue, value);
     }
 
     private readonly List<Segment> segments = [];
@@ -215,6 +152,16 @@ public class UiText : UiGraphic
     }
 
     protected override void LookChanged() => MarkBranch(hits: false);
+
+    /// <summary>Sets a setting; a change marks the text's branch, so the next layout pass lays it out again.</summary>
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkBranch(hits: false);
+        }
+    }
 
     private bool LayoutChanged(TextMetrics metrics) =>
         !string.Equals(laidText, text, StringComparison.Ordinal) || laidSize != fontSize || laidColor != color
