@@ -223,7 +223,9 @@ internal static class BattleSpeed
 
         if (which is "all" or "idle")
         {
-            Measure("level 1-1 left to itself (its waves fall to the base), 60 s from the first wave", runs, Math.Min(warmUps, 5), static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(3600));
+            // As many warm-ups as asked for: what runs once a battle (making the units from their bundles, writing
+            // the record and the replay) is compiled at its first tier until some thirty battles have run it.
+            Measure("level 1-1 left to itself (its waves fall to the base), 60 s from the first wave", runs, warmUps, static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(3600));
         }
 
         if (which is "all" or "crowd")
