@@ -55,11 +55,14 @@ internal static class BattleSpeed
         if (which == "frame")
         {
             // A held battle frame of level 2-1 with a given crowd (1 a side by default: the frame's fixed cost),
-            // timed in batches (15 unless given) within one host warmed for 60,000 frames: steadier than whole
+            // timed in batches (15 unless given) within one host warmed for two seconds: steadier than whole
             // battles, each in a fresh host whose code is still being compiled.
             var bench = new ShippedBattleBenchmarks { UnitsPerSide = runs > 0 ? runs : 1 };
             bench.Setup();
-            for (var i = 0; i < 60000; i++)
+            // At least 60,000 frames and two seconds: the runtime compiles hot code further only once no new code
+            // has been compiled for a while, and 60,000 frames of an empty field last a tenth of a second.
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < 60000 || warm.Elapsed.TotalSeconds < 2; i++)
             {
                 bench.Frame();
             }
