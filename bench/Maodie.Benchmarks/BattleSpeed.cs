@@ -52,6 +52,46 @@ internal static class BattleSpeed
             bench.Cleanup();
         }
 
+        if (which == "frame")
+        {
+            // A held battle frame of level 2-1 with a given crowd (1 a side by default: the frame's fixed cost),
+            // timed in batches (15 unless given) within one host warmed for two seconds: steadier than whole
+            // battles, each in a fresh host whose code is still being compiled.
+            var bench = new ShippedBattleBenchmarks { UnitsPerSide = runs > 0 ? runs : 1 };
+            bench.Setup();
+            // At least 60,000 frames and two seconds: the runtime compiles hot code further only once no new code
+            // has been compiled for a while, and 60,000 frames of an empty field last a tenth of a second.
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < 60000 || warm.Elapsed.TotalSeconds < 2; i++)
+            {
+                bench.Frame();
+            }
+
+            const int batch = 3000;
+            var batches = args.Length > 2 ? Math.Max(1, warmUps) : 15;
+            var times = new List<double>();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var b = 0; b < batches; b++)
+            {
+                Profiler("enable");
+                var watch = Stopwatch.StartNew();
+                for (var i = 0; i < batch; i++)
+                {
+                    bench.Frame();
+                }
+
+                watch.Stop();
+                Profiler("disable");
+                times.Add(watch.Elapsed.TotalMilliseconds * 1e6 / batch);
+            }
+
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / ((double)batches * batch);
+            bench.Cleanup();
+            times.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"level 2-1 held, {bench.UnitsPerSide} a side: {times[times.Count / 2]:F0} ns a frame (median of {times.Count} batches of {batch}; {times[0]:F0} to {times[^1]:F0}), {bytes:F1} B a frame, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        }
+
         if (which == "played-allocations")
         {
             // What the played level allocates from its first wave to its end, by kind.
@@ -186,7 +226,9 @@ internal static class BattleSpeed
 
         if (which is "all" or "idle")
         {
-            Measure("level 1-1 left to itself (its waves fall to the base), 60 s from the first wave", runs, Math.Min(warmUps, 5), static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(3600));
+            // As many warm-ups as asked for: what runs once a battle (making the units from their bundles, writing
+            // the record and the replay) is compiled at its first tier until some thirty battles have run it.
+            Measure("level 1-1 left to itself (its waves fall to the base), 60 s from the first wave", runs, warmUps, static () => new ShippedLevel(1, 1) { Plays = false }, static l => l.PlayToEnd(3600));
         }
 
         if (which is "all" or "crowd")

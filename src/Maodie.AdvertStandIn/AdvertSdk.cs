@@ -118,6 +118,12 @@ public sealed class AdvertSdk
     {
         lock (gate)
         {
+            // Most frames show no video: nothing to move on and nothing to drop.
+            if (showings.Count == 0)
+            {
+                return;
+            }
+
             pumped.AddRange(showings);
         }
 

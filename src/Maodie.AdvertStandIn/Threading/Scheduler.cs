@@ -18,6 +18,9 @@ internal sealed class Scheduler
     private readonly List<(double Due, long Order, Action Job)> due = [];
     private readonly Lock gate = new();
     private long order;
+
+    // The count of timed jobs, read without the lock so that a pump with none waiting takes it once only.
+    private int timedCount;
     private double now;
 
     public Scheduler(Func<double> clock, bool waitForWorkers, Action<Exception> report)
@@ -47,6 +50,7 @@ internal sealed class Scheduler
         lock (gate)
         {
             timed.Add((now + Math.Max(0.0, delay), order++, job));
+            Volatile.Write(ref timedCount, timed.Count);
         }
     }
 
@@ -78,28 +82,47 @@ internal sealed class Scheduler
         }
 
         beforeDue?.Invoke(t);
-        lock (gate)
+
+        // A job another thread adds after this look waits for the next pump, as one added just after the
+        // lock below would.
+        if (Volatile.Read(ref timedCount) > 0)
         {
-            for (var i = timed.Count - 1; i >= 0; i--)
+            lock (gate)
             {
-                if (timed[i].Due <= t + 1e-9)
+                for (var i = timed.Count - 1; i >= 0; i--)
                 {
-                    due.Add(timed[i]);
-                    timed.RemoveAt(i);
+                    if (timed[i].Due <= t + 1e-9)
+                    {
+                        due.Add(timed[i]);
+                        timed.RemoveAt(i);
+                    }
                 }
+
+                Volatile.Write(ref timedCount, timed.Count);
             }
         }
 
-        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        foreach (var (_, _, job) in due)
+        if (due.Count > 0)
         {
-            lane.Post(job);
+            due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            foreach (var (_, _, job) in due)
+            {
+                lane.Post(job);
+            }
+
+            due.Clear();
+
+            // Only pumps post to the lane, and a pump that waits leaves it idle: with nothing posted there is
+            // nothing to wait for.
+            if (waitForWorkers)
+            {
+                lane.WaitIdle();
+            }
         }
 
-        due.Clear();
-        if (waitForWorkers)
+        if (mainThread.IsEmpty)
         {
-            lane.WaitIdle();
+            return;
         }
 
         // Only what was queued before this point; callbacks queued by these callbacks wait for the next pump.

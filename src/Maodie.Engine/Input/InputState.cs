@@ -40,6 +40,7 @@ public sealed class InputState
     /// <summary>Wheel movement of this frame, positive away from the user.</summary>
     public float ScrollDelta { get; private set; }
 
+    /// <summary>True when a key or a mouse button went down in this frame.</summary>
     public bool AnyKeyDown { get; private set; }
 
     /// <summary>Characters typed since the last frame, in order ("" when none).</summary>

@@ -34,6 +34,12 @@ internal sealed class ContactGrid
             count += (body.CellX1 - body.CellX0 + 1) * (body.CellY1 - body.CellY0 + 1);
         }
 
+        Count = count;
+        if (count == 0)
+        {
+            return;
+        }
+
         if (raw.Length < count)
         {
             var size = Math.Max(count, raw.Length * 2);
@@ -75,9 +81,14 @@ internal sealed class ContactGrid
             }
         }
 
-        for (var b = 0; b < bucketCount; b++)
+        // The running total stays in a register: adding each bucket to the start just stored would wait on
+        // that store every bucket, and the table has at least 256 buckets however few the entries.
+        var total = 0;
+        var table = starts.AsSpan(1, bucketCount);
+        for (var b = 0; b < table.Length; b++)
         {
-            starts[b + 1] += starts[b];
+            total += table[b];
+            table[b] = total;
         }
 
         // Scatter from the back so each bucket keeps the bodies' order.
@@ -86,8 +97,6 @@ internal sealed class ContactGrid
             ref var entry = ref raw[e];
             sorted[--starts[entry.Bucket + 1]] = entry;
         }
-
-        Count = count;
     }
 
     /// <summary>The cells a box from <paramref name="min"/> to <paramref name="max"/> covers (at most 64 a side).</summary>

@@ -19,6 +19,11 @@ public sealed class PanelKeys : Component, IFrameUpdate
     public void Update()
     {
         var input = World.Input;
+        if (!input.AnyKeyDown)
+        {
+            return;
+        }
+
         foreach (var key in Keys)
         {
             if (!input.GetKeyDown(key))

@@ -14,6 +14,12 @@ public sealed class CardHotkeys : Component, IFrameUpdate
 
     public void Update()
     {
+        // A frame in which no key went down (nearly all of them) has nothing to look at.
+        if (!World.Input.AnyKeyDown)
+        {
+            return;
+        }
+
         panel ??= GetComponent<GamePanel>();
         if (panel is null)
         {
