@@ -17,12 +17,14 @@ public sealed class AssetBundleFile
     private readonly Dictionary<string, List<string>> filesByAsset = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> decoded = new(StringComparer.Ordinal);
     private readonly IReadOnlyDictionary<string, object>? registered;
+    private readonly SharedArchive? shared;
     private readonly Lock gate = new();
 
-    private AssetBundleFile(string name, Dictionary<string, long> entries, Func<Stream>? openArchive, IReadOnlyDictionary<string, object>? registered)
+    private AssetBundleFile(string name, Dictionary<string, long> entries, Func<Stream>? openArchive, IReadOnlyDictionary<string, object>? registered, SharedArchive? shared = null)
     {
         Name = name;
         this.entries = entries;
+        this.shared = shared;
         this.openArchive = openArchive;
         this.registered = registered;
         foreach (var entry in entries.Keys.Order(StringComparer.Ordinal))
@@ -63,12 +65,26 @@ public sealed class AssetBundleFile
     public static AssetBundleFile FromArchive(string name, byte[] archive) =>
         Open(name, () => new MemoryStream(archive, writable: false));
 
-    /// <summary>Opens a bundle archive file; its entries are read from the file when needed.</summary>
+    /// <summary>
+    /// Opens a bundle archive file; its entries are read from the file when needed. The directory and the entries
+    /// read are kept for the process while the file is unchanged (<see cref="SharedContentFiles"/>), so another host
+    /// opening the same file reads neither again; it still decodes its own assets from the bytes.
+    /// </summary>
     /// <exception cref="InvalidDataException">The file is not a bundle archive.</exception>
-    public static AssetBundleFile FromFile(string name, string path) =>
-        Open(name, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
+    public static AssetBundleFile FromFile(string name, string path)
+    {
+        Stream OpenArchive() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return SharedContentFiles.Archive(path, () => ReadDirectory(OpenArchive)) is { } shared
+            ? new AssetBundleFile(name, new Dictionary<string, long>(shared.Entries, StringComparer.Ordinal), OpenArchive, null, shared)
+            : Open(name, OpenArchive);
+    }
 
-    private static AssetBundleFile Open(string name, Func<Stream> openArchive)
+    private static AssetBundleFile Open(string name, Func<Stream> openArchive) =>
+        new(name, ReadDirectory(openArchive), openArchive, null);
+
+    /// <summary>The archive's entries and their claimed lengths.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a bundle archive.</exception>
+    private static Dictionary<string, long> ReadDirectory(Func<Stream> openArchive)
     {
         var entries = new Dictionary<string, long>(StringComparer.Ordinal);
         using var zip = new ZipArchive(openArchive(), ZipArchiveMode.Read);
@@ -95,7 +111,7 @@ public sealed class AssetBundleFile
             entries[path] = entry.Length;
         }
 
-        return new AssetBundleFile(name, entries, openArchive, null);
+        return entries;
     }
 
     /// <summary>A bundle made of assets registered in memory (tests, generated content).</summary>
@@ -237,6 +253,11 @@ public sealed class AssetBundleFile
             return null;
         }
 
+        if (shared?.TryRead(file) is { } kept)
+        {
+            return kept;
+        }
+
         try
         {
             using var archive = openArchive();
@@ -278,6 +299,7 @@ public sealed class AssetBundleFile
             // Fewer bytes than claimed, or more, is a damaged entry.
             if (filled == length && stream.ReadByte() < 0)
             {
+                shared?.Keep(file, bytes);
                 return bytes;
             }
 

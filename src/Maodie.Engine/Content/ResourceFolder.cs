@@ -173,7 +173,7 @@ public sealed class ResourceFolder
     {
         try
         {
-            return Storage.BoundedFile.Read(Path.Combine(Root, relative), AssetBundleFile.MaxAssetBytes);
+            return SharedContentFiles.Read(Path.Combine(Root, relative), AssetBundleFile.MaxAssetBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -1,0 +1,152 @@
+using System.IO.Compression;
+using System.Text;
+using Maodie.Engine.Animation;
+using Maodie.Engine.Content;
+using Maodie.Engine.Hosting;
+using Maodie.Engine.Rendering;
+using Maodie.Engine.Scene;
+
+namespace Maodie.Engine.Tests.Content;
+
+/// <summary>
+/// Hosts of one process read a content file's bytes once, yet each decodes its own assets from them: no sprite,
+/// clip, template or picture one host made reaches another, and a file written again is read again.
+/// </summary>
+public sealed class SharedContentFileTests : ContentFolderTest
+{
+    private const string Template = """
+        { "name": "耄耋", "components": [ { "kind": "SpriteRenderer", "fields": { "sprite": { "asset": "图片/耄耋", "sprite": "喵喵" } } } ] }
+        """;
+
+    private const string Clip = """
+        {"sprites": [{"time": 0, "sprite": {"asset": "图片/耄耋", "sprite": "喵喵"}}, {"time": 0.1, "sprite": {"asset": "图片/耄耋", "sprite": "哈气"}}]}
+        """;
+
+    private static string Atlas(int x) =>
+        $$"""{"texture": "耄耋.png", "sprites": [{"name": "喵喵", "x": {{x}}, "y": 0, "w": 16, "h": 16}, {"name": "哈气", "x": 16, "y": 0, "w": 16, "h": 16}]}""";
+
+    public SharedContentFileTests()
+    {
+        RenderingAssets.Register();
+        var pictures = Path.Combine(ReadOnlyFolder, "Resources", "图片");
+        Directory.CreateDirectory(pictures);
+        File.WriteAllBytes(Path.Combine(pictures, "耄耋.png"), PngEncoder.Encode(32, 16, new byte[32 * 16 * 4]));
+        WriteFile(Path.Combine(pictures, "耄耋.atlas.json"), Atlas(0));
+        WriteBundle(Template);
+    }
+
+    private string BundlePath => Path.Combine(ReadOnlyFolder, BundleFolder.FolderName, "units" + BundleFolder.FileEnding);
+
+    private void WriteBundle(string template)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(BundlePath)!);
+        File.Delete(BundlePath);
+        using var zip = ZipFile.Open(BundlePath, ZipArchiveMode.Create);
+        foreach (var (entry, text) in new[] { ("耄耋.template.json", template), ("走.anim.json", Clip) })
+        {
+            using var stream = zip.CreateEntry(entry).Open();
+            stream.Write(Encoding.UTF8.GetBytes(text));
+        }
+    }
+
+    /// <summary>What one host makes from the bundle: the template, a unit made from it, and the clip's frames in its world.</summary>
+    private sealed record Made(Template Template, SceneObject Unit, Sprite UnitSprite, AnimationClip Clip, Sprite[] Frames);
+
+    private static Made MakeUnit(EngineHost host)
+    {
+        var bundle = host.Bundles.Open("units") ?? throw new InvalidOperationException("no bundle");
+        var template = bundle.Load<Template>("耄耋")!;
+        var clip = bundle.Load<AnimationClip>("走")!;
+        var unit = host.World.Instantiate(template);
+        return new Made(template, unit, unit.GetComponent<SpriteRenderer>()!.sprite!, clip, [.. clip.Sprites.Select(f => f.SpriteIn(host.World)!)]);
+    }
+
+    private static void AssertEqualButSeparate(Made one, Made other)
+    {
+        Assert.NotSame(one.Template, other.Template);
+        Assert.NotSame(one.Clip, other.Clip);
+        Assert.Equal(one.Template.Name, other.Template.Name);
+        Assert.Equal(one.Clip.Sprites.Select(f => f.Time), other.Clip.Sprites.Select(f => f.Time));
+        foreach (var (mine, theirs) in new[] { one.UnitSprite }.Concat(one.Frames).Zip(new[] { other.UnitSprite }.Concat(other.Frames)))
+        {
+            Assert.NotSame(mine, theirs);
+            Assert.NotSame(mine.Texture, theirs.Texture);
+            Assert.NotSame(mine.Texture.Encoded, theirs.Texture.Encoded);
+            Assert.Equal((mine.Name, mine.Source), (theirs.Name, theirs.Source));
+            Assert.Equal(mine.Texture.Encoded, theirs.Texture.Encoded);
+        }
+
+        // Within one host the references still share the one decoded picture.
+        Assert.Same(one.UnitSprite.Texture, one.Frames[0].Texture);
+    }
+
+    [Fact]
+    public void A_host_made_after_another_decodes_its_own_assets_from_the_same_bytes()
+    {
+        var first = MakeUnit(Host);
+        using var next = new HeadlessHost(7) { Folders = Host.Folders };
+        var second = MakeUnit(next);
+
+        AssertEqualButSeparate(first, second);
+
+        // Changing what one host was handed changes nothing the next host is handed.
+        Array.Clear(second.UnitSprite.Texture.Encoded);
+        using var third = new HeadlessHost(8) { Folders = Host.Folders };
+        AssertEqualButSeparate(first, MakeUnit(third));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Hosts_side_by_side_on_two_threads_get_separate_assets()
+    {
+        using var left = new HeadlessHost(1) { Folders = Host.Folders };
+        using var right = new HeadlessHost(2) { Folders = Host.Folders };
+        SharedContentFiles.Clear();
+
+        // Both read the files for the first time at once, many times over, each in its own fresh bundle.
+        using var start = new Barrier(2);
+        var made = new Made[2][];
+        var threads = new[] { left, right }.Select((host, side) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            made[side] = [.. Enumerable.Range(0, 20).Select(_ => MakeUnit(host))];
+        })).ToArray();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        foreach (var (one, other) in made[0].Zip(made[1]))
+        {
+            AssertEqualButSeparate(one, other);
+        }
+
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_file_written_again_is_read_again_even_at_the_same_length()
+    {
+        var before = MakeUnit(Host);
+        Assert.Equal(0, before.UnitSprite.Source.X);
+
+        // The same length as before; only the write time tells the change.
+        WriteFile(Path.Combine(ReadOnlyFolder, "Resources", "图片", "耄耋.atlas.json"), Atlas(8));
+        File.SetLastWriteTimeUtc(Path.Combine(ReadOnlyFolder, "Resources", "图片", "耄耋.atlas.json"), DateTime.UtcNow.AddMinutes(1));
+        WriteBundle(Template.Replace("\"name\": \"耄耋\"", "\"name\": \"哈基\"", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(BundlePath, DateTime.UtcNow.AddMinutes(1));
+
+        using var next = new HeadlessHost(7) { Folders = Host.Folders };
+        var after = MakeUnit(next);
+        Assert.Equal("哈基", after.Unit.Name);
+        Assert.Equal("耄耋", before.Unit.Name);
+        Assert.Equal(8, after.UnitSprite.Source.X);
+        Assert.Equal(8, after.Frames[0].Source.X);
+        AssertNoErrors();
+    }
+}
