@@ -9,12 +9,16 @@ namespace Maodie.Engine.Content;
 /// write time it had when it was read, so a file that changed is read again (and what was kept of it before is
 /// dropped). Only bytes are kept, never an asset: every host decodes its own sprites, clips, templates and textures
 /// from them, and each caller gets its own copy of the bytes, so nothing one host made or might change reaches
-/// another. What is kept is at most what the content folders hold inflated (about 1 MB for the shipped game). A file
-/// reached through a link is read anew each time, and an entry that could not be read is not kept (its next read
-/// reports it again).
+/// another. A file or entry above <see cref="MaxKeptBytes"/> (a music track) is read anew each time, so what is kept is
+/// the content's pictures, templates, clips and short sounds: about 1.3 MB in a battle of the shipped game, 2.5 MB if
+/// every one of them is read. A file reached through a link is read anew each time, and an entry that could not be
+/// read is not kept (its next read reports it again).
 /// </summary>
 internal static class SharedContentFiles
 {
+    /// <summary>The largest file or entry kept.</summary>
+    public const int MaxKeptBytes = 1 << 20;
+
     private static readonly ConcurrentDictionary<string, KeptFile> Files = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, SharedArchive> Archives = new(StringComparer.Ordinal);
 
@@ -33,7 +37,7 @@ internal static class SharedContentFiles
         }
 
         var bytes = BoundedFile.Read(full, maxBytes);
-        if (bytes.Length == stamp.Length)
+        if (bytes.Length == stamp.Length && bytes.Length <= MaxKeptBytes)
         {
             Files[full] = new KeptFile(stamp, (byte[])bytes.Clone());
         }
@@ -106,5 +110,11 @@ internal sealed class SharedArchive(FileStamp stamp, Dictionary<string, long> en
     public byte[]? TryRead(string entry) => inflated.TryGetValue(entry, out var bytes) ? (byte[])bytes.Clone() : null;
 
     /// <summary>Keeps a copy of the entry's bytes, read whole and as claimed.</summary>
-    public void Keep(string entry, byte[] bytes) => inflated.TryAdd(entry, (byte[])bytes.Clone());
+    public void Keep(string entry, byte[] bytes)
+    {
+        if (bytes.Length <= SharedContentFiles.MaxKeptBytes)
+        {
+            inflated.TryAdd(entry, (byte[])bytes.Clone());
+        }
+    }
 }
