@@ -9,15 +9,19 @@ namespace Maodie.Engine.Content;
 /// write time it had when it was read, so a file that changed is read again (and what was kept of it before is
 /// dropped). Only bytes are kept, never an asset: every host decodes its own sprites, clips, templates and textures
 /// from them, and each caller gets its own copy of the bytes, so nothing one host made or might change reaches
-/// another. A file or entry above <see cref="MaxKeptBytes"/> (a music track) is read anew each time, so what is kept is
-/// the content's pictures, templates, clips and short sounds: about 1.3 MB in a battle of the shipped game, 2.5 MB if
-/// every one of them is read. A file reached through a link is read anew each time, and an entry that could not be
-/// read is not kept (its next read reports it again).
+/// another. At most <see cref="BudgetBytes"/> are kept in all; a file or entry that would go beyond it is read anew
+/// each time. A battle of the shipped game keeps about 3.4 MB: its pictures, templates, clips and sounds (1.3 MB)
+/// and its music track (2.1 MB); the tracks the budget has no room for (the shipped music is 20 MB) are read from
+/// their bundle whenever they are played, as they would be without this. A file reached through a link is read
+/// anew each time, and an entry that could not be read is not kept (its next read reports it again).
 /// </summary>
 internal static class SharedContentFiles
 {
-    /// <summary>The largest file or entry kept.</summary>
-    public const int MaxKeptBytes = 1 << 20;
+    /// <summary>The most bytes kept in all.</summary>
+    public const long BudgetBytes = 8L << 20;
+
+    private static readonly Lock Gate = new();
+    private static long keptBytes;
 
     private static readonly ConcurrentDictionary<string, KeptFile> Files = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, SharedArchive> Archives = new(StringComparer.Ordinal);
@@ -37,9 +41,17 @@ internal static class SharedContentFiles
         }
 
         var bytes = BoundedFile.Read(full, maxBytes);
-        if (bytes.Length == stamp.Length && bytes.Length <= MaxKeptBytes)
+        if (bytes.Length == stamp.Length)
         {
-            Files[full] = new KeptFile(stamp, (byte[])bytes.Clone());
+            lock (Gate)
+            {
+                var old = Files.TryGetValue(full, out var before) ? before.Bytes.Length : 0;
+                if (keptBytes - old + bytes.Length <= BudgetBytes)
+                {
+                    Files[full] = new KeptFile(stamp, (byte[])bytes.Clone());
+                    keptBytes += bytes.Length - old;
+                }
+            }
         }
 
         return bytes;
@@ -64,15 +76,40 @@ internal static class SharedContentFiles
         }
 
         var archive = new SharedArchive(stamp, readDirectory());
-        Archives[full] = archive;
+        lock (Gate)
+        {
+            if (Archives.TryGetValue(full, out var before))
+            {
+                keptBytes -= before.Forget();
+            }
+
+            Archives[full] = archive;
+        }
+
         return archive;
     }
 
     /// <summary>Forgets everything kept (tests).</summary>
     internal static void Clear()
     {
-        Files.Clear();
-        Archives.Clear();
+        lock (Gate)
+        {
+            Files.Clear();
+            Archives.Clear();
+            keptBytes = 0;
+        }
+    }
+
+    /// <summary>Keeps a copy of an archive entry's bytes when the budget has room for them.</summary>
+    internal static void Keep(SharedArchive archive, ConcurrentDictionary<string, byte[]> entries, string entry, byte[] bytes)
+    {
+        lock (Gate)
+        {
+            if (!archive.IsForgotten && keptBytes + bytes.Length <= BudgetBytes && entries.TryAdd(entry, (byte[])bytes.Clone()))
+            {
+                keptBytes += bytes.Length;
+            }
+        }
     }
 
     private static bool TryStamp(string full, out FileStamp stamp)
@@ -110,11 +147,20 @@ internal sealed class SharedArchive(FileStamp stamp, Dictionary<string, long> en
     public byte[]? TryRead(string entry) => inflated.TryGetValue(entry, out var bytes) ? (byte[])bytes.Clone() : null;
 
     /// <summary>Keeps a copy of the entry's bytes, read whole and as claimed.</summary>
-    public void Keep(string entry, byte[] bytes)
+    public void Keep(string entry, byte[] bytes) => SharedContentFiles.Keep(this, inflated, entry, bytes);
+
+    /// <summary>Whether a newer version of the file replaced this one (set under the keeper's lock).</summary>
+    public bool IsForgotten { get; private set; }
+
+    /// <summary>
+    /// Drops the entries kept (a newer version of the file replaced this one); how many bytes they were. Called under
+    /// the keeper's lock.
+    /// </summary>
+    public long Forget()
     {
-        if (bytes.Length <= SharedContentFiles.MaxKeptBytes)
-        {
-            inflated.TryAdd(entry, (byte[])bytes.Clone());
-        }
+        IsForgotten = true;
+        var bytes = inflated.Values.Sum(b => (long)b.Length);
+        inflated.Clear();
+        return bytes;
     }
 }

@@ -149,4 +149,17 @@ public sealed class SharedContentFileTests : ContentFolderTest
         Assert.Equal(8, after.Frames[0].Source.X);
         AssertNoErrors();
     }
+
+    [Fact]
+    public void A_file_beyond_what_is_kept_is_read_whole_each_time()
+    {
+        var path = Path.Combine(TempFolder, "大.bin");
+        var bytes = new byte[SharedContentFiles.BudgetBytes + 1];
+        new Random(3).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+
+        var first = SharedContentFiles.Read(path, AssetBundleFile.MaxAssetBytes);
+        first[0] ^= 0xFF;
+        Assert.Equal(bytes, SharedContentFiles.Read(path, AssetBundleFile.MaxAssetBytes));
+    }
 }
