@@ -10,10 +10,10 @@ namespace Maodie.Engine.Content;
 /// dropped). Only bytes are kept, never an asset: every host decodes its own sprites, clips, templates and textures
 /// from them, and each caller gets its own copy of the bytes, so nothing one host made or might change reaches
 /// another. At most <see cref="BudgetBytes"/> are kept in all; a file or entry that would go beyond it is read anew
-/// each time. A battle of the shipped game keeps about 3.4 MB: its pictures, templates, clips and sounds (1.3 MB)
-/// and its music track (2.1 MB); the tracks the budget has no room for (the shipped music is 20 MB) are read from
-/// their bundle whenever they are played, as they would be without this. A file reached through a link is read
-/// anew each time, and an entry that could not be read is not kept (its next read reports it again).
+/// each time. A battle of the shipped game keeps 3 to 4 MB: its pictures, templates, clips and sounds (1.3 MB) and
+/// its music track (1.5 to 2.6 MB); the tracks the budget has no room for (the shipped music is 20 MB) are read from
+/// their bundle whenever they are played, as they would be without this. A file reached through a link is read anew
+/// each time, and an entry that could not be read is not kept (its next read reports it again).
 /// </summary>
 internal static class SharedContentFiles
 {
