@@ -116,6 +116,22 @@ public static class GameStart
         Runtime.Host.Quit();
     }
 
+    /// <summary>
+    /// Fills the level catalogue and the data manager's lists from the tables already read: the difficulties,
+    /// the levels, the units and bases, the chest rewards and the player levels. The start scene does it a
+    /// second after start-up; a level started directly, the panel previews and the tools do it the same way.
+    /// </summary>
+    public static void FillManagersFromTables()
+    {
+        var levels = 游戏逻辑.管理器.GameLevelMgr.Instance;
+        var data = 游戏逻辑.管理器.GameDataMgr.Instance;
+        levels.LoadDifficultyData();
+        levels.LoadGameLevelData();
+        data.LoadRoleData();
+        data.LoadRewardData();
+        data.LoadPlayerLevelData();
+    }
+
     /// <summary>Saves the player's units and record, if this run has them from the normal start.</summary>
     public static void SaveProgress()
     {

@@ -117,12 +117,7 @@ internal static class PanelPreview
         var data = GameDataMgr.Instance;
         if (data.playerMaodieList.Count == 0)
         {
-            var levels = GameLevelMgr.Instance;
-            data.LoadRoleData();
-            data.LoadRewardData();
-            data.LoadPlayerLevelData();
-            levels.LoadDifficultyData();
-            levels.LoadGameLevelData();
+            GameStart.FillManagersFromTables();
         }
     }
 

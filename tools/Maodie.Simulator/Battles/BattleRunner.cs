@@ -90,13 +90,9 @@ public static class BattleRunner
     {
         GameStart.Install(host.Folders);
         tables.LoadInto(BinaryDataMgr.Instance);
+        GameStart.FillManagersFromTables();
         var levels = GameLevelMgr.Instance;
         var data = GameDataMgr.Instance;
-        levels.LoadDifficultyData();
-        levels.LoadGameLevelData();
-        data.LoadRoleData();
-        data.LoadRewardData();
-        data.LoadPlayerLevelData();
         data.isload = true;
 
         var progress = setup.Progress.Clone();

@@ -75,13 +75,9 @@ public static class ProgressSources
             };
             GameStart.Install(host.Folders);
             tables.LoadInto(BinaryDataMgr.Instance);
+            GameStart.FillManagersFromTables();
             var levels = GameLevelMgr.Instance;
             var data = GameDataMgr.Instance;
-            levels.LoadDifficultyData();
-            levels.LoadGameLevelData();
-            data.LoadRoleData();
-            data.LoadRewardData();
-            data.LoadPlayerLevelData();
             levels.ReadDifficultyData();
             data.ReadPlayerKeyAndLevelData();
             data.ReadPlayerRoleStock();

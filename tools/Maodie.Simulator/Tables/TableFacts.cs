@@ -31,13 +31,9 @@ public sealed class TableFacts
         };
         GameStart.Install(host.Folders);
         tables.LoadInto(BinaryDataMgr.Instance);
+        GameStart.FillManagersFromTables();
         var levels = GameLevelMgr.Instance;
         var data = GameDataMgr.Instance;
-        levels.LoadDifficultyData();
-        levels.LoadGameLevelData();
-        data.LoadRoleData();
-        data.LoadRewardData();
-        data.LoadPlayerLevelData();
         var top = data.playerLevelList.Count > 0 ? data.playerLevelList[^1] : null;
         return new TableFacts
         {

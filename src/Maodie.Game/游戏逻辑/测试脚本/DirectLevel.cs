@@ -107,15 +107,10 @@ public static class DirectLevel
         tables.LoadTableDesktop<T_PlayerLevelContainer, T_PlayerLevel>();
         tables.LoadTableDesktop<T_RewardContainer, T_Reward>();
 
-        var levels = GameLevelMgr.Instance;
         var data = GameDataMgr.Instance;
         if (!data.isload)
         {
-            levels.LoadDifficultyData();
-            levels.LoadGameLevelData();
-            data.LoadRoleData();
-            data.LoadRewardData();
-            data.LoadPlayerLevelData();
+            GameStart.FillManagersFromTables();
             data.isload = true;
         }
 

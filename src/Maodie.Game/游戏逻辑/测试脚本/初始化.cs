@@ -26,11 +26,7 @@ public sealed class 初始化 : Component
     public void LoadData()
     {
         GameDataMgr.Instance.progressLoaded = true;
-        GameLevelMgr.Instance.LoadDifficultyData();
-        GameLevelMgr.Instance.LoadGameLevelData();
-        GameDataMgr.Instance.LoadRoleData();
-        GameDataMgr.Instance.LoadRewardData();
-        GameDataMgr.Instance.LoadPlayerLevelData();
+        GameStart.FillManagersFromTables();
     }
 
     /// <summary>
