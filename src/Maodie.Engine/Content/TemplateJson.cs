@@ -22,9 +22,15 @@ public static class TemplateJson
 
     public const string Ending = ".template.json";
 
+    /// <summary>The templates read so far in the process, shared by its hosts; each load makes its own template from them.</summary>
+    private static readonly ParsedContent<ParsedTemplate> ParsedTemplates = new();
+
     private static readonly HashSet<string> NodeKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["kind", "fields"];
     private static readonly HashSet<string> NodeReferenceKeys = ["node", "component"];
+
+    /// <summary>Forgets the templates read so far (tests).</summary>
+    internal static void ForgetParsed() => ParsedTemplates.Clear();
 
     /// <summary>Makes ".template.json" files loadable from the resources folder and from bundles.</summary>
     public static void Register() => AssetDecoders.Register(Ending, Decode, typeof(Template));
@@ -32,26 +38,27 @@ public static class TemplateJson
     /// <summary>
     /// Reads one template. <paramref name="file"/> names the file in messages and gives the template its
     /// name (the file name without its ending). References to other assets go to <paramref name="resolver"/>,
-    /// or to the resources folder of the running host when none is given.
+    /// or to the resources folder of the world each object is made in when none is given.
     /// </summary>
     /// <exception cref="ContentFormatException">The file is not a valid template.</exception>
-    public static Template Read(string file, ReadOnlySpan<byte> json, AssetResolver? resolver = null)
+    public static Template Read(string file, ReadOnlySpan<byte> json, AssetResolver? resolver = null) =>
+        Parse(file, json).Make(resolver);
+
+    private static ParsedTemplate Parse(string file, ReadOnlySpan<byte> json)
     {
         var fields = new JsonFields(file);
-        using (var document = fields.Parse(json))
-        {
-            var reader = new Reader(file, resolver);
-            var root = reader.ReadNode(document.RootElement, "$", DefaultRootName(file));
-            reader.CheckNodeReferences(root);
-            return new Template(root, StripEnding(file)) { AssetReferences = reader.AssetReferences };
-        }
+        using var document = fields.Parse(json);
+        var reader = new Reader(file);
+        var root = reader.ReadNode(document.RootElement, "$", DefaultRootName(file));
+        reader.CheckNodeReferences(root);
+        return new ParsedTemplate(root, StripEnding(file), [.. reader.AssetReferences], reader.AssetSlots);
     }
 
     private static object? Decode(string name, byte[] bytes, Func<string, byte[]?> sibling)
     {
         try
         {
-            return Read(name, bytes);
+            return ParsedTemplates.Get(name, bytes, Parse).Make(null);
         }
         catch (ContentFormatException e)
         {
@@ -74,15 +81,122 @@ public static class TemplateJson
 
     private static string Index(string path, int i) => JsonFields.Index(path, i);
 
+    /// <summary>
+    /// A template as read from its file, with nothing of any host in it: its nodes, their components and the values
+    /// of their fields, asset references by name. Never changed once read, so the hosts of a process share it
+    /// (<see cref="ParsedTemplates"/>); each load makes a <see cref="Template"/> of its own from it, whose asset
+    /// references resolve once for that template, through the resources of the world its objects are made in.
+    /// </summary>
+    private sealed class ParsedTemplate(ParsedNode root, string name, AssetReference[] assetReferences, int assetSlots)
+    {
+        public Template Make(AssetResolver? resolver)
+        {
+            var resolution = new Resolution(resolver, assetSlots);
+            return new Template(root.Make(resolution), name) { AssetReferences = assetReferences };
+        }
+    }
+
+    /// <summary>One object of a parsed template.</summary>
+    private sealed class ParsedNode(string name)
+    {
+        public string Name { get; } = name;
+
+        public string? Tag { get; set; }
+
+        public bool? Active { get; set; }
+
+        public Vector3? LocalPosition { get; set; }
+
+        public float? LocalRotation { get; set; }
+
+        public Vector3? LocalScale { get; set; }
+
+        public List<ParsedComponent> Components { get; } = [];
+
+        public List<ParsedNode> Children { get; } = [];
+
+        /// <summary>The node as a template's own, its children and components included.</summary>
+        public TemplateNode Make(Resolution resolution)
+        {
+            var node = new TemplateNode(Name);
+            if (Tag is not null)
+            {
+                node.Tag = Tag;
+            }
+
+            if (Active is { } active)
+            {
+                node.Active = active;
+            }
+
+            if (LocalPosition is { } position)
+            {
+                node.LocalPosition = position;
+            }
+
+            if (LocalRotation is { } rotation)
+            {
+                node.LocalRotation = rotation;
+            }
+
+            if (LocalScale is { } scale)
+            {
+                node.LocalScale = scale;
+            }
+
+            foreach (var component in Components)
+            {
+                node.Components.Add(component.Make(resolution));
+            }
+
+            foreach (var child in Children)
+            {
+                node.Children.Add(child.Make(resolution));
+            }
+
+            return node;
+        }
+    }
+
+    /// <summary>A component of a parsed template: its kind and how each field named in the file is set.</summary>
+    private sealed class ParsedComponent(Type kind, (Action<object, object?> Set, ValueSource Source)[] setters)
+    {
+        public Type Kind { get; } = kind;
+
+        public ComponentRecipe Make(Resolution resolution) => setters.Length == 0
+            ? new ComponentRecipe(Kind, null)
+            : new ComponentRecipe(Kind, (component, context) =>
+            {
+                foreach (var (set, source) in setters)
+                {
+                    if (source.TryGet(context, resolution, out var value))
+                    {
+                        set(component, value);
+                    }
+                }
+            });
+    }
+
+    /// <summary>
+    /// The assets one template's references came to, each resolved the first time an object is made from it and
+    /// then shared by every object made from it; or the resolver a caller gave.
+    /// </summary>
+    private sealed class Resolution(AssetResolver? resolver, int slots)
+    {
+        public AssetResolver? Resolver { get; } = resolver;
+
+        public object?[] Assets { get; } = slots == 0 ? [] : new object?[slots];
+    }
+
     /// <summary>What a field is set to when a template is made: a fixed value, or one found in the live tree or among the assets.</summary>
     private abstract class ValueSource
     {
-        public abstract bool TryGet(TemplateContext context, out object? value);
+        public abstract bool TryGet(TemplateContext context, Resolution resolution, out object? value);
     }
 
     private sealed class Constant(object? value) : ValueSource
     {
-        public override bool TryGet(TemplateContext context, out object? result)
+        public override bool TryGet(TemplateContext context, Resolution resolution, out object? result)
         {
             result = value;
             return true;
@@ -99,7 +213,7 @@ public static class TemplateJson
 
         public Type? Component { get; } = component;
 
-        public override bool TryGet(TemplateContext context, out object? value)
+        public override bool TryGet(TemplateContext context, Resolution resolution, out object? value)
         {
             var obj = context.Resolve(NodePath);
             value = obj is null ? null : Component is null ? obj : obj.Components.FirstOrDefault(c => Component.IsInstanceOfType(c) && !c.IsDestroyed);
@@ -113,16 +227,16 @@ public static class TemplateJson
         }
     }
 
-    private sealed class AssetSource(string file, string jsonPath, AssetReference reference, Type wanted, AssetResolver? resolver) : ValueSource
+    /// <summary>An asset reference; <paramref name="slot"/> is its place among the template's resolved assets.</summary>
+    private sealed class AssetSource(string file, string jsonPath, AssetReference reference, Type wanted, int slot) : ValueSource
     {
-        private object? resolved;
-
-        public override bool TryGet(TemplateContext context, out object? value)
+        public override bool TryGet(TemplateContext context, Resolution resolution, out object? value)
         {
             // Resolved once per template: every object made from it shares the same asset.
-            resolved ??= resolver is null
+            ref var resolved = ref resolution.Assets[slot];
+            resolved ??= resolution.Resolver is null
                 ? AssetReferences.ResolveFromResources(context.Root.World.Resources, reference, wanted)
-                : resolver(reference, wanted);
+                : resolution.Resolver(reference, wanted);
             value = resolved;
             if (value is null)
             {
@@ -136,13 +250,13 @@ public static class TemplateJson
 
     private sealed class ListSource(Type elementType, bool isArray, ValueSource[] items) : ValueSource
     {
-        public override bool TryGet(TemplateContext context, out object? value)
+        public override bool TryGet(TemplateContext context, Resolution resolution, out object? value)
         {
             // A fresh collection per made object: objects made from one template must not share one list.
             var values = Array.CreateInstance(elementType, items.Length);
             for (var i = 0; i < items.Length; i++)
             {
-                if (items[i].TryGet(context, out var item))
+                if (items[i].TryGet(context, resolution, out var item))
                 {
                     values.SetValue(item, i);
                 }
@@ -167,7 +281,7 @@ public static class TemplateJson
         }
     }
 
-    private sealed class Reader(string file, AssetResolver? resolver)
+    private sealed class Reader(string file)
     {
         private readonly JsonFields json = new(file);
         private readonly List<NodeReference> nodeReferences = [];
@@ -175,7 +289,10 @@ public static class TemplateJson
         /// <summary>The asset references read so far, in the order of the file.</summary>
         public List<AssetReference> AssetReferences { get; } = [];
 
-        public TemplateNode ReadNode(JsonElement element, string path, string? defaultName)
+        /// <summary>How many asset values the template's fields hold (a reference in a list counts once per place).</summary>
+        public int AssetSlots { get; private set; }
+
+        public ParsedNode ReadNode(JsonElement element, string path, string? defaultName)
         {
             json.Expect(element, JsonValueKind.Object, path, "an object");
             json.CheckKeys(element, path, NodeKeys);
@@ -189,7 +306,7 @@ public static class TemplateJson
                 name = defaultName ?? throw json.Fault(path, "a child needs a \"name\"");
             }
 
-            var node = new TemplateNode(name);
+            var node = new ParsedNode(name);
             if (element.TryGetProperty("tag", out var tag))
             {
                 node.Tag = json.String(tag, Key(path, "tag"));
@@ -241,7 +358,7 @@ public static class TemplateJson
         }
 
         /// <summary>Every node reference must name a node of this template that has the component asked for.</summary>
-        public void CheckNodeReferences(TemplateNode root)
+        public void CheckNodeReferences(ParsedNode root)
         {
             foreach (var r in nodeReferences)
             {
@@ -253,7 +370,7 @@ public static class TemplateJson
             }
         }
 
-        private static TemplateNode? Find(TemplateNode root, string path)
+        private static ParsedNode? Find(ParsedNode root, string path)
         {
             if (path.Length == 0)
             {
@@ -275,7 +392,7 @@ public static class TemplateJson
             return current;
         }
 
-        private ComponentRecipe ReadComponent(JsonElement element, string path)
+        private ParsedComponent ReadComponent(JsonElement element, string path)
         {
             json.Expect(element, JsonValueKind.Object, path, "an object");
             json.CheckKeys(element, path, ComponentKeys);
@@ -299,21 +416,7 @@ public static class TemplateJson
                 }
             }
 
-            if (setters.Count == 0)
-            {
-                return new ComponentRecipe(kind, null);
-            }
-
-            return new ComponentRecipe(kind, (component, context) =>
-            {
-                foreach (var (set, source) in setters)
-                {
-                    if (source.TryGet(context, out var value))
-                    {
-                        set(component, value);
-                    }
-                }
-            });
+            return new ParsedComponent(kind, [.. setters]);
         }
 
         private (Type Type, Action<object, object?> Set) Member(Type kind, string name, string path)
@@ -471,7 +574,7 @@ public static class TemplateJson
 
             var reference = new AssetReference(assetPath, partKind, partName);
             AssetReferences.Add(reference);
-            return new AssetSource(file, path, reference, type, resolver);
+            return new AssetSource(file, path, reference, type, AssetSlots++);
         }
 
         private object Plain(JsonElement v, Type type, string path)

@@ -162,4 +162,95 @@ public sealed class SharedContentFileTests : ContentFolderTest
         first[0] ^= 0xFF;
         Assert.Equal(bytes, SharedContentFiles.Read(path, AssetBundleFile.MaxAssetBytes));
     }
+
+    [Fact]
+    public void A_template_one_host_changed_after_loading_it_reaches_no_other_host_and_its_objects_are_made_in_their_own_world()
+    {
+        var first = MakeUnit(Host);
+        first.Template.Root.Name = "改过";
+        first.Template.Root.Tag = "改过";
+        first.Template.Root.Components.Clear();
+        first.Template.Root.Child(new TemplateNode("多的"));
+
+        using var next = new HeadlessHost(7) { Folders = Host.Folders };
+        var second = MakeUnit(next);
+
+        Assert.Equal("耄耋", second.Unit.Name);
+        Assert.Equal(SceneObject.DefaultTag, second.Unit.Tag);
+        Assert.Empty(second.Unit.Children);
+        Assert.Same(next.World, second.Unit.World);
+        Assert.Same(next.Resources.LoadShared("图片/耄耋").OfType<SpriteAtlas>().Single().GetSprite("喵喵"), second.UnitSprite);
+
+        // The first host's template, made again, is what it made of it and still holds its own sprite.
+        var again = Host.World.Instantiate(first.Template);
+        Assert.Equal("改过", again.Name);
+        Assert.Null(again.GetComponent<SpriteRenderer>());
+        Assert.Same(first.UnitSprite, first.Unit.GetComponent<SpriteRenderer>()!.sprite);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Objects_made_from_a_template_share_its_assets_and_a_second_load_in_another_host_resolves_them_there()
+    {
+        // The template is taken in one host and its objects made; then another host loads it, first making its
+        // objects while the first host's are still alive.
+        var first = MakeUnit(Host);
+        var twin = Host.World.Instantiate(first.Template);
+        Assert.Same(first.UnitSprite, twin.GetComponent<SpriteRenderer>()!.sprite);
+
+        using var next = new HeadlessHost(7) { Folders = Host.Folders };
+        var others = Enumerable.Range(0, 3).Select(_ => MakeUnit(next)).ToArray();
+        foreach (var other in others)
+        {
+            Assert.Same(others[0].UnitSprite, other.UnitSprite);
+            Assert.NotSame(first.UnitSprite, other.UnitSprite);
+        }
+
+        Assert.Same(first.UnitSprite, Host.World.Instantiate(first.Template).GetComponent<SpriteRenderer>()!.sprite);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bundles_held_in_memory_under_one_name_with_other_templates_each_give_their_own(bool sameLength)
+    {
+        static byte[] Archive(string name)
+        {
+            using var memory = new MemoryStream();
+            using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                using var stream = zip.CreateEntry("耄耋.template.json").Open();
+                stream.Write(Encoding.UTF8.GetBytes(TemplateText(name)));
+            }
+
+            return memory.ToArray();
+        }
+
+        var names = sameLength ? new[] { "甲", "乙", "甲" } : new[] { "甲", "乙乙乙", "甲" };
+        foreach (var name in names)
+        {
+            var template = AssetBundleFile.FromArchive("下载", Archive(name)).Load<Template>("耄耋")!;
+            Assert.Equal(name, Host.World.Instantiate(template).Name);
+        }
+
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_template_that_does_not_read_is_reported_at_every_load_and_its_mended_file_is_read()
+    {
+        WriteBundle("""{ "name": "耄耋", "components": [ { "kind": "没有这种" } ] }""");
+        for (var i = 0; i < 2; i++)
+        {
+            using var host = new HeadlessHost(i) { Folders = Host.Folders };
+            Assert.Null(host.Bundles.Open("units")!.Load<Template>("耄耋"));
+        }
+
+        Assert.Equal(2, Logs.Errors.Count(e => e.Contains("unknown component kind '没有这种'", StringComparison.Ordinal)));
+        WriteBundle(Template);
+        File.SetLastWriteTimeUtc(BundlePath, DateTime.UtcNow.AddMinutes(1));
+        using var mended = new HeadlessHost(9) { Folders = Host.Folders };
+        Assert.Equal("耄耋", MakeUnit(mended).Unit.Name);
+    }
 }
