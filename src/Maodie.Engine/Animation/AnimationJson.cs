@@ -8,6 +8,9 @@ namespace Maodie.Engine.Animation;
 /// Reads clips (".anim.json") and controllers (".controller.json"); the formats are in docs/formats.md,
 /// "Animation clips and controllers". A controller names its clips by file, relative to its own folder, and
 /// reads them with it. A broken file fails its load with an error naming the file and the place in it.
+/// What a file says is read once per process (<see cref="ParsedContent{T}"/>, by its name and bytes): a parsed clip
+/// is never handed out, and each load makes clips of its own from it, whose frames look their sprites up in the
+/// world that first shows them; each load of a controller makes its own controller and clips.
 /// </summary>
 public static class AnimationJson
 {
@@ -23,25 +26,107 @@ public static class AnimationJson
     private static readonly HashSet<string> SpriteReferenceKeys = ["asset", "sprite"];
     private static readonly HashSet<string> EventKeys = ["time", "method"];
 
+    /// <summary>The clips read so far in the process, as read; only copies of them are handed out.</summary>
+    private static readonly ParsedContent<AnimationClip> ParsedClips = new();
+
+    /// <summary>The controllers read so far in the process.</summary>
+    private static readonly ParsedContent<ParsedController> ParsedControllers = new();
+
     /// <summary>Registers both file kinds and the player component; calling it again changes nothing.</summary>
     public static void Register()
     {
-        AssetDecoders.Register(ClipEnding, static (name, bytes, _) => Decode(name, () => ReadClip(name, bytes)), typeof(AnimationClip));
+        AssetDecoders.Register(ClipEnding, static (name, bytes, _) => Decode(name, () => Copy(ParsedClips.Get(name, bytes, ParseClip))), typeof(AnimationClip));
         AssetDecoders.Register(ControllerEnding, static (name, bytes, sibling) => Decode(name, () => ReadController(name, bytes, sibling)), typeof(AnimationController));
         ComponentKinds.Register<AnimationPlayer>();
     }
 
+    /// <summary>Forgets the clips and controllers read so far (tests).</summary>
+    internal static void ForgetParsed()
+    {
+        ParsedClips.Clear();
+        ParsedControllers.Clear();
+    }
+
     /// <exception cref="ContentFormatException">The file is not a valid clip.</exception>
-    public static AnimationClip ReadClip(string file, ReadOnlySpan<byte> json)
+    public static AnimationClip ReadClip(string file, ReadOnlySpan<byte> json) => Copy(ParseClip(file, json));
+
+    private static AnimationClip ParseClip(string file, ReadOnlySpan<byte> json)
     {
         var fields = new JsonFields(file);
         using var document = fields.Parse(json);
         return ReadClip(fields, document.RootElement, "$");
     }
 
+    /// <summary>A clip of its own made from a parsed one: the same keys, frames that have looked up no sprite yet.</summary>
+    private static AnimationClip Copy(AnimationClip parsed)
+    {
+        var clip = new AnimationClip(parsed.Name, parsed.Length, parsed.Loop);
+        clip.Position.AddRange(parsed.Position);
+        clip.Scale.AddRange(parsed.Scale);
+        clip.Rotation.AddRange(parsed.Rotation);
+        clip.Color.AddRange(parsed.Color);
+        foreach (var frame in parsed.Sprites)
+        {
+            clip.Sprites.Add(new SpriteFrame(frame.Time, null, frame.Reference));
+        }
+
+        clip.Events.AddRange(parsed.Events);
+        return clip.Seal();
+    }
+
     /// <summary>Reads a controller; <paramref name="sibling"/> reads its clip files by path relative to its folder (null when missing).</summary>
     /// <exception cref="ContentFormatException">The file, or a clip it names, is not valid.</exception>
-    public static AnimationController ReadController(string file, ReadOnlySpan<byte> json, Func<string, byte[]?> sibling)
+    public static AnimationController ReadController(string file, ReadOnlySpan<byte> json, Func<string, byte[]?> sibling) =>
+        ParsedControllers.Get(file, json, (name, bytes) => ParseController(name, bytes, sibling)).Make(sibling);
+
+    /// <summary>
+    /// A controller as read from its file: its states with the clip files they name, its transitions and parameters.
+    /// Each load reads the clip files again (their kept bytes) and makes its own clips and controller.
+    /// </summary>
+    private sealed class ParsedController(
+        string file,
+        List<(string Name, string? ClipFile, string At, float Speed)> states,
+        List<AnimationTransition> transitions,
+        Dictionary<string, bool> bools,
+        List<string> triggers,
+        string? defaultState)
+    {
+        public AnimationController Make(Func<string, byte[]?> sibling)
+        {
+            var fields = new JsonFields(file);
+            var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+            var made = new List<ControllerState>(states.Count);
+            foreach (var (name, clipFile, at, speed) in states)
+            {
+                AnimationClip? clip = null;
+                if (clipFile is not null && !clips.TryGetValue(clipFile, out clip))
+                {
+                    clip = Copy(ClipOf(fields, clipFile, at, sibling));
+                    clips[clipFile] = clip;
+                }
+
+                made.Add(new ControllerState(name, clip, speed));
+            }
+
+            try
+            {
+                return new AnimationController(StripEnding(file, ControllerEnding), made, transitions, new Dictionary<string, bool>(bools, StringComparer.Ordinal), triggers, defaultState);
+            }
+            catch (ArgumentException e)
+            {
+                throw fields.Fault("$", e.Message.Split(" (Parameter", 2)[0]);
+            }
+        }
+    }
+
+    /// <summary>The parsed clip a controller's state names, read from its file beside the controller.</summary>
+    private static AnimationClip ClipOf(JsonFields fields, string clipFile, string at, Func<string, byte[]?> sibling)
+    {
+        var bytes = sibling(clipFile) ?? throw fields.Fault(at + ".clip", $"clip file \"{clipFile}\" is missing");
+        return ParsedClips.Get(fields.File + "\n" + clipFile, bytes, (_, json) => ParseClip(clipFile, json));
+    }
+
+    private static ParsedController ParseController(string file, ReadOnlySpan<byte> json, Func<string, byte[]?> sibling)
     {
         var fields = new JsonFields(file);
         using var document = fields.Parse(json);
@@ -71,8 +156,8 @@ public static class AnimationJson
             }
         }
 
-        var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        var states = new List<ControllerState>();
+        var clips = new HashSet<string>(StringComparer.Ordinal);
+        var states = new List<(string Name, string? ClipFile, string At, float Speed)>();
         if (!root.TryGetProperty("states", out var stateList))
         {
             throw fields.Fault("$", "a controller needs \"states\"");
@@ -86,20 +171,19 @@ public static class AnimationJson
             fields.Expect(s, JsonValueKind.Object, at, "an object");
             fields.CheckKeys(s, at, StateKeys);
             var name = fields.String(fields.Required(s, at, "name"), at + ".name");
-            AnimationClip? clip = null;
+            string? clipFile = null;
             if (s.TryGetProperty("clip", out var clipValue))
             {
-                var clipFile = fields.String(clipValue, at + ".clip");
-                if (!clips.TryGetValue(clipFile, out clip))
+                // Read here too, so that a bad clip is told at its place among the controller's faults.
+                clipFile = fields.String(clipValue, at + ".clip");
+                if (clips.Add(clipFile))
                 {
-                    var bytes = sibling(clipFile) ?? throw fields.Fault(at + ".clip", $"clip file \"{clipFile}\" is missing");
-                    clip = ReadClip(clipFile, bytes);
-                    clips[clipFile] = clip;
+                    ClipOf(fields, clipFile, at, sibling);
                 }
             }
 
             var speed = s.TryGetProperty("speed", out var speedValue) ? fields.Float(speedValue, at + ".speed") : 1f;
-            states.Add(new ControllerState(name, clip, speed));
+            states.Add((name, clipFile, at, speed));
         }
 
         var transitions = new List<AnimationTransition>();
@@ -155,14 +239,11 @@ public static class AnimationJson
         }
 
         string? defaultState = root.TryGetProperty("defaultState", out var d) ? fields.String(d, "$.defaultState") : null;
-        try
-        {
-            return new AnimationController(StripEnding(file, ControllerEnding), states, transitions, bools, triggers, defaultState);
-        }
-        catch (ArgumentException e)
-        {
-            throw fields.Fault("$", e.Message.Split(" (Parameter", 2)[0]);
-        }
+        var parsed = new ParsedController(file, states, transitions, bools, triggers, defaultState);
+
+        // Made once here, so that a controller the engine would refuse is refused before it is kept.
+        parsed.Make(sibling);
+        return parsed;
     }
 
     private static AnimationClip ReadClip(JsonFields fields, JsonElement root, string path)

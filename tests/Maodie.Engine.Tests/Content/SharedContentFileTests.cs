@@ -253,4 +253,56 @@ public sealed class SharedContentFileTests : ContentFolderTest
         using var mended = new HeadlessHost(9) { Folders = Host.Folders };
         Assert.Equal("耄耋", MakeUnit(mended).Unit.Name);
     }
+
+    [Fact]
+    public void A_controller_gives_each_host_its_own_clips_and_follows_a_clip_file_written_again_beside_it()
+    {
+        const string Controller = """{"states": [{"name": "走", "clip": "走.anim.json"}, {"name": "停", "clip": "走.anim.json", "speed": 0.5}]}""";
+        var path = Path.Combine(ReadOnlyFolder, BundleFolder.FolderName, "moves" + BundleFolder.FileEnding);
+        var writes = 0;
+        void Write(string clip)
+        {
+            File.Delete(path);
+            using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+            {
+                foreach (var (entry, text) in new[] { ("走.controller.json", Controller), ("走.anim.json", clip) })
+                {
+                    using var stream = zip.CreateEntry(entry).Open();
+                    stream.Write(Encoding.UTF8.GetBytes(text));
+                }
+            }
+
+            // A write time of its own each time, so that the archive counts as written again even within the clock's step.
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(++writes));
+        }
+
+        static (AnimationController Controller, Sprite[] Frames) Load(EngineHost host)
+        {
+            var controller = host.Bundles.Open("moves")!.Load<AnimationController>("走")!;
+            Assert.Same(controller.States[0].Clip, controller.States[1].Clip);
+            return (controller, [.. controller.States[0].Clip!.Sprites.Select(f => f.SpriteIn(host.World)!)]);
+        }
+
+        Write(Clip);
+        var first = Load(Host);
+        using var next = new HeadlessHost(7) { Folders = Host.Folders };
+        var second = Load(next);
+        Assert.NotSame(first.Controller, second.Controller);
+        Assert.NotSame(first.Controller.States[0].Clip, second.Controller.States[0].Clip);
+        Assert.NotSame(first.Controller.States[0].Clip!.Sprites[0], second.Controller.States[0].Clip!.Sprites[0]);
+        foreach (var (mine, theirs) in first.Frames.Zip(second.Frames))
+        {
+            Assert.NotSame(mine.Texture, theirs.Texture);
+            Assert.Equal(mine.Name, theirs.Name);
+        }
+
+        Assert.Same(next.Resources.LoadShared("图片/耄耋").OfType<SpriteAtlas>().Single().GetSprite("喵喵"), second.Frames[0]);
+
+        // The controller's own file is the same; only its clip changed.
+        Write(Clip.Replace("\"time\": 0.1", "\"time\": 0.25", StringComparison.Ordinal));
+        using var third = new HeadlessHost(8) { Folders = Host.Folders };
+        Assert.Equal([0f, 0.25f], Load(third).Controller.States[1].Clip!.Sprites.Select(f => f.Time));
+        Assert.Equal([0f, 0.1f], first.Controller.States[1].Clip!.Sprites.Select(f => f.Time));
+        AssertNoErrors();
+    }
 }
