@@ -195,8 +195,10 @@ public abstract class EngineHost : IHostServices, IDisposable
         AfterFrame();
     }
 
+    /// <summary>Closes the host, once the file writes handed to the background writer are on disk.</summary>
     public void Dispose()
     {
+        Storage.BackgroundFileWriter.WaitForAll();
         Dispose(true);
         GC.SuppressFinalize(this);
     }

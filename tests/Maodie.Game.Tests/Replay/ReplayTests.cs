@@ -232,6 +232,30 @@ public sealed class ReplayTests : HostTest
     }
 
     [Fact]
+    public void A_replay_that_cannot_be_written_is_told_and_the_next_battle_ends_as_usual()
+    {
+        Assert.True(DirectLevel.LoadTables());
+        var replays = ReplayMgr.Instance;
+
+        // A file stands where the replays' folder would be.
+        File.WriteAllBytes(ReplayMgr.Folder, [1]);
+        replays.BattleBegins(BattleStart.FirstWave);
+        Host.Step(2);
+        replays.BattleEnds(won: true);
+
+        Assert.Null(replays.LastSaved);
+        Assert.Single(Logs.Warnings, w => w.StartsWith("回放保存失败: ", StringComparison.Ordinal));
+        Assert.Equal(new byte[] { 1 }, File.ReadAllBytes(ReplayMgr.Folder));
+
+        File.Delete(ReplayMgr.Folder);
+        replays.BattleBegins(BattleStart.FirstWave);
+        Host.Step(3);
+        replays.BattleEnds(won: false);
+        Assert.Equal(3, BattleReplay.Read(replays.LastSaved!).EndFrame);
+        Assert.Single(ReplayMgr.SavedReplays());
+    }
+
+    [Fact]
     public void A_battle_left_before_a_base_fell_is_not_kept_and_the_next_one_is_recorded_afresh()
     {
         Assert.True(DirectLevel.Boot(Host.Folders, 2, 1));

@@ -178,7 +178,12 @@ public sealed class BattleReplay
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
     /// <exception cref="IOException">It could not be read.</exception>
     /// <exception cref="UnauthorizedAccessException">It may not be read.</exception>
-    public static BattleReplay Read(string path) => FromBytes(BoundedFile.Read(path, MaxFileBytes));
+    public static BattleReplay Read(string path)
+    {
+        // A replay of this process may still be with the background writer.
+        BackgroundFileWriter.WaitForAll();
+        return FromBytes(BoundedFile.Read(path, MaxFileBytes));
+    }
 
     /// <exception cref="InvalidDataException">The bytes are no replay, or are cut short or damaged.</exception>
     public static BattleReplay FromBytes(byte[] bytes)

@@ -51,8 +51,17 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
     /// <summary>The folder of the replays, in the writable folder of the running game.</summary>
     public static string Folder => Path.Combine(Runtime.Folders.WritableFolder, FolderName);
 
-    /// <summary>The replay written last, or null.</summary>
-    public string? LastSaved { get; private set; }
+    private string? lastSaved;
+
+    /// <summary>The replay written last, or null; once the replays handed to the background writer are written.</summary>
+    public string? LastSaved
+    {
+        get
+        {
+            BackgroundFileWriter.WaitForAll();
+            return lastSaved;
+        }
+    }
 
     public bool IsRecording => recording is not null;
 
@@ -186,10 +195,15 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         }
     }
 
-    /// <summary>The replay files in the folder, oldest first (by their number).</summary>
+    /// <summary>The replay files in the folder, oldest first (by their number), once those handed to the background writer are written.</summary>
     public static List<string> SavedReplays()
     {
-        var folder = Folder;
+        BackgroundFileWriter.WaitForAll();
+        return SavedIn(Folder);
+    }
+
+    private static List<string> SavedIn(string folder)
+    {
         if (!Directory.Exists(folder))
         {
             return [];
@@ -208,17 +222,27 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
         return found.ConvertAll(static f => f.Path);
     }
 
+    /// <summary>
+    /// Hands the replay's bytes to the background writer, which names it after the last one in the folder, writes it
+    /// and removes the oldest beyond <see cref="KeptReplays"/>, so the battle's last frame does not wait for the disk.
+    /// </summary>
     private void Save(BattleReplay replay)
+    {
+        var folder = Folder;
+        var bytes = replay.ToBytes();
+        var ending = "-" + replay.Difficulty.ToString(CultureInfo.InvariantCulture) + "-" + replay.Level.ToString(CultureInfo.InvariantCulture) + Extension;
+        BackgroundFileWriter.Post(() => Write(folder, ending, bytes));
+    }
+
+    private void Write(string folder, string ending, byte[] bytes)
     {
         try
         {
-            var saved = SavedReplays();
+            var saved = SavedIn(folder);
             var next = saved.Count == 0 ? 1 : NumberOf(saved[^1])!.Value + 1;
-            var name = NamePrefix + next.ToString("D6", CultureInfo.InvariantCulture) + "-"
-                + replay.Difficulty.ToString(CultureInfo.InvariantCulture) + "-" + replay.Level.ToString(CultureInfo.InvariantCulture) + Extension;
-            var path = Path.Combine(Folder, name);
-            SafeFile.Write(path, replay.ToBytes());
-            LastSaved = path;
+            var path = Path.Combine(folder, NamePrefix + next.ToString("D6", CultureInfo.InvariantCulture) + ending);
+            SafeFile.Write(path, bytes);
+            lastSaved = path;
             Log.Info("回放已保存: " + path);
             saved.Add(path);
             for (var i = 0; i < saved.Count - KeptReplays; i++)
