@@ -223,21 +223,22 @@ public sealed class ReplayMgr : BaseManager<ReplayMgr>
     }
 
     /// <summary>
-    /// Hands the replay's bytes to the background writer, which names it after the last one in the folder, writes it
-    /// and removes the oldest beyond <see cref="KeptReplays"/>, so the battle's last frame does not wait for the disk.
+    /// Hands the finished replay to the background writer, which packs it, names it after the last one in the folder,
+    /// writes it and removes the oldest beyond <see cref="KeptReplays"/>, so the battle's last frame does not wait for
+    /// the disk. Nothing changes the replay once its battle is over.
     /// </summary>
     private void Save(BattleReplay replay)
     {
         var folder = Folder;
-        var bytes = replay.ToBytes();
-        var ending = "-" + replay.Difficulty.ToString(CultureInfo.InvariantCulture) + "-" + replay.Level.ToString(CultureInfo.InvariantCulture) + Extension;
-        BackgroundFileWriter.Post(() => Write(folder, ending, bytes));
+        BackgroundFileWriter.Post(() => Write(folder, replay));
     }
 
-    private void Write(string folder, string ending, byte[] bytes)
+    private void Write(string folder, BattleReplay replay)
     {
         try
         {
+            var bytes = replay.ToBytes();
+            var ending = "-" + replay.Difficulty.ToString(CultureInfo.InvariantCulture) + "-" + replay.Level.ToString(CultureInfo.InvariantCulture) + Extension;
             var saved = SavedIn(folder);
             var next = saved.Count == 0 ? 1 : NumberOf(saved[^1])!.Value + 1;
             var path = Path.Combine(folder, NamePrefix + next.ToString("D6", CultureInfo.InvariantCulture) + ending);
