@@ -83,10 +83,31 @@ public sealed class Preferences
     public bool Save()
     {
         EnsureLoaded();
+
+        // A save handed to the background writer before this one lands first.
+        BackgroundFileWriter.WaitForAll();
+        return Write(FilePath, Serialize(), openTemporary);
+    }
+
+    /// <summary>
+    /// Writes the preferences as they are now as <see cref="Save"/> does, on the background writer
+    /// (<see cref="BackgroundFileWriter"/>), so the calling frame does not wait for the disk: a record kept at a
+    /// battle's end. A failure is logged as <see cref="Save"/> logs it. Reading the file again waits for it.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        EnsureLoaded();
         var path = FilePath;
+        var bytes = Serialize();
+        var open = openTemporary;
+        BackgroundFileWriter.Post(() => Write(path, bytes, open));
+    }
+
+    private static bool Write(string path, byte[] bytes, Func<string, Stream> open)
+    {
         try
         {
-            SafeFile.Write(path, Serialize(), openTemporary);
+            SafeFile.Write(path, bytes, open);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,6 +172,9 @@ public sealed class Preferences
     private static Dictionary<string, Entry> ReadFile(string path)
     {
         var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+
+        // A save of this process may still be with the background writer.
+        BackgroundFileWriter.WaitForAll();
         if (!File.Exists(path))
         {
             return read;

@@ -146,4 +146,40 @@ public sealed class PreferencesTests : HostTest
         Assert.Single(Logs.Errors, e => e.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
         Assert.Equal(1, Fresh(folder).GetInt("a"));
     }
+
+    [Fact]
+    public void A_save_in_the_background_writes_the_values_of_its_moment_and_a_later_save_lands_after_it()
+    {
+        var folder = Path.Combine(TempFolder, "records");
+        var prefs = Fresh(folder);
+        prefs.SetInt("LevelsCleared.1", 3);
+        prefs.SaveInBackground();
+        prefs.SetInt("LevelsCleared.1", 4);
+
+        // Reading the file waits for the write; what it holds is what the preferences held when it was handed over.
+        Assert.Equal(3, Fresh(folder).GetInt("LevelsCleared.1"));
+
+        prefs.SaveInBackground();
+        prefs.SetInt("LevelsCleared.1", 5);
+        Assert.True(prefs.Save());
+        Assert.Equal(5, Fresh(folder).GetInt("LevelsCleared.1"));
+        Assert.Equal([Path.Combine(folder, Preferences.FileName)], Directory.GetFiles(folder));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_save_in_the_background_that_cannot_write_is_logged_and_the_old_file_stays()
+    {
+        var folder = Path.Combine(TempFolder, "blocked");
+        var prefs = Fresh(folder);
+        prefs.SetInt("a", 1);
+        Assert.True(prefs.Save());
+        prefs.openTemporary = BlockedWrites.FolderInTheWay;
+
+        prefs.SetInt("a", 2);
+        prefs.SaveInBackground();
+
+        Assert.Equal(1, Fresh(folder).GetInt("a"));
+        Assert.Single(Logs.Errors, e => e.StartsWith("Preferences could not be saved to " + Path.Combine(folder, Preferences.FileName), StringComparison.Ordinal));
+    }
 }

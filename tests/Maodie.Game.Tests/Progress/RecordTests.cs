@@ -132,6 +132,21 @@ public sealed class RecordTests : HostTest
     }
 
     [Fact]
+    public void Records_beaten_at_a_battle_s_end_are_on_disk_for_the_next_game()
+    {
+        Records.LevelCleared(2, 3);
+        Records.EndlessRun(5, 192.5);
+        Records.LevelCleared(2, 4);
+
+        // The next game reads the preferences file afresh, while the last write may still be on its way.
+        using var next = new HeadlessHost(9) { Folders = Host.Folders };
+        Assert.Equal(4, next.Preferences.GetInt(RecordMgr.LevelsClearedKeyPrefix + "2"));
+        Assert.Equal(5, next.Preferences.GetInt(RecordMgr.BestCyclesKey));
+        Assert.Equal(192.5f, next.Preferences.GetFloat(RecordMgr.BestSecondsKey));
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void Before_any_endless_run_the_endless_card_says_there_is_no_record()
     {
         GameStart.Boot(Host.Folders);

@@ -9,7 +9,8 @@ namespace Maodie.Game.游戏逻辑.管理器;
 /// The player's records, kept in the preferences: how many levels of each difficulty have been cleared, and
 /// the endless mode's best run (the most cycles won in one run, and the longest run in game time). A record
 /// changes only when it is beaten. A run of the endless mode begins when its level starts (a replay after a
-/// loss begins a new one) and goes on through every cycle won.
+/// loss begins a new one) and goes on through every cycle won. A record beaten at a battle's end is written by the
+/// background writer (<see cref="Maodie.Engine.Storage.Preferences.SaveInBackground"/>), so that frame does not wait for the disk.
 /// </summary>
 public sealed class RecordMgr : BaseManager<RecordMgr>
 {
@@ -104,7 +105,7 @@ public sealed class RecordMgr : BaseManager<RecordMgr>
         if (keepRecords && level > preferences.GetInt(key))
         {
             preferences.SetInt(key, Math.Min(level, GameLevelMgr.LevelsPerDifficulty));
-            preferences.Save();
+            preferences.SaveInBackground();
         }
     }
 
@@ -141,7 +142,7 @@ public sealed class RecordMgr : BaseManager<RecordMgr>
 
         if (keepRecords)
         {
-            preferences.Save();
+            preferences.SaveInBackground();
         }
     }
 }
