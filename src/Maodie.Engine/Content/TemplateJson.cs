@@ -12,7 +12,8 @@ namespace Maodie.Engine.Content;
 /// Reads templates from their JSON files (the format is written down in docs/formats.md, "Templates").
 /// Everything that can be checked without a live scene is checked while reading, so a bad file fails
 /// its load with the file and the JSON path of the fault; references to other assets are resolved
-/// each time the template is made into objects, on the main thread.
+/// when the template is first made into objects, on the main thread. What a file says is read once per process
+/// (<see cref="ParsedContent{T}"/>, by its name and bytes), and each load makes a template of its own from that.
 /// </summary>
 public static class TemplateJson
 {
@@ -89,10 +90,13 @@ public static class TemplateJson
     /// </summary>
     private sealed class ParsedTemplate(ParsedNode root, string name, AssetReference[] assetReferences, int assetSlots)
     {
+        // Every template made from this one is handed the same list, so it is one no caller can change.
+        private readonly IReadOnlyList<AssetReference> references = Array.AsReadOnly(assetReferences);
+
         public Template Make(AssetResolver? resolver)
         {
             var resolution = new Resolution(resolver, assetSlots);
-            return new Template(root.Make(resolution), name) { AssetReferences = assetReferences };
+            return new Template(root.Make(resolution), name) { AssetReferences = references };
         }
     }
 

@@ -102,8 +102,10 @@ public sealed class SharedContentFileTests : ContentFolderTest
         using var left = new HeadlessHost(1) { Folders = Host.Folders };
         using var right = new HeadlessHost(2) { Folders = Host.Folders };
         SharedContentFiles.Clear();
+        TemplateJson.ForgetParsed();
+        AnimationJson.ForgetParsed();
 
-        // Both read the files for the first time at once, many times over, each in its own fresh bundle.
+        // Both read and parse the files for the first time at once, many times over, each in its own fresh bundle.
         using var start = new Barrier(2);
         var made = new Made[2][];
         var threads = new[] { left, right }.Select((host, side) => new Thread(() =>
