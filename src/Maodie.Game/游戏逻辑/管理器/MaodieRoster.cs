@@ -9,7 +9,10 @@ namespace Maodie.Game.游戏逻辑.管理器;
 /// One side's roster of live units, in the order they were listed, used like a list. Besides the list it
 /// keeps its units sorted into square cells of the field, so that the nearest unit to a point is found
 /// among the few cells around the point instead of by walking every entry. The cells follow the units:
-/// each listed unit's object reports its moves and its activity to the roster.
+/// each listed unit's object reports its moves and its activity to the roster. A move only marks the unit:
+/// units move several times a frame (their walk, the pushes of every fixed step) and are searched for far less
+/// often, so the marked units are put into their cells when the next search begins, and one whose position is
+/// still inside its cell's bounds keeps its place without its cell being worked out again.
 /// <para>
 /// <see cref="Nearest"/> always answers what the walk in list order answers: the nearest unit by x-y
 /// distance, the earlier entry on equal distances; the walk stops at an inactive entry, drops it and
@@ -26,13 +29,18 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private readonly List<BaseMaodie> items = [];
 
-    // One slot per indexed unit: its unit, its place in the list order, its cell and the cell's chain.
+    // One slot per indexed unit: its unit, its place in the list order, its cell with the cell's bounds and the
+    // cell's chain, and whether it moved since its cell was last seen to.
     private BaseMaodie?[] slotUnit = new BaseMaodie?[64];
     private long[] slotOrder = new long[64];
     private long[] slotCell = new long[64];
+    private CellBounds[] slotBounds = new CellBounds[64];
     private int[] slotNext = new int[64];
     private int[] slotPrev = new int[64];
     private bool[] slotFlagged = new bool[64];
+    private bool[] slotMoved = new bool[64];
+    private int[] moved = new int[64];
+    private int movedCount;
     private readonly Stack<int> freeSlots = [];
     private int slotCount;
     private readonly Dictionary<long, int> cellHeads = [];
@@ -136,6 +144,10 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         {
             Rebuild();
         }
+        else if (movedCount > 0)
+        {
+            Recell();
+        }
 
         if (items.Count == 0)
         {
@@ -149,18 +161,12 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     void ISceneObjectWatcher.PlacementChanged(SceneObject obj)
     {
+        // Only noted here; the slot is checked against its unit, flagged and re-celled at the next search.
         var slot = obj.WatchSlot;
-        if (slot < 0 || slotUnit[slot] is not { } unit || unit.Owner != obj)
+        if ((uint)slot < (uint)slotCount && !slotMoved[slot])
         {
-            return;
-        }
-
-        Reflag(slot, obj);
-        var cell = CellOf(obj);
-        if (cell != slotCell[slot])
-        {
-            Unlink(slot);
-            Link(slot, cell);
+            slotMoved[slot] = true;
+            moved[movedCount++] = slot;
         }
     }
 
@@ -183,11 +189,23 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
-    private static long CellOf(SceneObject obj)
-    {
-        var p = obj.Position;
+    private static long CellOf(Vector3 p) =>
         // Unplaceable positions (NaN) share one far cell; the walk over them never picks them anyway.
-        return float.IsNaN(p.X) || float.IsNaN(p.Y) ? Key(1_000_000, 1_000_000) : Key(Cell(p.X), Cell(p.Y));
+        float.IsNaN(p.X) || float.IsNaN(p.Y) ? Key(1_000_000, 1_000_000) : Key(Cell(p.X), Cell(p.Y));
+
+    /// <summary>
+    /// The points whose cell is <paramref name="cell"/>: x and y from the cell's low edge, inclusive, to the next
+    /// cell's, exclusive (CellSize is a power of two, so a point's coordinate over it is exact and its floor is the
+    /// cell exactly when the point lies within). A clamped or unplaceable cell is given bounds no point passes, so
+    /// its points are always worked out again.
+    /// </summary>
+    private static CellBounds BoundsOf(long cell)
+    {
+        var x = (int)(cell >> 32);
+        var y = (int)(uint)cell;
+        return Math.Abs(x) >= 1_000_000 || Math.Abs(y) >= 1_000_000
+            ? new CellBounds(float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity)
+            : new CellBounds(x * CellSize, (x + 1) * CellSize, y * CellSize, (y + 1) * CellSize);
     }
 
     /// <summary>The search of the list itself, in order.</summary>
@@ -311,7 +329,7 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         slotOrder[slot] = order;
         slotFlagged[slot] = false;
         Reflag(slot, obj);
-        Link(slot, CellOf(obj));
+        Link(slot, CellOf(obj.Position));
     }
 
     private void Unindex(BaseMaodie unit)
@@ -358,6 +376,12 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
             slotUnit[slot] = null;
         }
 
+        for (var i = 0; i < movedCount; i++)
+        {
+            slotMoved[moved[i]] = false;
+        }
+
+        movedCount = 0;
         slotCount = 0;
         freeSlots.Clear();
         cellHeads.Clear();
@@ -378,6 +402,47 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         }
     }
 
+    /// <summary>
+    /// Brings the slots that moved since the last search up to date: their flags, and their cells where they left
+    /// their cell's bounds. A slot taken out meanwhile is skipped; one given to another unit meanwhile is simply
+    /// brought up to date for that unit.
+    /// </summary>
+    private void Recell()
+    {
+        for (var i = 0; i < movedCount; i++)
+        {
+            var slot = moved[i];
+            slotMoved[slot] = false;
+            if (slotUnit[slot] is not { } unit)
+            {
+                continue;
+            }
+
+            var obj = unit.Owner;
+            if (obj.Watcher != this || obj.WatchSlot != slot)
+            {
+                continue;
+            }
+
+            Reflag(slot, obj);
+            var p = obj.Position;
+            ref readonly var b = ref slotBounds[slot];
+            if (p.X >= b.MinX && p.X < b.MaxX && p.Y >= b.MinY && p.Y < b.MaxY)
+            {
+                continue;
+            }
+
+            var cell = CellOf(p);
+            if (cell != slotCell[slot])
+            {
+                Unlink(slot);
+                Link(slot, cell);
+            }
+        }
+
+        movedCount = 0;
+    }
+
     /// <summary>An indexed unit is flagged while its object is inactive or has a parent: then the cells cannot answer.</summary>
     private void Reflag(int slot, SceneObject obj)
     {
@@ -392,6 +457,7 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
     private void Link(int slot, long cell)
     {
         slotCell[slot] = cell;
+        slotBounds[slot] = BoundsOf(cell);
         slotPrev[slot] = NoSlot;
         if (cellHeads.TryGetValue(cell, out var head))
         {
@@ -441,8 +507,13 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         Array.Resize(ref slotUnit, size);
         Array.Resize(ref slotOrder, size);
         Array.Resize(ref slotCell, size);
+        Array.Resize(ref slotBounds, size);
         Array.Resize(ref slotNext, size);
         Array.Resize(ref slotPrev, size);
         Array.Resize(ref slotFlagged, size);
+        Array.Resize(ref slotMoved, size);
+        Array.Resize(ref moved, size);
     }
+
+    private readonly record struct CellBounds(float MinX, float MaxX, float MinY, float MaxY);
 }
