@@ -137,7 +137,11 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     {
         KeepInLane();
         var now = World.Clock.Time;
-        if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
+
+        // The target as it reads now (none once its life on the field is over, which also covers a target gone
+        // inactive); nothing below changes that until the attack.
+        var current = target;
+        if (current is null || GameClock.HasElapsed((double)now - lastFindTime, findTime))
         {
             if (CheckTargetListIsNull())
             {
@@ -147,7 +151,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             else
             {
                 target = SearchForTheOpposing();
-                if (target is null)
+                current = target;
+                if (current is null)
                 {
                     return;
                 }
@@ -156,14 +161,14 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             }
         }
 
-        if (target is null || !target.Owner.ActiveInHierarchy)
+        if (current is null)
         {
             return;
         }
 
-        if (!IsEnemyWithinTheAttackRange(target))
+        if (!IsEnemyWithinTheAttackRange(current))
         {
-            Approach(target); // out of range, as just found
+            Approach(current); // out of range, as just found
             return;
         }
 
@@ -479,6 +484,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     /// </summary>
     private sealed class PassEnds(BaseMaodie unit) : IEnumerator
     {
+        // The unit's world and so its clock are the unit's for its life.
+        private readonly GameClock clock = unit.World.Clock;
         private RoutineHandle? handle;
         private bool started;
 
@@ -514,7 +521,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             }
 
             var starts = unit.passStarts;
-            var now = Runtime.Clock.TimeExact;
+            var now = clock.TimeExact;
             var ended = false;
             while (starts.Count > 0 && GameClock.HasElapsed(now - starts.Peek(), PassThroughSeconds))
             {
