@@ -362,7 +362,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
 
         collider1.isTrigger = true;
-        passStarts.Enqueue(now);
+        passEnds.Add(now);
         lastPassStart = now;
     }
 
@@ -486,8 +486,23 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     {
         // The unit's world and so its clock are the unit's for its life.
         private readonly GameClock clock = unit.World.Clock;
+        private readonly Queue<double> starts = unit.passStarts;
         private RoutineHandle? handle;
         private bool started;
+
+        // The start of the earliest pass still running, the front of the queue: while the routine runs, each frame
+        // asks only whether that one has ended, without going to the queue (in a crowd the answer is mostly no).
+        private double earliest;
+
+        /// <summary>A pass starting now, at <paramref name="start"/>, while the routine runs.</summary>
+        public void Add(double start)
+        {
+            starts.Enqueue(start);
+            if (starts.Count == 1)
+            {
+                earliest = start;
+            }
+        }
 
         public object? Current => null;
 
@@ -500,6 +515,11 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             }
 
             Reset();
+            if (starts.Count > 0)
+            {
+                earliest = starts.Peek(); // passes left by a routine stopped some other way go on where they stood
+            }
+
             if (handle is null)
             {
                 handle = unit.StartRoutine(this);
@@ -520,21 +540,28 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
                 return true; // the first step is the start itself: nothing ends in the frame a pass starts
             }
 
-            var starts = unit.passStarts;
+            // The queue is never empty here: the routine runs from its first pass on and ends with its last, and the
+            // passes are cleared only when the unit stops being live, which ends the routine.
             var now = clock.TimeExact;
-            var ended = false;
+            if (!GameClock.HasElapsed(now - earliest, PassThroughSeconds))
+            {
+                return true;
+            }
+
+            starts.Dequeue();
             while (starts.Count > 0 && GameClock.HasElapsed(now - starts.Peek(), PassThroughSeconds))
             {
                 starts.Dequeue();
-                ended = true;
             }
 
-            if (ended)
+            unit.collider1!.isTrigger = false;
+            if (starts.Count == 0)
             {
-                unit.collider1!.isTrigger = false;
+                return false;
             }
 
-            return starts.Count > 0;
+            earliest = starts.Peek();
+            return true;
         }
 
         public void Reset() => started = false;
