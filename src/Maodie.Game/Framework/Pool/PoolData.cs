@@ -1,5 +1,6 @@
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
+using Maodie.Game.Framework.Util;
 
 namespace Maodie.Game.Framework.Pool;
 
@@ -84,7 +85,7 @@ public sealed class PoolData
     {
         // Only an object that is not in use can be parked already, so the search of the stack
         // stays off the common path.
-        if (!RemoveUsed(obj) && dataStack.Contains(obj))
+        if (!usedList.RemoveReference(obj) && dataStack.Contains(obj))
         {
             return;
         }
@@ -96,24 +97,5 @@ public sealed class PoolData
         }
 
         dataStack.Push(obj);
-    }
-
-    /// <summary>
-    /// Takes the object out of the objects in use, as <c>List.Remove</c> would, by reference: in a crowd a shot's or a
-    /// sound's pool has dozens in use, and comparing them through <c>Equals</c> was a call each.
-    /// </summary>
-    private bool RemoveUsed(SceneObject obj)
-    {
-        var used = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(usedList);
-        for (var i = 0; i < used.Length; i++)
-        {
-            if (ReferenceEquals(used[i], obj))
-            {
-                usedList.RemoveAt(i);
-                return true;
-            }
-        }
-
-        return false;
     }
 }
