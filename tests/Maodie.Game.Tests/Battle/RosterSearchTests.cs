@@ -163,6 +163,64 @@ public sealed class RosterSearchTests : BattleTest
         }
     }
 
+    /// <summary>
+    /// A unit thrown far off the field (or to no place at all) spreads the roster over more cells than a grid of the
+    /// field would hold; the searches still answer what the walk answers, while it is away, once it is back, and
+    /// after the roster was emptied and filled again.
+    /// </summary>
+    [Theory]
+    [InlineData(500_000f)]
+    [InlineData(-30_000f)]
+    [InlineData(float.NaN)]
+    public void A_unit_far_off_the_field_leaves_every_answer_the_walks(float farX)
+    {
+        var random = new GameRandom(21);
+        var roster = Objects.enemyMaodies;
+        var reference = new List<BaseMaodie>();
+        for (var i = 0; i < 20; i++)
+        {
+            reference.Add(Spawn(spider, E_MaodieType.Enemy, Point(random)));
+        }
+
+        void Searches()
+        {
+            for (var q = 0; q < 40; q++)
+            {
+                var unit = reference[random.Range(0, reference.Count)];
+                if (float.IsFinite(unit.Owner.Position.X) && MathF.Abs(unit.Owner.Position.X) < 100f)
+                {
+                    unit.Owner.Position += new Vector3(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f), 0f);
+                }
+
+                var here = Point(random);
+                Assert.Same(Walk(reference, new Vector2(here.X, here.Y)), roster.Nearest(new Vector2(here.X, here.Y)));
+            }
+        }
+
+        Searches();
+        var wanderer = reference[7];
+        wanderer.Owner.Position = new Vector3(farX, 1f, 0f);
+        Searches();
+        if (float.IsFinite(farX))
+        {
+            Assert.Same(wanderer, roster.Nearest(new Vector2(farX, 0f)));
+        }
+
+        wanderer.Owner.Position = new Vector3(0.5f, 0.5f, 0f);
+        Searches();
+
+        roster.Clear();
+        reference.Clear();
+        for (var i = 0; i < 20; i++)
+        {
+            var unit = Spawn(spider, E_MaodieType.Enemy, Point(random));
+            reference.Remove(unit);
+            reference.Add(unit);
+        }
+
+        Searches();
+    }
+
     [Fact]
     public void Equal_distances_in_different_cells_go_to_the_earlier_entry()
     {

@@ -17,7 +17,8 @@ namespace Maodie.Game.游戏逻辑.管理器;
 /// <see cref="Nearest"/> always answers what the walk in list order answers: the nearest unit by x-y
 /// distance, the earlier entry on equal distances; the walk stops at an inactive entry, drops it and
 /// answers the best one before it. Whenever the cells cannot vouch for that answer (an inactive entry, a
-/// unit with a parent, a unit listed twice or already watched by another roster) the roster walks.
+/// unit with a parent, a unit listed twice or already watched by another roster, units spread over more of the
+/// field than the grid of cells takes in) the roster walks.
 /// </para>
 /// </summary>
 public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>, ISceneObjectWatcher
@@ -29,9 +30,11 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private readonly List<BaseMaodie> items = [];
 
-    // One slot per indexed unit: its unit, its place in the list order, its cell with the cell's bounds and the
-    // cell's chain, and whether it moved since its cell was last seen to.
+    // One slot per indexed unit: its unit, its place in the list order, its position as its cell was last seen
+    // to, its cell with the cell's bounds and the cell's chain, and whether it moved since. A search reads the
+    // positions here, side by side, instead of from the units' objects.
     private BaseMaodie?[] slotUnit = new BaseMaodie?[64];
+    private Vector2[] slotPosition = new Vector2[64];
     private long[] slotOrder = new long[64];
     private long[] slotCell = new long[64];
     private CellBounds[] slotBounds = new CellBounds[64];
@@ -43,7 +46,15 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
     private int movedCount;
     private readonly Stack<int> freeSlots = [];
     private int slotCount;
-    private readonly Dictionary<long, int> cellHeads = [];
+    /// <summary>The most cells the field's grid may have (a quarter of a megabyte); a roster spread wider walks.</summary>
+    private const int MaxGridCells = 1 << 16;
+
+    // The first slot of each cell's chain, or NoSlot, for the cells of a box of the field: gridWidth columns from
+    // gridX, gridHeight rows from gridY, row by row. It grows to take in every cell a unit is linked in; one that
+    // would make it larger than MaxGridCells leaves the roster spread until it is emptied or rebuilt.
+    private int[] grid = [];
+    private int gridX, gridY, gridWidth, gridHeight;
+    private bool spread;
     private int minCellX = int.MaxValue, maxCellX = int.MinValue, minCellY = int.MaxValue, maxCellY = int.MinValue;
 
     private long nextOrder;
@@ -154,7 +165,7 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
             return null;
         }
 
-        return loose + flagged > 0 || !float.IsFinite(here.X) || !float.IsFinite(here.Y)
+        return loose + flagged > 0 || spread || !float.IsFinite(here.X) || !float.IsFinite(here.Y)
             ? Walk(here)
             : FromCells(here) ?? Walk(here);
     }
@@ -267,18 +278,13 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
                         return null;
                     }
 
-                    if (!cellHeads.TryGetValue(Key(x, y), out var slot))
+                    // Within the box of linked cells, so within the grid.
+                    for (var slot = grid[((y - gridY) * gridWidth) + (x - gridX)]; slot != NoSlot; slot = slotNext[slot])
                     {
-                        continue;
-                    }
-
-                    for (; slot != NoSlot; slot = slotNext[slot])
-                    {
-                        var unit = slotUnit[slot]!;
-                        var distance = Vector2.Distance(here, XY(unit.Owner.Position));
+                        var distance = Vector2.Distance(here, slotPosition[slot]);
                         if (distance < bestDistance || (distance == bestDistance && slotOrder[slot] < bestOrder))
                         {
-                            best = unit;
+                            best = slotUnit[slot];
                             bestDistance = distance;
                             bestOrder = slotOrder[slot];
                         }
@@ -329,7 +335,9 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         slotOrder[slot] = order;
         slotFlagged[slot] = false;
         Reflag(slot, obj);
-        Link(slot, CellOf(obj.Position));
+        var p = obj.Position;
+        slotPosition[slot] = XY(p);
+        Link(slot, CellOf(p));
     }
 
     private void Unindex(BaseMaodie unit)
@@ -384,7 +392,8 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         movedCount = 0;
         slotCount = 0;
         freeSlots.Clear();
-        cellHeads.Clear();
+        Array.Fill(grid, NoSlot);
+        spread = false;
         minCellX = minCellY = int.MaxValue;
         maxCellX = maxCellY = int.MinValue;
         loose = 0;
@@ -426,6 +435,7 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
             Reflag(slot, obj);
             var p = obj.Position;
+            slotPosition[slot] = XY(p);
             ref readonly var b = ref slotBounds[slot];
             if (p.X >= b.MinX && p.X < b.MaxX && p.Y >= b.MinY && p.Y < b.MaxY)
             {
@@ -458,20 +468,22 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
     {
         slotCell[slot] = cell;
         slotBounds[slot] = BoundsOf(cell);
-        slotPrev[slot] = NoSlot;
-        if (cellHeads.TryGetValue(cell, out var head))
-        {
-            slotNext[slot] = head;
-            slotPrev[head] = slot;
-        }
-        else
-        {
-            slotNext[slot] = NoSlot;
-        }
-
-        cellHeads[cell] = slot;
         var x = (int)(cell >> 32);
         var y = (int)(uint)cell;
+        if (spread || !Cover(x, y))
+        {
+            return;
+        }
+
+        ref var head = ref grid[((y - gridY) * gridWidth) + (x - gridX)];
+        slotPrev[slot] = NoSlot;
+        slotNext[slot] = head;
+        if (head != NoSlot)
+        {
+            slotPrev[head] = slot;
+        }
+
+        head = slot;
         minCellX = Math.Min(minCellX, x);
         maxCellX = Math.Max(maxCellX, x);
         minCellY = Math.Min(minCellY, y);
@@ -480,6 +492,11 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private void Unlink(int slot)
     {
+        if (spread)
+        {
+            return; // the chains are no longer kept
+        }
+
         var next = slotNext[slot];
         var prev = slotPrev[slot];
         if (next != NoSlot)
@@ -491,20 +508,66 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         {
             slotNext[prev] = next;
         }
-        else if (next != NoSlot)
-        {
-            cellHeads[slotCell[slot]] = next;
-        }
         else
         {
-            cellHeads.Remove(slotCell[slot]);
+            var cell = slotCell[slot];
+            grid[((((int)(uint)cell) - gridY) * gridWidth) + ((int)(cell >> 32) - gridX)] = next;
         }
+    }
+
+    /// <summary>
+    /// Makes the grid take in cell (<paramref name="x"/>, <paramref name="y"/>), growing it with room to spare beyond
+    /// it; false, leaving the roster spread, when that box would have more than MaxGridCells.
+    /// </summary>
+    private bool Cover(int x, int y)
+    {
+        const int Room = 8;
+        if (x >= gridX && x < gridX + gridWidth && y >= gridY && y < gridY + gridHeight)
+        {
+            return true;
+        }
+
+        // Room on the side that grows, at least half the grid again, so that a unit walking off across the field
+        // makes the grid grow a few times rather than once every few cells.
+        long x0 = x - Room, x1 = x + Room + 1, y0 = y - Room, y1 = y + Room + 1;
+        if (gridWidth > 0)
+        {
+            var roomX = Math.Max(Room, gridWidth / 2);
+            var roomY = Math.Max(Room, gridHeight / 2);
+            x0 = x < gridX ? x - roomX : gridX;
+            x1 = x >= gridX + gridWidth ? x + 1L + roomX : (long)gridX + gridWidth;
+            y0 = y < gridY ? y - roomY : gridY;
+            y1 = y >= gridY + gridHeight ? y + 1L + roomY : (long)gridY + gridHeight;
+        }
+
+        if ((x1 - x0) * (y1 - y0) > MaxGridCells)
+        {
+            spread = true;
+            return false;
+        }
+
+        var width = (int)(x1 - x0);
+        var height = (int)(y1 - y0);
+        var cells = new int[width * height];
+        Array.Fill(cells, NoSlot);
+        for (var row = 0; row < gridHeight; row++)
+        {
+            Array.Copy(grid, row * gridWidth, cells, ((gridY + row - (int)y0) * width) + (gridX - (int)x0), gridWidth);
+        }
+
+        grid = cells;
+        gridX = (int)x0;
+        gridY = (int)y0;
+        gridWidth = width;
+        gridHeight = height;
+        return true;
     }
 
     private void Grow()
     {
         var size = slotUnit.Length * 2;
         Array.Resize(ref slotUnit, size);
+        Array.Resize(ref slotPosition, size);
         Array.Resize(ref slotOrder, size);
         Array.Resize(ref slotCell, size);
         Array.Resize(ref slotBounds, size);
