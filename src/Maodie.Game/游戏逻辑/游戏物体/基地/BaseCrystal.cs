@@ -41,7 +41,7 @@ public sealed class BaseCrystal : BaseMaodie
 
     public override void Update()
     {
-        var now = World.Clock.Time;
+        var now = Clock.Time;
 
         // The target as it reads now (none once its life on the field is over, which also covers a target gone
         // inactive); nothing below changes that until the attack.

@@ -61,6 +61,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     private double lastExitCall = double.NaN;
     private Action? delaySetTrigger;
     private LifeRef<BaseMaodie> targetLife;
+    private GameClock? clock;
 
     /// <summary>
     /// The opposing unit this unit fights. It reads as none once that unit's life on the field is over, even
@@ -71,6 +72,12 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         get => targetLife.Live;
         set => targetLife = value;
     }
+
+    /// <summary>
+    /// The clock of the unit's world, which is the unit's for its life: read in every update and in every contact,
+    /// a few hundred times a crowded frame, without going through the object, the world and its loop each time.
+    /// </summary>
+    protected GameClock Clock => clock ??= World.Clock;
 
     /// <summary>The roster of the other side.</summary>
     protected MaodieRoster OpposingRoster => maodieType == E_MaodieType.Player
@@ -136,7 +143,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public virtual void Update()
     {
         KeepInLane();
-        var now = World.Clock.Time;
+        var now = Clock.Time;
 
         // The target as it reads now (none once its life on the field is over, which also covers a target gone
         // inactive); nothing below changes that until the attack.
@@ -259,7 +266,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         var delta = other.Owner.Position - Owner.Position;
         var length = delta.Length();
         var direction = length > 0.00001f ? delta / length : Vector3.Zero;
-        Owner.Position += direction * roleProperty.f_bzys * World.Clock.DeltaTime;
+        Owner.Position += direction * roleProperty.f_bzys * Clock.DeltaTime;
 
         // A target just pushed off the lane is followed only as far as its edge.
         KeepInLane();
@@ -268,7 +275,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public void MoveAlongX()
     {
         var direction = maodieType == E_MaodieType.Player ? Vector3.UnitX : -Vector3.UnitX;
-        Owner.Position += direction * roleProperty.f_bzys * World.Clock.DeltaTime;
+        Owner.Position += direction * roleProperty.f_bzys * Clock.DeltaTime;
     }
 
     public bool CheckTargetListIsNull() => OpposingRoster.Count == 0;
@@ -328,7 +335,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         {
             // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit
             // leaving several units hears of them all in one step).
-            var now = Runtime.Clock.TimeExact;
+            var now = Clock.TimeExact;
             if (now != lastExitCall)
             {
                 // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
@@ -349,7 +356,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         // A pass started at this same moment is still running: another one would make the collider a trigger
         // now and solid again at the same time, so it would change nothing (a unit touching several units
         // of other kinds hears of them all in one step).
-        var now = World.Clock.TimeExact;
+        var now = Clock.TimeExact;
         if (passStarts.Count > 0 && lastPassStart == now)
         {
             return;
@@ -485,7 +492,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     private sealed class PassEnds(BaseMaodie unit) : IEnumerator
     {
         // The unit's world and so its clock are the unit's for its life.
-        private readonly GameClock clock = unit.World.Clock;
+        private readonly GameClock clock = unit.Clock;
         private readonly Queue<double> starts = unit.passStarts;
         private RoutineHandle? handle;
         private bool started;
