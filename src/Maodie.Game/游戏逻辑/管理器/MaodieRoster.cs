@@ -206,9 +206,10 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     /// <summary>
     /// The points whose cell is <paramref name="cell"/>: x and y from the cell's low edge, inclusive, to the next
-    /// cell's, exclusive (CellSize is a power of two, so a point's coordinate over it is exact and its floor is the
-    /// cell exactly when the point lies within). A clamped or unplaceable cell is given bounds no point passes, so
-    /// its points are always worked out again.
+    /// cell's, exclusive. CellSize is a power of two, so a coordinate over it is exact and its floor is the cell
+    /// exactly when the point lies within, but for a coordinate too small to be a normal float, which may stay in
+    /// the cell below the edge at 0 it lies on: within 1e-38 of that cell, far inside the search's margin. A clamped
+    /// or unplaceable cell is given bounds no point passes, so its points are always worked out again.
     /// </summary>
     private static CellBounds BoundsOf(long cell)
     {
