@@ -249,7 +249,7 @@ public sealed class SceneObject
         }
         else
         {
-            Parent.children.Remove(this);
+            RemoveFrom(Parent.children, this);
         }
 
         Parent = parent;
@@ -281,6 +281,24 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>
+    /// Takes <paramref name="obj"/> out of a list of children or roots, where it stands at most once, looking from
+    /// the end: the object parked last (a pool's) or made last is the one most often taken out again, and a list of
+    /// roots or a pool's parked objects runs to hundreds.
+    /// </summary>
+    internal static void RemoveFrom(List<SceneObject> list, SceneObject obj)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(items[i], obj))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
     /// <summary>This object's place among its parent's children (0 first); -1 for a root.</summary>
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
 
@@ -296,7 +314,7 @@ public sealed class SceneObject
             return;
         }
 
-        parent.children.Remove(this);
+        RemoveFrom(parent.children, this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         Watcher?.PlacementChanged(this);
         UI.LayoutBox.OrderChanged(this);
@@ -504,7 +522,7 @@ public sealed class SceneObject
             // A parent that is being torn down is walking its child list and clears it itself.
             if (!Parent.IsDestroyed)
             {
-                Parent.children.Remove(this);
+                RemoveFrom(Parent.children, this);
             }
 
             Parent = null;

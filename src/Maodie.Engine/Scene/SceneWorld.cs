@@ -214,12 +214,5 @@ public sealed class SceneWorld
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj)
-    {
-        var i = roots.LastIndexOf(obj);
-        if (i >= 0)
-        {
-            roots.RemoveAt(i);
-        }
-    }
+    internal void RemoveRoot(SceneObject obj) => SceneObject.RemoveFrom(roots, obj);
 }

@@ -34,7 +34,7 @@ public static class BackgroundFileWriter
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll();
             }
 
-            Monitor.Pulse(Gate);
+            Monitor.PulseAll(Gate);
         }
     }
 

@@ -31,21 +31,23 @@ public sealed class PassThroughTests : BattleTest
         }
     }
 
-    [Fact]
-    public void A_pass_cut_short_by_a_death_leaves_nothing_that_ends_the_next_uses_pass_early()
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.0)] // taken back from the pool in the frame it died in
+    public void A_pass_cut_short_by_a_death_leaves_nothing_that_ends_the_next_uses_pass_early(double parked)
     {
         var unit = Spawn(spider, E_MaodieType.Player, new Vector3(0f, 0f, 0f));
         unit.SetTrigger();
         Host.Advance(1);
         unit.Dead();
-        Host.Advance(0.5);
+        Host.Advance(parked);
 
         var next = Spawn(spider, E_MaodieType.Enemy, new Vector3(3f, 0f, 0f));
         Assert.Same(unit.Owner, next.Owner);
         next.SetTrigger();
         var start = Host.Clock.TimeExact;
 
-        // The cut-short pass would have ended 0.5 s from here; the new one ends 2 s from here.
+        // The cut-short pass would have ended 1 s less the time parked from here; the new one ends 2 s from here.
         Assert.Equal(2.0, SecondsUntilSolid(next) - start, 2);
     }
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using Maodie.Engine;
 using Maodie.Engine.Scene;
 using Maodie.Game.ExcelData.DataClass;
+using Maodie.Game.Framework.Pool;
 using Maodie.Game.游戏逻辑.游戏物体.耄耋;
 using Maodie.Game.游戏逻辑.管理器;
+using Maodie.Game.游戏逻辑.设计模式优化.实现类;
 using Maodie.Tests;
 
 namespace Maodie.Game.Tests.Battle;
@@ -84,6 +86,139 @@ public sealed class RosterSearchTests : BattleTest
                 Assert.Equal(reference, roster);
             }
         }
+    }
+
+    /// <summary>
+    /// Units walk in small steps, several between two searches as a frame's walk and pushes move them: across cell
+    /// edges and back, onto the edges themselves, out of the roster and back in (a slot freed and taken again while
+    /// its move is still noted), carried off under a parent and back; every search answers what the walk answers.
+    /// </summary>
+    [Theory]
+    [InlineData(11, 1, 30)]
+    [InlineData(12, 3, 30)]
+    [InlineData(13, 8, 30)]
+    [InlineData(14, 3, 150)] // more units than the roster first has room for
+    public void Units_moved_in_small_steps_between_searches_are_found_as_the_walk_finds_them(int seed, int movesPerSearch, int units)
+    {
+        var random = new GameRandom(seed);
+        var roster = Objects.enemyMaodies;
+        var reference = new List<BaseMaodie>();
+        var holder = new SceneObject(Runtime.World, "holder") { Position = new Vector3(-1f, 0.5f, 0f) };
+        Assert.True(PoolMgr.Instance.RaiseBound(MaodieFactory.UnitBundle, spider.f_bzmc, units));
+        for (var i = 0; i < units; i++)
+        {
+            var added = Spawn(spider, E_MaodieType.Enemy, Point(random));
+            reference.Remove(added); // a pool at its bound hands out a unit in use again, listed once, at the end
+            reference.Add(added);
+        }
+
+        Assert.Equal(units, reference.Count);
+        for (var search = 0; search < 600; search++)
+        {
+            for (var m = 0; m < movesPerSearch * reference.Count; m++)
+            {
+                var unit = reference[random.Range(0, reference.Count)];
+                var p = unit.Owner.Position;
+                switch (random.Range(0, 20))
+                {
+                    case 0:
+                        // Onto the nearest cell edge, then perhaps a hair back over it.
+                        var edge = MathF.Round(p.X / MaodieRoster.CellSize) * MaodieRoster.CellSize;
+                        unit.Owner.Position = new Vector3(random.Value < 0.5f ? edge : MathF.BitDecrement(edge), p.Y, 0f);
+                        break;
+                    case 1:
+                        // Over an edge and straight back: the unit ends in the cell it began in.
+                        unit.Owner.Position = p + new Vector3(MaodieRoster.CellSize, 0f, 0f);
+                        unit.Owner.Position = p;
+                        break;
+                    case 2 when reference.Count > 2:
+                        // Out of the roster and back in, its old slot likely taken again.
+                        roster.Remove(unit);
+                        reference.Remove(unit);
+                        unit.Owner.Position = p + new Vector3(0.1f, 0f, 0f);
+                        roster.Add(unit);
+                        reference.Add(unit);
+                        break;
+                    case 3:
+                        // Carried off under a parent, which tells nothing, then back on its own.
+                        unit.Owner.SetParent(holder);
+                        holder.Position = Point(random);
+                        unit.Owner.SetParent(null);
+                        break;
+                    default:
+                        unit.Owner.Position = p + new Vector3(random.Range(-0.25f, 0.25f), random.Range(-0.25f, 0.25f), 0f);
+                        break;
+                }
+            }
+
+            for (var q = 0; q < 4; q++)
+            {
+                // Half the searches from a few units' widths off a unit: its neighbours are then a cell or two away.
+                var here = random.Value < 0.5f
+                    ? Point(random)
+                    : reference[random.Range(0, reference.Count)].Owner.Position + new Vector3(random.Range(-3f, 3f), random.Range(-3f, 3f), 0f);
+                Assert.Same(Walk(reference, new Vector2(here.X, here.Y)), roster.Nearest(new Vector2(here.X, here.Y)));
+                Assert.Equal(reference, roster);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A unit thrown far off the field (or to no place at all) spreads the roster over more cells than a grid of the
+    /// field would hold; the searches still answer what the walk answers, while it is away, once it is back, and
+    /// after the roster was emptied and filled again.
+    /// </summary>
+    [Theory]
+    [InlineData(500_000f)]
+    [InlineData(-30_000f)]
+    [InlineData(float.NaN)]
+    public void A_unit_far_off_the_field_leaves_every_answer_the_walks(float farX)
+    {
+        var random = new GameRandom(21);
+        var roster = Objects.enemyMaodies;
+        var reference = new List<BaseMaodie>();
+        for (var i = 0; i < 20; i++)
+        {
+            reference.Add(Spawn(spider, E_MaodieType.Enemy, Point(random)));
+        }
+
+        void Searches()
+        {
+            for (var q = 0; q < 40; q++)
+            {
+                var unit = reference[random.Range(0, reference.Count)];
+                if (float.IsFinite(unit.Owner.Position.X) && MathF.Abs(unit.Owner.Position.X) < 100f)
+                {
+                    unit.Owner.Position += new Vector3(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f), 0f);
+                }
+
+                var here = Point(random);
+                Assert.Same(Walk(reference, new Vector2(here.X, here.Y)), roster.Nearest(new Vector2(here.X, here.Y)));
+            }
+        }
+
+        Searches();
+        var wanderer = reference[7];
+        wanderer.Owner.Position = new Vector3(farX, 1f, 0f);
+        Searches();
+        if (float.IsFinite(farX))
+        {
+            Assert.Same(wanderer, roster.Nearest(new Vector2(farX, 0f)));
+        }
+
+        wanderer.Owner.Position = new Vector3(0.5f, 0.5f, 0f);
+        Searches();
+
+        roster.Clear();
+        reference.Clear();
+        for (var i = 0; i < 20; i++)
+        {
+            var unit = Spawn(spider, E_MaodieType.Enemy, Point(random));
+            reference.Remove(unit);
+            reference.Add(unit);
+        }
+
+        Searches();
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Mono;
 using Maodie.Game.Framework.Pool;
 using Maodie.Game.Framework.Singleton;
+using Maodie.Game.Framework.Util;
 
 namespace Maodie.Game.Framework.Music;
 
@@ -242,8 +243,9 @@ public sealed class MusicMgr : BaseManager<MusicMgr>
         source.volume = SoundVolume;
         source.Play();
 
-        // A pool at its bound hands out its oldest source again, which is in the list already.
-        if (!soundList.Contains(source))
+        // A pool at its bound hands out its oldest source again, which is in the list already. A fresh source is
+        // not there, so the whole list of playing sounds is walked every time: by reference.
+        if (soundList.IndexOfReference(source) < 0)
         {
             soundList.Add(source);
         }

@@ -1,5 +1,6 @@
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
+using Maodie.Game.Framework.Util;
 
 namespace Maodie.Game.Framework.Pool;
 
@@ -84,7 +85,7 @@ public sealed class PoolData
     {
         // Only an object that is not in use can be parked already, so the search of the stack
         // stays off the common path.
-        if (!usedList.Remove(obj) && dataStack.Contains(obj))
+        if (!usedList.RemoveReference(obj) && dataStack.Contains(obj))
         {
             return;
         }

@@ -9,12 +9,16 @@ namespace Maodie.Game.游戏逻辑.管理器;
 /// One side's roster of live units, in the order they were listed, used like a list. Besides the list it
 /// keeps its units sorted into square cells of the field, so that the nearest unit to a point is found
 /// among the few cells around the point instead of by walking every entry. The cells follow the units:
-/// each listed unit's object reports its moves and its activity to the roster.
+/// each listed unit's object reports its moves and its activity to the roster. A move only marks the unit:
+/// units move several times a frame (their walk, the pushes of every fixed step) and are searched for far less
+/// often, so the marked units are put into their cells when the next search begins, and one whose position is
+/// still inside its cell's bounds keeps its place without its cell being worked out again.
 /// <para>
 /// <see cref="Nearest"/> always answers what the walk in list order answers: the nearest unit by x-y
 /// distance, the earlier entry on equal distances; the walk stops at an inactive entry, drops it and
 /// answers the best one before it. Whenever the cells cannot vouch for that answer (an inactive entry, a
-/// unit with a parent, a unit listed twice or already watched by another roster) the roster walks.
+/// unit with a parent, a unit listed twice or already watched by another roster, units spread over more of the
+/// field than the grid of cells takes in) the roster walks.
 /// </para>
 /// </summary>
 public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>, ISceneObjectWatcher
@@ -26,16 +30,31 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private readonly List<BaseMaodie> items = [];
 
-    // One slot per indexed unit: its unit, its place in the list order, its cell and the cell's chain.
+    // One slot per indexed unit: its unit, its place in the list order, its position as its cell was last seen
+    // to, its cell with the cell's bounds and the cell's chain, and whether it moved since. A search reads the
+    // positions here, side by side, instead of from the units' objects.
     private BaseMaodie?[] slotUnit = new BaseMaodie?[64];
+    private Vector2[] slotPosition = new Vector2[64];
     private long[] slotOrder = new long[64];
     private long[] slotCell = new long[64];
+    private CellBounds[] slotBounds = new CellBounds[64];
     private int[] slotNext = new int[64];
     private int[] slotPrev = new int[64];
     private bool[] slotFlagged = new bool[64];
+    private bool[] slotMoved = new bool[64];
+    private int[] moved = new int[64];
+    private int movedCount;
     private readonly Stack<int> freeSlots = [];
     private int slotCount;
-    private readonly Dictionary<long, int> cellHeads = [];
+    /// <summary>The most cells the field's grid may have (a quarter of a megabyte); a roster spread wider walks.</summary>
+    private const int MaxGridCells = 1 << 16;
+
+    // The first slot of each cell's chain, or NoSlot, for the cells of a box of the field: gridWidth columns from
+    // gridX, gridHeight rows from gridY, row by row. It grows to take in every cell a unit is linked in; one that
+    // would make it larger than MaxGridCells leaves the roster spread until it is emptied or rebuilt.
+    private int[] grid = [];
+    private int gridX, gridY, gridWidth, gridHeight;
+    private bool spread;
     private int minCellX = int.MaxValue, maxCellX = int.MinValue, minCellY = int.MaxValue, maxCellY = int.MinValue;
 
     private long nextOrder;
@@ -136,31 +155,29 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         {
             Rebuild();
         }
+        else if (movedCount > 0)
+        {
+            Recell();
+        }
 
         if (items.Count == 0)
         {
             return null;
         }
 
-        return loose + flagged > 0 || !float.IsFinite(here.X) || !float.IsFinite(here.Y)
+        return loose + flagged > 0 || spread || !float.IsFinite(here.X) || !float.IsFinite(here.Y)
             ? Walk(here)
             : FromCells(here) ?? Walk(here);
     }
 
     void ISceneObjectWatcher.PlacementChanged(SceneObject obj)
     {
+        // Only noted here; the slot is checked against its unit, flagged and re-celled at the next search.
         var slot = obj.WatchSlot;
-        if (slot < 0 || slotUnit[slot] is not { } unit || unit.Owner != obj)
+        if ((uint)slot < (uint)slotCount && !slotMoved[slot])
         {
-            return;
-        }
-
-        Reflag(slot, obj);
-        var cell = CellOf(obj);
-        if (cell != slotCell[slot])
-        {
-            Unlink(slot);
-            Link(slot, cell);
+            slotMoved[slot] = true;
+            moved[movedCount++] = slot;
         }
     }
 
@@ -183,11 +200,24 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
-    private static long CellOf(SceneObject obj)
-    {
-        var p = obj.Position;
+    private static long CellOf(Vector3 p) =>
         // Unplaceable positions (NaN) share one far cell; the walk over them never picks them anyway.
-        return float.IsNaN(p.X) || float.IsNaN(p.Y) ? Key(1_000_000, 1_000_000) : Key(Cell(p.X), Cell(p.Y));
+        float.IsNaN(p.X) || float.IsNaN(p.Y) ? Key(1_000_000, 1_000_000) : Key(Cell(p.X), Cell(p.Y));
+
+    /// <summary>
+    /// The points whose cell is <paramref name="cell"/>: x and y from the cell's low edge, inclusive, to the next
+    /// cell's, exclusive. CellSize is a power of two, so a coordinate over it is exact and its floor is the cell
+    /// exactly when the point lies within, but for a coordinate too small to be a normal float, which may stay in
+    /// the cell below the edge at 0 it lies on: within 1e-38 of that cell, far inside the search's margin. A clamped
+    /// or unplaceable cell is given bounds no point passes, so its points are always worked out again.
+    /// </summary>
+    private static CellBounds BoundsOf(long cell)
+    {
+        var x = (int)(cell >> 32);
+        var y = (int)(uint)cell;
+        return Math.Abs(x) >= 1_000_000 || Math.Abs(y) >= 1_000_000
+            ? new CellBounds(float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity)
+            : new CellBounds(x * CellSize, (x + 1) * CellSize, y * CellSize, (y + 1) * CellSize);
     }
 
     /// <summary>The search of the list itself, in order.</summary>
@@ -249,18 +279,13 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
                         return null;
                     }
 
-                    if (!cellHeads.TryGetValue(Key(x, y), out var slot))
+                    // Within the box of linked cells, so within the grid.
+                    for (var slot = grid[((y - gridY) * gridWidth) + (x - gridX)]; slot != NoSlot; slot = slotNext[slot])
                     {
-                        continue;
-                    }
-
-                    for (; slot != NoSlot; slot = slotNext[slot])
-                    {
-                        var unit = slotUnit[slot]!;
-                        var distance = Vector2.Distance(here, XY(unit.Owner.Position));
+                        var distance = Vector2.Distance(here, slotPosition[slot]);
                         if (distance < bestDistance || (distance == bestDistance && slotOrder[slot] < bestOrder))
                         {
-                            best = unit;
+                            best = slotUnit[slot];
                             bestDistance = distance;
                             bestOrder = slotOrder[slot];
                         }
@@ -311,7 +336,9 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         slotOrder[slot] = order;
         slotFlagged[slot] = false;
         Reflag(slot, obj);
-        Link(slot, CellOf(obj));
+        var p = obj.Position;
+        slotPosition[slot] = XY(p);
+        Link(slot, CellOf(p));
     }
 
     private void Unindex(BaseMaodie unit)
@@ -358,9 +385,16 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
             slotUnit[slot] = null;
         }
 
+        for (var i = 0; i < movedCount; i++)
+        {
+            slotMoved[moved[i]] = false;
+        }
+
+        movedCount = 0;
         slotCount = 0;
         freeSlots.Clear();
-        cellHeads.Clear();
+        Array.Fill(grid, NoSlot);
+        spread = false;
         minCellX = minCellY = int.MaxValue;
         maxCellX = maxCellY = int.MinValue;
         loose = 0;
@@ -378,6 +412,48 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         }
     }
 
+    /// <summary>
+    /// Brings the slots that moved since the last search up to date: their flags, and their cells where they left
+    /// their cell's bounds. A slot taken out meanwhile is skipped; one given to another unit meanwhile is simply
+    /// brought up to date for that unit.
+    /// </summary>
+    private void Recell()
+    {
+        for (var i = 0; i < movedCount; i++)
+        {
+            var slot = moved[i];
+            slotMoved[slot] = false;
+            if (slotUnit[slot] is not { } unit)
+            {
+                continue;
+            }
+
+            var obj = unit.Owner;
+            if (obj.Watcher != this || obj.WatchSlot != slot)
+            {
+                continue;
+            }
+
+            Reflag(slot, obj);
+            var p = obj.Position;
+            slotPosition[slot] = XY(p);
+            ref readonly var b = ref slotBounds[slot];
+            if (p.X >= b.MinX && p.X < b.MaxX && p.Y >= b.MinY && p.Y < b.MaxY)
+            {
+                continue;
+            }
+
+            var cell = CellOf(p);
+            if (cell != slotCell[slot])
+            {
+                Unlink(slot);
+                Link(slot, cell);
+            }
+        }
+
+        movedCount = 0;
+    }
+
     /// <summary>An indexed unit is flagged while its object is inactive or has a parent: then the cells cannot answer.</summary>
     private void Reflag(int slot, SceneObject obj)
     {
@@ -392,20 +468,23 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
     private void Link(int slot, long cell)
     {
         slotCell[slot] = cell;
-        slotPrev[slot] = NoSlot;
-        if (cellHeads.TryGetValue(cell, out var head))
-        {
-            slotNext[slot] = head;
-            slotPrev[head] = slot;
-        }
-        else
-        {
-            slotNext[slot] = NoSlot;
-        }
-
-        cellHeads[cell] = slot;
+        slotBounds[slot] = BoundsOf(cell);
         var x = (int)(cell >> 32);
         var y = (int)(uint)cell;
+        if (spread || !Cover(x, y))
+        {
+            return;
+        }
+
+        ref var head = ref grid[((y - gridY) * gridWidth) + (x - gridX)];
+        slotPrev[slot] = NoSlot;
+        slotNext[slot] = head;
+        if (head != NoSlot)
+        {
+            slotPrev[head] = slot;
+        }
+
+        head = slot;
         minCellX = Math.Min(minCellX, x);
         maxCellX = Math.Max(maxCellX, x);
         minCellY = Math.Min(minCellY, y);
@@ -414,6 +493,11 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
 
     private void Unlink(int slot)
     {
+        if (spread)
+        {
+            return; // the chains are no longer kept
+        }
+
         var next = slotNext[slot];
         var prev = slotPrev[slot];
         if (next != NoSlot)
@@ -425,24 +509,75 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         {
             slotNext[prev] = next;
         }
-        else if (next != NoSlot)
-        {
-            cellHeads[slotCell[slot]] = next;
-        }
         else
         {
-            cellHeads.Remove(slotCell[slot]);
+            var cell = slotCell[slot];
+            grid[((((int)(uint)cell) - gridY) * gridWidth) + ((int)(cell >> 32) - gridX)] = next;
         }
+    }
+
+    /// <summary>
+    /// Makes the grid take in cell (<paramref name="x"/>, <paramref name="y"/>), growing it with room to spare beyond
+    /// it; false, leaving the roster spread, when that box would have more than MaxGridCells.
+    /// </summary>
+    private bool Cover(int x, int y)
+    {
+        const int Room = 8;
+        if (x >= gridX && x < gridX + gridWidth && y >= gridY && y < gridY + gridHeight)
+        {
+            return true;
+        }
+
+        // Room on the side that grows, at least half the grid again, so that a unit walking off across the field
+        // makes the grid grow a few times rather than once every few cells.
+        long x0 = x - Room, x1 = x + Room + 1, y0 = y - Room, y1 = y + Room + 1;
+        if (gridWidth > 0)
+        {
+            var roomX = Math.Max(Room, gridWidth / 2);
+            var roomY = Math.Max(Room, gridHeight / 2);
+            x0 = x < gridX ? x - roomX : gridX;
+            x1 = x >= gridX + gridWidth ? x + 1L + roomX : (long)gridX + gridWidth;
+            y0 = y < gridY ? y - roomY : gridY;
+            y1 = y >= gridY + gridHeight ? y + 1L + roomY : (long)gridY + gridHeight;
+        }
+
+        if ((x1 - x0) * (y1 - y0) > MaxGridCells)
+        {
+            spread = true;
+            return false;
+        }
+
+        var width = (int)(x1 - x0);
+        var height = (int)(y1 - y0);
+        var cells = new int[width * height];
+        Array.Fill(cells, NoSlot);
+        for (var row = 0; row < gridHeight; row++)
+        {
+            Array.Copy(grid, row * gridWidth, cells, ((gridY + row - (int)y0) * width) + (gridX - (int)x0), gridWidth);
+        }
+
+        grid = cells;
+        gridX = (int)x0;
+        gridY = (int)y0;
+        gridWidth = width;
+        gridHeight = height;
+        return true;
     }
 
     private void Grow()
     {
         var size = slotUnit.Length * 2;
         Array.Resize(ref slotUnit, size);
+        Array.Resize(ref slotPosition, size);
         Array.Resize(ref slotOrder, size);
         Array.Resize(ref slotCell, size);
+        Array.Resize(ref slotBounds, size);
         Array.Resize(ref slotNext, size);
         Array.Resize(ref slotPrev, size);
         Array.Resize(ref slotFlagged, size);
+        Array.Resize(ref slotMoved, size);
+        Array.Resize(ref moved, size);
     }
+
+    private readonly record struct CellBounds(float MinX, float MaxX, float MinY, float MaxY);
 }

@@ -41,8 +41,12 @@ public sealed class BaseCrystal : BaseMaodie
 
     public override void Update()
     {
-        var now = World.Clock.Time;
-        if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
+        var now = Clock.Time;
+
+        // The target as it reads now (none once its life on the field is over, which also covers a target gone
+        // inactive); nothing below changes that until the attack.
+        var current = target;
+        if (current is null || GameClock.HasElapsed((double)now - lastFindTime, findTime))
         {
             if (CheckTargetListIsNull())
             {
@@ -51,16 +55,17 @@ public sealed class BaseCrystal : BaseMaodie
             }
 
             target = SearchForTheOpposing();
+            current = target;
             lastFindTime = now;
         }
 
-        if (target is null || !target.Owner.ActiveInHierarchy || !IsEnemyWithinTheAttackRange(target))
+        if (current is null || !IsEnemyWithinTheAttackRange(current))
         {
             ShowAim(null);
             return;
         }
 
-        ShowAim(target);
+        ShowAim(current);
 
         if (GameClock.HasElapsed((double)now - lastAttackTime, roleProperty.f_bzgjjg))
         {

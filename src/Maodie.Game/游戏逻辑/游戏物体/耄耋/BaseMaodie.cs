@@ -61,6 +61,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     private double lastExitCall = double.NaN;
     private Action? delaySetTrigger;
     private LifeRef<BaseMaodie> targetLife;
+    private GameClock? clock;
 
     /// <summary>
     /// The opposing unit this unit fights. It reads as none once that unit's life on the field is over, even
@@ -71,6 +72,12 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         get => targetLife.Live;
         set => targetLife = value;
     }
+
+    /// <summary>
+    /// The clock of the unit's world, which is the unit's for its life: read in every update and in every contact,
+    /// a few hundred times a crowded frame, without going through the object, the world and its loop each time.
+    /// </summary>
+    protected GameClock Clock => clock ??= World.Clock;
 
     /// <summary>The roster of the other side.</summary>
     protected MaodieRoster OpposingRoster => maodieType == E_MaodieType.Player
@@ -136,8 +143,12 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public virtual void Update()
     {
         KeepInLane();
-        var now = World.Clock.Time;
-        if (target is null || GameClock.HasElapsed((double)now - lastFindTime, findTime) || !target.Owner.ActiveInHierarchy)
+        var now = Clock.Time;
+
+        // The target as it reads now (none once its life on the field is over, which also covers a target gone
+        // inactive); nothing below changes that until the attack.
+        var current = target;
+        if (current is null || GameClock.HasElapsed((double)now - lastFindTime, findTime))
         {
             if (CheckTargetListIsNull())
             {
@@ -147,7 +158,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             else
             {
                 target = SearchForTheOpposing();
-                if (target is null)
+                current = target;
+                if (current is null)
                 {
                     return;
                 }
@@ -156,14 +168,14 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             }
         }
 
-        if (target is null || !target.Owner.ActiveInHierarchy)
+        if (current is null)
         {
             return;
         }
 
-        if (!IsEnemyWithinTheAttackRange(target))
+        if (!IsEnemyWithinTheAttackRange(current))
         {
-            Approach(target); // out of range, as just found
+            Approach(current); // out of range, as just found
             return;
         }
 
@@ -254,7 +266,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         var delta = other.Owner.Position - Owner.Position;
         var length = delta.Length();
         var direction = length > 0.00001f ? delta / length : Vector3.Zero;
-        Owner.Position += direction * roleProperty.f_bzys * World.Clock.DeltaTime;
+        Owner.Position += direction * roleProperty.f_bzys * Clock.DeltaTime;
 
         // A target just pushed off the lane is followed only as far as its edge.
         KeepInLane();
@@ -263,7 +275,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     public void MoveAlongX()
     {
         var direction = maodieType == E_MaodieType.Player ? Vector3.UnitX : -Vector3.UnitX;
-        Owner.Position += direction * roleProperty.f_bzys * World.Clock.DeltaTime;
+        Owner.Position += direction * roleProperty.f_bzys * Clock.DeltaTime;
     }
 
     public bool CheckTargetListIsNull() => OpposingRoster.Count == 0;
@@ -323,7 +335,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         {
             // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit
             // leaving several units hears of them all in one step).
-            var now = Runtime.Clock.TimeExact;
+            var now = Clock.TimeExact;
             if (now != lastExitCall)
             {
                 // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
@@ -344,7 +356,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         // A pass started at this same moment is still running: another one would make the collider a trigger
         // now and solid again at the same time, so it would change nothing (a unit touching several units
         // of other kinds hears of them all in one step).
-        var now = World.Clock.TimeExact;
+        var now = Clock.TimeExact;
         if (passStarts.Count > 0 && lastPassStart == now)
         {
             return;
@@ -357,7 +369,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
 
         collider1.isTrigger = true;
-        passStarts.Enqueue(now);
+        passEnds.Add(now);
         lastPassStart = now;
     }
 
@@ -479,8 +491,25 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     /// </summary>
     private sealed class PassEnds(BaseMaodie unit) : IEnumerator
     {
+        // The unit's world and so its clock are the unit's for its life.
+        private readonly GameClock clock = unit.Clock;
+        private readonly Queue<double> starts = unit.passStarts;
         private RoutineHandle? handle;
         private bool started;
+
+        // The start of the earliest pass still running, the front of the queue: while the routine runs, each frame
+        // asks only whether that one has ended, without going to the queue (in a crowd the answer is mostly no).
+        private double earliest;
+
+        /// <summary>A pass starting now, at <paramref name="start"/>, while the routine runs.</summary>
+        public void Add(double start)
+        {
+            starts.Enqueue(start);
+            if (starts.Count == 1)
+            {
+                earliest = start;
+            }
+        }
 
         public object? Current => null;
 
@@ -493,6 +522,11 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             }
 
             Reset();
+            if (starts.Count > 0)
+            {
+                earliest = starts.Peek(); // passes left by a routine stopped some other way go on where they stood
+            }
+
             if (handle is null)
             {
                 handle = unit.StartRoutine(this);
@@ -513,21 +547,28 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
                 return true; // the first step is the start itself: nothing ends in the frame a pass starts
             }
 
-            var starts = unit.passStarts;
-            var now = Runtime.Clock.TimeExact;
-            var ended = false;
+            // The queue is never empty here: the routine runs from its first pass on and ends with its last, and the
+            // passes are cleared only when the unit stops being live, which ends the routine.
+            var now = clock.TimeExact;
+            if (!GameClock.HasElapsed(now - earliest, PassThroughSeconds))
+            {
+                return true;
+            }
+
+            starts.Dequeue();
             while (starts.Count > 0 && GameClock.HasElapsed(now - starts.Peek(), PassThroughSeconds))
             {
                 starts.Dequeue();
-                ended = true;
             }
 
-            if (ended)
+            unit.collider1!.isTrigger = false;
+            if (starts.Count == 0)
             {
-                unit.collider1!.isTrigger = false;
+                return false;
             }
 
-            return starts.Count > 0;
+            earliest = starts.Peek();
+            return true;
         }
 
         public void Reset() => started = false;
