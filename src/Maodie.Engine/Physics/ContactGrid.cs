@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Maodie.Engine.Physics;
 
@@ -14,11 +15,14 @@ internal sealed class ContactGrid
     /// <summary>Cell side in world units: about a unit's width, so a crowd's neighbours share few cells.</summary>
     public const float CellSize = 1f;
 
+    private const float InverseCellSize = 1f / CellSize;
+
     private const int MinBucketBits = 8;
 
     private Entry[] raw = new Entry[256];
     private Entry[] sorted = new Entry[256];
     private int[] starts = new int[(1 << MinBucketBits) + 1];
+    private ulong[] touched = new ulong[(1 << MinBucketBits) >> 6];
     private int bucketCount = 1 << MinBucketBits;
     private int bucketShift = 32 - MinBucketBits;
 
@@ -59,9 +63,13 @@ internal sealed class ContactGrid
             bucketCount = 1 << bits;
             bucketShift = 32 - bits;
             starts = new int[bucketCount + 1];
+            this.touched = new ulong[bucketCount >> 6];
         }
 
-        Array.Clear(starts);
+        // Only the buckets the step's entries fall in are counted, summed and set back to zero: a table sized for
+        // the largest crowd so far would otherwise be walked whole by every step with a few shapes. The bitmap
+        // says which buckets those are, in their order.
+        var touched = this.touched;
         var k = 0;
         for (var i = 0; i < n; i++)
         {
@@ -74,6 +82,7 @@ internal sealed class ContactGrid
                     var b = Bucket(x, y);
                     raw[k++] = new Entry(i, x, y, (b << 2) | edges);
                     starts[b + 1]++;
+                    touched[b >> 6] |= 1UL << b;
                     edges &= ~Entry.FirstColumn;
                 }
 
@@ -81,14 +90,17 @@ internal sealed class ContactGrid
             }
         }
 
-        // The running total stays in a register: adding each bucket to the start just stored would wait on
-        // that store every bucket, and the table has at least 256 buckets however few the entries.
+        // Each touched bucket's count becomes the end of its entries; the others are never read.
         var total = 0;
-        var table = starts.AsSpan(1, bucketCount);
-        for (var b = 0; b < table.Length; b++)
+        var words = bucketCount >> 6;
+        for (var w = 0; w < words; w++)
         {
-            total += table[b];
-            table[b] = total;
+            for (var set = touched[w]; set != 0; set &= set - 1)
+            {
+                ref var start = ref starts[(w << 6) + BitOperations.TrailingZeroCount(set) + 1];
+                total += start;
+                start = total;
+            }
         }
 
         // Scatter from the back so each bucket keeps the bodies' order.
@@ -96,6 +108,17 @@ internal sealed class ContactGrid
         {
             ref var entry = ref raw[e];
             sorted[--starts[entry.Bucket + 1]] = entry;
+        }
+
+        // The touched buckets' starts back to zero for the next step, and the bitmap with them.
+        for (var w = 0; w < words; w++)
+        {
+            for (var set = touched[w]; set != 0; set &= set - 1)
+            {
+                starts[(w << 6) + BitOperations.TrailingZeroCount(set) + 1] = 0;
+            }
+
+            touched[w] = 0;
         }
     }
 
@@ -113,9 +136,11 @@ internal sealed class ContactGrid
     /// <summary>The entries of this step in bucket order.</summary>
     public ReadOnlySpan<Entry> Entries => sorted.AsSpan(0, Count);
 
-    private static int Cell(float v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Cell(float v)
     {
-        var c = MathF.Floor(v / CellSize);
+        // A side that is a power of two has an exact inverse, and multiplying by it gives the quotient exactly.
+        var c = MathF.Floor(v * InverseCellSize);
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
