@@ -23,11 +23,18 @@ internal sealed class ContactGrid
     private Entry[] sorted = new Entry[256];
     private int[] starts = new int[(1 << MinBucketBits) + 1];
     private ulong[] touched = new ulong[(1 << MinBucketBits) >> 6];
+    private Run[] runs = new Run[128];
     private int bucketCount = 1 << MinBucketBits;
     private int bucketShift = 32 - MinBucketBits;
 
     /// <summary>Entries of this step, in bucket order: <see cref="At"/>(0) to At(Count − 1).</summary>
     public int Count { get; private set; }
+
+    /// <summary>How many buckets hold more than one of this step's entries: see <see cref="Runs"/>.</summary>
+    public int RunCount { get; private set; }
+
+    /// <summary>The runs of <see cref="Entries"/> of buckets with more than one entry, in bucket order.</summary>
+    public ReadOnlySpan<Run> Runs => runs.AsSpan(0, RunCount);
 
     public void Fill(PhysicsWorld.Body[] bodies, int n)
     {
@@ -39,6 +46,7 @@ internal sealed class ContactGrid
         }
 
         Count = count;
+        RunCount = 0;
         if (count == 0)
         {
             return;
@@ -90,18 +98,30 @@ internal sealed class ContactGrid
             }
         }
 
-        // Each touched bucket's count becomes the end of its entries; the others are never read.
+        // Each touched bucket's count becomes the end of its entries; the others are never read. The buckets of
+        // more than one entry are listed as they go by, which are all the pair search needs to look at.
+        if (runs.Length < (count / 2) + 1)
+        {
+            runs = new Run[Math.Max((count / 2) + 1, runs.Length * 2)];
+        }
+
         var total = 0;
+        var runCount = 0;
         var words = bucketCount >> 6;
         for (var w = 0; w < words; w++)
         {
             for (var set = touched[w]; set != 0; set &= set - 1)
             {
                 ref var start = ref starts[(w << 6) + BitOperations.TrailingZeroCount(set) + 1];
-                total += start;
+                var entries = start;
+                runs[runCount] = new Run(total, entries);
+                runCount += entries > 1 ? 1 : 0;
+                total += entries;
                 start = total;
             }
         }
+
+        RunCount = runCount;
 
         // Scatter from the back so each bucket keeps the bodies' order.
         for (var e = count - 1; e >= 0; e--)
@@ -146,6 +166,9 @@ internal sealed class ContactGrid
 
     // Multiplicative hashing: the top bits of the sum of two products mix both coordinates.
     private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
+
+    /// <summary>The entries of one bucket: <see cref="Length"/> of them from <see cref="Start"/> in bucket order.</summary>
+    internal readonly record struct Run(int Start, int Length);
 
     /// <summary>
     /// One cell a body covers (its two coordinates in one key), its bucket, and whether the cell is in the body's

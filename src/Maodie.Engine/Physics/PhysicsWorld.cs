@@ -127,36 +127,26 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>The pairs of entries of one cell that is the lowest both shapes share, into <see cref="candidates"/> as (first body, second body).</summary>
+    /// <summary>
+    /// The pairs of entries of one cell that is the lowest both shapes share, into <see cref="candidates"/> as (first
+    /// body, second body), bucket by bucket: only the buckets of more than one entry, which the grid lists.
+    /// </summary>
     private int GatherCandidates()
     {
         var entries = grid.Entries;
         var count = 0;
-        for (var start = 0; start < entries.Length;)
+        foreach (var (start, length) in grid.Runs)
         {
-            // The run of entries of one bucket.
-            var bucket = entries[start].Bucket;
-            var end = start + 1;
-            while (end < entries.Length && entries[end].Bucket == bucket)
+            // Room for every pair of the run (in long: a run of tens of thousands of shapes in one cell
+            // would overflow an int).
+            var most = count + ((long)length * (length - 1) / 2);
+            if (most > candidates.Length)
             {
-                end++;
+                Array.Resize(ref candidates, (int)Math.Min(Array.MaxLength, Math.Max(most, candidates.Length * 2L)));
             }
 
-            var length = end - start;
-            if (length > 1)
-            {
-                // Room for every pair of the run (in long: a run of tens of thousands of shapes in one cell
-                // would overflow an int).
-                var most = count + ((long)length * (length - 1) / 2);
-                if (most > candidates.Length)
-                {
-                    Array.Resize(ref candidates, (int)Math.Min(Array.MaxLength, Math.Max(most, candidates.Length * 2L)));
-                }
-
-                count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
-            }
-
-            start = end;
+            var end = start + length;
+            count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
         }
 
         return count;
