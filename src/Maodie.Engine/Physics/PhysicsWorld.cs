@@ -402,6 +402,7 @@ public sealed class PhysicsWorld
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, bool aFirst, out Vector2 normal, out float depth)
     {
         var d = cb - ca;
@@ -690,6 +691,7 @@ public sealed class PhysicsWorld
         public float PushX;
         public float PushY;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Body(Vector2 centre, Vector2 half, int id, int layer, int mask, bool round, bool trigger, bool immovable)
         {
             X = centre.X;
