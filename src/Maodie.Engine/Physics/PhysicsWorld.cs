@@ -40,7 +40,8 @@ public sealed class PhysicsWorld
     // This step's pairs in the order they were found; the trigger pairs of this step and of the last, in their
     // order, for their enter and exit. The older collider of a trigger pair keeps a mark of it (see
     // TriggerMark), so a pair finds its record of the last step without a search.
-    private readonly List<ContactPair> pairs = [];
+    private ContactPair[] pairs = new ContactPair[256];
+    private int pairCount;
     private TriggerRecord[] triggers = new TriggerRecord[64];
     private TriggerRecord[] previousTriggers = new TriggerRecord[64];
     private int triggerCount;
@@ -67,7 +68,7 @@ public sealed class PhysicsWorld
     public int ColliderCount => live.Count;
 
     /// <summary>Pairs found touching in the last step.</summary>
-    public int ContactCount => pairs.Count;
+    public int ContactCount => pairCount;
 
     public void Step(float seconds)
     {
@@ -116,7 +117,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private void FindPairs()
     {
-        pairs.Clear();
+        pairCount = 0;
         var count = GatherCandidates();
         count = KeepTouchingBounds(count);
         var found = candidates;
@@ -326,7 +327,12 @@ public sealed class PhysicsWorld
         }
 
         var trigger = a.Trigger || b.Trigger;
-        pairs.Add(aFirst ? new ContactPair(first, second, trigger) : new ContactPair(second, first, trigger));
+        if (pairCount == pairs.Length)
+        {
+            Array.Resize(ref pairs, pairs.Length * 2);
+        }
+
+        pairs[pairCount++] = aFirst ? new ContactPair(first, second, trigger) : new ContactPair(second, first, trigger);
         if (!trigger && depth > LinearSlop)
         {
             Separate(ref a, ref b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
@@ -516,7 +522,7 @@ public sealed class PhysicsWorld
         (previousTriggers, triggers) = (triggers, previousTriggers);
         previousTriggerCount = triggerCount;
         triggerCount = 0;
-        foreach (var pair in pairs)
+        foreach (var pair in pairs.AsSpan(0, pairCount))
         {
             var a = placed[pair.A].Collider!;
             var b = placed[pair.B].Collider!;
