@@ -28,6 +28,13 @@ public abstract class Collider : Component
     private int earlierMarkCount;
     private int marksStep = int.MinValue;
     private int earlierMarksStep = int.MinValue;
+    // One bit for each list's marks, by the other's number modulo 64: a pair whose bit is clear has no mark there,
+    // which spares most looks that would find nothing (a unit's solid neighbours among its trigger partners).
+    private ulong markBits;
+    private ulong earlierMarkBits;
+    // Where the next look among the earlier marks begins: after the one found last. The pairs come in much the
+    // same order every step, so the mark sought is most often the next one.
+    private int nextEarlierMark;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -54,20 +61,8 @@ public abstract class Collider : Component
     internal int Id { get; set; }
 
 
-    /// <summary>The trigger flag as it was when this step began, which is what the step's contacts go by.</summary>
-    internal bool StepsAsTrigger => builtTrigger;
-
     /// <summary>The shape's centre in the world, as placed for the current step.</summary>
     internal Vector2 Centre { get; private set; }
-
-    /// <summary>The shape's size in the world: radius twice for circles, width and height for boxes.</summary>
-    internal Vector2 BuiltSize => builtSize;
-
-    internal bool BuiltImmovable { get; private set; }
-
-    internal int BuiltLayer { get; private set; }
-
-    internal int BuiltMask { get; private set; }
 
     internal bool Placed { get; private set; }
 
@@ -84,19 +79,19 @@ public abstract class Collider : Component
 
     /// <summary>
     /// Places the shape where its object is for this step, taking the object's scale, the trigger flag and
-    /// the layers as they are now.
+    /// the layers as they are now, and gives the step's body of it.
     /// </summary>
-    internal void Place()
+    internal PhysicsWorld.Body Place()
     {
         var owner = Owner;
-        builtSize = WorldSize(owner.WorldScale);
+        var size = WorldSize(owner.WorldScale);
+        builtSize = size;
         builtTrigger = isTrigger;
-        BuiltImmovable = immovable;
-        BuiltLayer = layer;
-        BuiltMask = mask;
-        var centre = offset == Vector2.Zero ? owner.Position : owner.TransformPoint(new Vector3(offset, 0f));
-        Centre = new Vector2(centre.X, centre.Y);
+        var at = offset == Vector2.Zero ? owner.Position : owner.TransformPoint(new Vector3(offset, 0f));
+        var centre = new Vector2(at.X, at.Y);
+        Centre = centre;
         Placed = true;
+        return new PhysicsWorld.Body(centre, HalfExtent(size), Id, layer, mask, this is CircleCollider, builtTrigger, immovable);
     }
 
     /// <summary>Moves the object by the push its contacts gave it this step (solid, movable colliders only).</summary>
@@ -196,24 +191,30 @@ public abstract class Collider : Component
                 (earlierMarks, marks) = (marks, earlierMarks);
                 earlierMarkCount = markCount;
                 earlierMarksStep = marksStep;
+                earlierMarkBits = markBits;
             }
             else
             {
                 earlierMarkCount = 0;
                 earlierMarksStep = int.MinValue;
+                earlierMarkBits = 0;
             }
 
             markCount = 0;
+            markBits = 0;
             marksStep = step;
+            nextEarlierMark = 0;
         }
 
-        var met = Find(earlierMarks, earlierMarkCount, other.Id, out previousIndex);
+        var bit = MarkBit(other);
+        var met = FindFrom(earlierMarks, (earlierMarkBits & bit) != 0 ? earlierMarkCount : 0, other.Id, ref nextEarlierMark, out previousIndex);
         if (markCount == marks.Length)
         {
             Array.Resize(ref marks, Math.Max(4, marks.Length * 2));
         }
 
         marks[markCount++] = new TriggerMark(other, index);
+        markBits |= bit;
         return met;
     }
 
@@ -223,17 +224,49 @@ public abstract class Collider : Component
         // Most solid pairs are of colliders in no trigger pair at all: they cost no walk of the marks.
         if (marksStep == step)
         {
-            return Find(marks, markCount, other.Id, out index);
+            return Find(marks, (markBits & MarkBit(other)) != 0 ? markCount : 0, other.Id, out index);
         }
 
         if (earlierMarksStep == step)
         {
-            return Find(earlierMarks, earlierMarkCount, other.Id, out index);
+            return Find(earlierMarks, (earlierMarkBits & MarkBit(other)) != 0 ? earlierMarkCount : 0, other.Id, out index);
         }
 
         index = -1;
         return false;
     }
+
+    /// <summary>
+    /// <see cref="Find"/> beginning at <paramref name="from"/> and going round, which is set after the mark found:
+    /// a list holds at most one mark of a pair, so where the look begins changes nothing but its length.
+    /// </summary>
+    private static bool FindFrom(TriggerMark[] list, int count, int other, ref int from, out int index)
+    {
+        for (var i = from; i < count; i++)
+        {
+            if (list[i].Other == other)
+            {
+                index = list[i].Index;
+                from = i + 1;
+                return true;
+            }
+        }
+
+        for (var i = 0; i < from && i < count; i++)
+        {
+            if (list[i].Other == other)
+            {
+                index = list[i].Index;
+                from = i + 1;
+                return true;
+            }
+        }
+
+        index = -1;
+        return false;
+    }
+
+    private static ulong MarkBit(Collider other) => 1UL << (other.Id & 63);
 
     private static bool Find(TriggerMark[] list, int count, int other, out int index)
     {

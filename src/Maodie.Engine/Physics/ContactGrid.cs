@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Maodie.Engine.Physics;
 
@@ -14,16 +15,26 @@ internal sealed class ContactGrid
     /// <summary>Cell side in world units: about a unit's width, so a crowd's neighbours share few cells.</summary>
     public const float CellSize = 1f;
 
+    private const float InverseCellSize = 1f / CellSize;
+
     private const int MinBucketBits = 8;
 
     private Entry[] raw = new Entry[256];
     private Entry[] sorted = new Entry[256];
     private int[] starts = new int[(1 << MinBucketBits) + 1];
+    private ulong[] touched = new ulong[(1 << MinBucketBits) >> 6];
+    private Run[] runs = new Run[128];
     private int bucketCount = 1 << MinBucketBits;
     private int bucketShift = 32 - MinBucketBits;
 
     /// <summary>Entries of this step, in bucket order: <see cref="At"/>(0) to At(Count − 1).</summary>
     public int Count { get; private set; }
+
+    /// <summary>How many buckets hold more than one of this step's entries: see <see cref="Runs"/>.</summary>
+    public int RunCount { get; private set; }
+
+    /// <summary>The runs of <see cref="Entries"/> of buckets with more than one entry, in bucket order.</summary>
+    public ReadOnlySpan<Run> Runs => runs.AsSpan(0, RunCount);
 
     public void Fill(PhysicsWorld.Body[] bodies, int n)
     {
@@ -35,6 +46,7 @@ internal sealed class ContactGrid
         }
 
         Count = count;
+        RunCount = 0;
         if (count == 0)
         {
             return;
@@ -59,9 +71,13 @@ internal sealed class ContactGrid
             bucketCount = 1 << bits;
             bucketShift = 32 - bits;
             starts = new int[bucketCount + 1];
+            this.touched = new ulong[bucketCount >> 6];
         }
 
-        Array.Clear(starts);
+        // Only the buckets the step's entries fall in are counted, summed and set back to zero: a table sized for
+        // the largest crowd so far would otherwise be walked whole by every step with a few shapes. The bitmap
+        // says which buckets those are, in their order.
+        var touched = this.touched;
         var k = 0;
         for (var i = 0; i < n; i++)
         {
@@ -74,6 +90,7 @@ internal sealed class ContactGrid
                     var b = Bucket(x, y);
                     raw[k++] = new Entry(i, x, y, (b << 2) | edges);
                     starts[b + 1]++;
+                    touched[b >> 6] |= 1UL << b;
                     edges &= ~Entry.FirstColumn;
                 }
 
@@ -81,21 +98,47 @@ internal sealed class ContactGrid
             }
         }
 
-        // The running total stays in a register: adding each bucket to the start just stored would wait on
-        // that store every bucket, and the table has at least 256 buckets however few the entries.
-        var total = 0;
-        var table = starts.AsSpan(1, bucketCount);
-        for (var b = 0; b < table.Length; b++)
+        // Each touched bucket's count becomes the end of its entries; the others are never read. The buckets of
+        // more than one entry are listed as they go by, which are all the pair search needs to look at.
+        if (runs.Length < (count / 2) + 1)
         {
-            total += table[b];
-            table[b] = total;
+            runs = new Run[Math.Max((count / 2) + 1, runs.Length * 2)];
         }
+
+        var total = 0;
+        var runCount = 0;
+        var words = bucketCount >> 6;
+        for (var w = 0; w < words; w++)
+        {
+            for (var set = touched[w]; set != 0; set &= set - 1)
+            {
+                ref var start = ref starts[(w << 6) + BitOperations.TrailingZeroCount(set) + 1];
+                var entries = start;
+                runs[runCount] = new Run(total, entries);
+                runCount += entries > 1 ? 1 : 0;
+                total += entries;
+                start = total;
+            }
+        }
+
+        RunCount = runCount;
 
         // Scatter from the back so each bucket keeps the bodies' order.
         for (var e = count - 1; e >= 0; e--)
         {
             ref var entry = ref raw[e];
             sorted[--starts[entry.Bucket + 1]] = entry;
+        }
+
+        // The touched buckets' starts back to zero for the next step, and the bitmap with them.
+        for (var w = 0; w < words; w++)
+        {
+            for (var set = touched[w]; set != 0; set &= set - 1)
+            {
+                starts[(w << 6) + BitOperations.TrailingZeroCount(set) + 1] = 0;
+            }
+
+            touched[w] = 0;
         }
     }
 
@@ -113,14 +156,19 @@ internal sealed class ContactGrid
     /// <summary>The entries of this step in bucket order.</summary>
     public ReadOnlySpan<Entry> Entries => sorted.AsSpan(0, Count);
 
-    private static int Cell(float v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Cell(float v)
     {
-        var c = MathF.Floor(v / CellSize);
+        // A side that is a power of two has an exact inverse, and multiplying by it gives the quotient exactly.
+        var c = MathF.Floor(v * InverseCellSize);
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
     // Multiplicative hashing: the top bits of the sum of two products mix both coordinates.
     private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
+
+    /// <summary>The entries of one bucket: <see cref="Length"/> of them from <see cref="Start"/> in bucket order.</summary>
+    internal readonly record struct Run(int Start, int Length);
 
     /// <summary>
     /// One cell a body covers (its two coordinates in one key), its bucket, and whether the cell is in the body's

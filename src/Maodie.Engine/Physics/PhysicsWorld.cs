@@ -40,7 +40,8 @@ public sealed class PhysicsWorld
     // This step's pairs in the order they were found; the trigger pairs of this step and of the last, in their
     // order, for their enter and exit. The older collider of a trigger pair keeps a mark of it (see
     // TriggerMark), so a pair finds its record of the last step without a search.
-    private readonly List<ContactPair> pairs = [];
+    private ContactPair[] pairs = new ContactPair[256];
+    private int pairCount;
     private TriggerRecord[] triggers = new TriggerRecord[64];
     private TriggerRecord[] previousTriggers = new TriggerRecord[64];
     private int triggerCount;
@@ -50,8 +51,8 @@ public sealed class PhysicsWorld
     // The colliders' shapes as placed for this step, side by side so the pair search stays in cache, and the
     // colliders themselves in the same order (the pairs name both by their index there).
     private Body[] bodies = new Body[256];
-    private Collider?[] placed = new Collider?[256];
-    private Collider?[] previousPlaced = new Collider?[256];
+    private Slot[] placed = new Slot[256];
+    private Slot[] previousPlaced = new Slot[256];
     private int previousPlacedCount;
 
     // The step's candidate pairs, as (first body << 32) | second body (see FindPairs), and the entries of a long
@@ -67,7 +68,7 @@ public sealed class PhysicsWorld
     public int ColliderCount => live.Count;
 
     /// <summary>Pairs found touching in the last step.</summary>
-    public int ContactCount => pairs.Count;
+    public int ContactCount => pairCount;
 
     public void Step(float seconds)
     {
@@ -95,15 +96,14 @@ public sealed class PhysicsWorld
 
         if (placed.Length < n)
         {
-            placed = new Collider?[bodies.Length]; // the last step's colliders stay where they are
+            placed = new Slot[bodies.Length]; // the last step's colliders stay where they are
         }
 
         for (var i = 0; i < n; i++)
         {
             var c = live[i];
-            c.Place();
-            bodies[i] = new Body(c);
-            placed[i] = c;
+            bodies[i] = c.Place();
+            placed[i].Collider = c;
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private void FindPairs()
     {
-        pairs.Clear();
+        pairCount = 0;
         var count = GatherCandidates();
         count = KeepTouchingBounds(count);
         var found = candidates;
@@ -128,36 +128,26 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>The pairs of entries of one cell that is the lowest both shapes share, into <see cref="candidates"/> as (first body, second body).</summary>
+    /// <summary>
+    /// The pairs of entries of one cell that is the lowest both shapes share, into <see cref="candidates"/> as (first
+    /// body, second body), bucket by bucket: only the buckets of more than one entry, which the grid lists.
+    /// </summary>
     private int GatherCandidates()
     {
         var entries = grid.Entries;
         var count = 0;
-        for (var start = 0; start < entries.Length;)
+        foreach (var (start, length) in grid.Runs)
         {
-            // The run of entries of one bucket.
-            var bucket = entries[start].Bucket;
-            var end = start + 1;
-            while (end < entries.Length && entries[end].Bucket == bucket)
+            // Room for every pair of the run (in long: a run of tens of thousands of shapes in one cell
+            // would overflow an int).
+            var most = count + ((long)length * (length - 1) / 2);
+            if (most > candidates.Length)
             {
-                end++;
+                Array.Resize(ref candidates, (int)Math.Min(Array.MaxLength, Math.Max(most, candidates.Length * 2L)));
             }
 
-            var length = end - start;
-            if (length > 1)
-            {
-                // Room for every pair of the run (in long: a run of tens of thousands of shapes in one cell
-                // would overflow an int).
-                var most = count + ((long)length * (length - 1) / 2);
-                if (most > candidates.Length)
-                {
-                    Array.Resize(ref candidates, (int)Math.Min(Array.MaxLength, Math.Max(most, candidates.Length * 2L)));
-                }
-
-                count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
-            }
-
-            start = end;
+            var end = start + length;
+            count = length < LongRun ? GatherRun(entries, start, end, count) : GatherLongRun(entries, start, end, count);
         }
 
         return count;
@@ -285,7 +275,10 @@ public sealed class PhysicsWorld
         return count;
     }
 
-    /// <summary>Keeps, in order, the first <paramref name="count"/> candidates whose bounds touch and whose layers meet.</summary>
+    /// <summary>
+    /// Keeps, in order, the first <paramref name="count"/> candidates whose bounds touch and whose layers meet, and
+    /// of two circles those that overlap.
+    /// </summary>
     private int KeepTouchingBounds(int count)
     {
         var found = candidates;
@@ -295,8 +288,14 @@ public sealed class PhysicsWorld
             var pair = found[i];
             ref var a = ref bodies[(int)(pair >> 32)];
             ref var b = ref bodies[(int)pair];
+
+            // Two circles are tested here as CircleCircle tests them, so that the pass after this one meets
+            // mostly pairs that overlap: about half of a crowd's circles with touching bounds do not, at random.
+            var d = new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y);
+            var reach = a.HalfX + b.HalfX;
             var apart = (MathF.Abs(a.X - b.X) > a.HalfX + b.HalfX) | (MathF.Abs(a.Y - b.Y) > a.HalfY + b.HalfY)
-                | ((a.Mask & b.LayerBit) == 0) | ((b.Mask & a.LayerBit) == 0);
+                | ((a.Mask & b.LayerBit) == 0) | ((b.Mask & a.LayerBit) == 0)
+                | (a.Round & b.Round & (d.LengthSquared() >= reach * reach));
             found[kept] = pair;
             kept += apart ? 0 : 1;
         }
@@ -311,7 +310,7 @@ public sealed class PhysicsWorld
             ref var b = ref bodies[i];
             if (b.PushX != 0f || b.PushY != 0f)
             {
-                placed[i]!.ApplyPush(new Vector2(b.PushX, b.PushY));
+                placed[i].Collider!.ApplyPush(new Vector2(b.PushX, b.PushY));
             }
         }
     }
@@ -328,7 +327,12 @@ public sealed class PhysicsWorld
         }
 
         var trigger = a.Trigger || b.Trigger;
-        pairs.Add(aFirst ? new ContactPair(first, second, trigger) : new ContactPair(second, first, trigger));
+        if (pairCount == pairs.Length)
+        {
+            Array.Resize(ref pairs, pairs.Length * 2);
+        }
+
+        pairs[pairCount++] = aFirst ? new ContactPair(first, second, trigger) : new ContactPair(second, first, trigger);
         if (!trigger && depth > LinearSlop)
         {
             Separate(ref a, ref b, normal, MathF.Min((depth - LinearSlop) * Correction, MaxCorrection));
@@ -404,6 +408,7 @@ public sealed class PhysicsWorld
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, bool aFirst, out Vector2 normal, out float depth)
     {
         var d = cb - ca;
@@ -517,10 +522,10 @@ public sealed class PhysicsWorld
         (previousTriggers, triggers) = (triggers, previousTriggers);
         previousTriggerCount = triggerCount;
         triggerCount = 0;
-        foreach (var pair in pairs)
+        foreach (var pair in pairs.AsSpan(0, pairCount))
         {
-            var a = placed[pair.A]!;
-            var b = placed[pair.B]!;
+            var a = placed[pair.A].Collider!;
+            var b = placed[pair.B].Collider!;
             if (pair.Trigger)
             {
                 // The last step's record of the pair is marked as met, so that those left are the ones that ended.
@@ -553,8 +558,8 @@ public sealed class PhysicsWorld
             ref var before = ref previousTriggers[i];
             if (!before.Met)
             {
-                var a = previousPlaced[before.A]!;
-                var b = previousPlaced[before.B]!;
+                var a = previousPlaced[before.A].Collider!;
+                var b = previousPlaced[before.B].Collider!;
                 Send(a, b, ContactHook.TriggerExit);
                 Send(b, a, ContactHook.TriggerExit);
             }
@@ -646,6 +651,15 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A collider in a step's list beside its body. A struct, so that storing one is a plain store of a reference:
+    /// an array of colliders would check each stored element's type against the array's.
+    /// </summary>
+    private struct Slot
+    {
+        public Collider? Collider;
+    }
+
     /// <summary>Two touching colliders by their place in the step's bodies, the older first.</summary>
     private readonly record struct ContactPair(int A, int B, bool Trigger);
 
@@ -683,20 +697,20 @@ public sealed class PhysicsWorld
         public float PushX;
         public float PushY;
 
-        public Body(Collider c)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Body(Vector2 centre, Vector2 half, int id, int layer, int mask, bool round, bool trigger, bool immovable)
         {
-            X = c.Centre.X;
-            Y = c.Centre.Y;
-            var half = c.HalfExtent(c.BuiltSize);
+            X = centre.X;
+            Y = centre.Y;
             HalfX = half.X;
             HalfY = half.Y;
-            Id = c.Id;
-            LayerBit = 1 << (c.BuiltLayer & 31);
-            Mask = c.BuiltMask;
-            Round = c is CircleCollider;
-            Trigger = c.StepsAsTrigger;
-            Immovable = c.BuiltImmovable;
-            ContactGrid.Cells(c.Centre - half, c.Centre + half, out CellX0, out CellY0, out CellX1, out CellY1);
+            Id = id;
+            LayerBit = 1 << (layer & 31);
+            Mask = mask;
+            Round = round;
+            Trigger = trigger;
+            Immovable = immovable;
+            ContactGrid.Cells(centre - half, centre + half, out CellX0, out CellY0, out CellX1, out CellY1);
             PushX = 0f;
             PushY = 0f;
         }
