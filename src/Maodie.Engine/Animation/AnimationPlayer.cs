@@ -58,6 +58,10 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     // Whether this player hands the renderer its picture and colour when they are read, and what it keeps for
     // that: the picture set last, and the clip and time of the colour set last (null when handed over).
     private bool handsOver;
+
+    // Whether the renderer tells this player when it is destroyed (it does once it has been created), so that the
+    // player need not look at it every frame to see.
+    private bool toldOfDestruction;
     private Sprite? keptSprite;
 
     /// <summary>Sets the picture and colour on the renderer every frame instead (the tests' measure of handing them over).</summary>
@@ -160,9 +164,17 @@ public sealed class AnimationPlayer : Component, ILateUpdate
             return;
         }
 
-        TryTransitions(exitTimeOnly: false);
+        if (waitingTriedInVainAt != parameterChanges)
+        {
+            TryTransitions(exitTimeOnly: false);
+        }
+
         MovePlayHead(seconds * speed * state.Speed);
-        TryTransitions(exitTimeOnly: true);
+        if (stateMoves!.AtExitTime.Length > 0)
+        {
+            TryTransitions(exitTimeOnly: true);
+        }
+
         ApplyPose();
     }
 
@@ -210,7 +222,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     /// <summary>The object's sprite renderer, found once and looked for again when it was destroyed; null without one.</summary>
     private SpriteRenderer? Renderer()
     {
-        if (renderer is { IsDestroyed: false } found)
+        if (renderer is { } found && (toldOfDestruction || !found.IsDestroyed))
         {
             return found;
         }
@@ -231,8 +243,18 @@ public sealed class AnimationPlayer : Component, ILateUpdate
 
         found.pose = this;
         handsOver = true;
+        toldOfDestruction = found.IsCreated;
         renderer = found;
         return found;
+    }
+
+    /// <summary>This player's renderer was destroyed: it keeps what the clips set last, and another is looked for.</summary>
+    internal void RendererDestroyed(SpriteRenderer destroyed)
+    {
+        if (destroyed == renderer)
+        {
+            ReleaseRenderer();
+        }
     }
 
     /// <summary>Hands the renderer what is kept for it and stops keeping its values (and, unless kept, forgets it).</summary>
@@ -248,6 +270,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         }
 
         handsOver = false;
+        toldOfDestruction = false;
         if (!keepRenderer)
         {
             renderer = null;

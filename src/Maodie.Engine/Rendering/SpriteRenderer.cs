@@ -54,6 +54,8 @@ public sealed class SpriteRenderer : DrawnComponent
         }
     }
 
+    protected override void OnDestroyed() => pose?.RendererDestroyed(this);
+
     /// <summary>Sets the picture as the animation player hands it over, leaving the player's record alone.</summary>
     internal void TakeSprite(Sprite value) => spriteValue = value;
 
