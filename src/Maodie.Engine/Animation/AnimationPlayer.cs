@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Loop;
@@ -54,6 +55,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private int waitingTriedInVainAt = -1;
     private int eventTargetsSeenCount = -1;
     private SpriteRenderer? renderer;
+    private GameClock? clock; // the world's, which an object keeps for its life
 
     // Whether this player hands the renderer its picture and colour when they are read, and what it keeps for
     // that: the picture set last, and the clip and time of the colour set last (null when handed over).
@@ -178,7 +180,7 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         ApplyPose();
     }
 
-    void ILateUpdate.LateUpdate() => Advance(World.Clock.DeltaTime);
+    void ILateUpdate.LateUpdate() => Advance((clock ??= World.Clock).DeltaTime);
 
     // Ends the walk of events when an event switched the object off (a pooled effect going back).
     protected override void OnDisabled() => entries++;
@@ -470,6 +472,9 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         }
     }
 
+    // Kept out of the walk of events, which most frames end without calling any: its exception handling would
+    // weigh on every walk.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Call(string method)
     {
         foreach (var target in EventTargets(method))
