@@ -58,18 +58,18 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private GameClock? clock; // the world's, which an object keeps for its life
 
     // Whether this player hands the renderer its picture and colour when they are read, and what it keeps for
-    // that: the picture set last, and the clip and time of the colour set last (null when handed over).
+    // that: the picture set last, and the clip and time of the colour set last (null once handed over).
     private bool handsOver;
+    private Sprite? keptSprite;
+    private AnimationClip? keptColorClip;
+    private float keptColorTime;
 
     // Whether the renderer tells this player when it is destroyed (it does once it has been created), so that the
     // player need not look at it every frame to see.
     private bool toldOfDestruction;
-    private Sprite? keptSprite;
 
     /// <summary>Sets the picture and colour on the renderer every frame instead (the tests' measure of handing them over).</summary>
     internal bool setsEveryFrame;
-    private AnimationClip? keptColorClip;
-    private float keptColorTime;
 
     // The keys each curve of the playing clip was last sampled at, where the next look for a key starts.
     private int positionKey, scaleKey, rotationKey, colorKey, spriteKey;
@@ -198,7 +198,10 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         if (keptColorClip is { } clip)
         {
             keptColorClip = null;
-            target.TakeColor(AnimationClip.Sample(clip.Color, keptColorTime, ref colorKey));
+            if (clip.Color.Count > 0) // (unless its keys were taken away since)
+            {
+                target.TakeColor(AnimationClip.Sample(clip.Color, keptColorTime, ref colorKey));
+            }
         }
 
         if (keptSprite is { } sprite)
