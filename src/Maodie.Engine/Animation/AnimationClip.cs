@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Maodie.Engine.Content;
 using Maodie.Engine.Rendering;
 using Maodie.Engine.Scene;
@@ -106,8 +107,14 @@ public sealed class AnimationClip
     /// </summary>
     public static Vector3 Sample(List<CurveKey<Vector3>> keys, float time, ref int hint)
     {
-        var i = Segment(keys, time, ref hint, out var t);
-        return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Vector3.Lerp(keys[i].Value, keys[i + 1].Value, t);
+        var span = CollectionsMarshal.AsSpan(keys);
+        if (span.Length == 1)
+        {
+            return span[0].Value; // held before and after its one key
+        }
+
+        var i = Segment(span, time, ref hint, out var t);
+        return i < 0 ? span[0].Value : i >= span.Length - 1 ? span[^1].Value : Vector3.Lerp(span[i].Value, span[i + 1].Value, t);
     }
 
     public static float Sample(List<CurveKey<float>> keys, float time)
@@ -119,8 +126,14 @@ public sealed class AnimationClip
     /// <inheritdoc cref="Sample(List{CurveKey{Vector3}}, float, ref int)"/>
     public static float Sample(List<CurveKey<float>> keys, float time, ref int hint)
     {
-        var i = Segment(keys, time, ref hint, out var t);
-        return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : keys[i].Value + ((keys[i + 1].Value - keys[i].Value) * t);
+        var span = CollectionsMarshal.AsSpan(keys);
+        if (span.Length == 1)
+        {
+            return span[0].Value;
+        }
+
+        var i = Segment(span, time, ref hint, out var t);
+        return i < 0 ? span[0].Value : i >= span.Length - 1 ? span[^1].Value : span[i].Value + ((span[i + 1].Value - span[i].Value) * t);
     }
 
     public static Rgba Sample(List<CurveKey<Rgba>> keys, float time)
@@ -132,8 +145,14 @@ public sealed class AnimationClip
     /// <inheritdoc cref="Sample(List{CurveKey{Vector3}}, float, ref int)"/>
     public static Rgba Sample(List<CurveKey<Rgba>> keys, float time, ref int hint)
     {
-        var i = Segment(keys, time, ref hint, out var t);
-        return i < 0 ? keys[0].Value : i >= keys.Count - 1 ? keys[^1].Value : Rgba.Lerp(keys[i].Value, keys[i + 1].Value, t);
+        var span = CollectionsMarshal.AsSpan(keys);
+        if (span.Length == 1)
+        {
+            return span[0].Value;
+        }
+
+        var i = Segment(span, time, ref hint, out var t);
+        return i < 0 ? span[0].Value : i >= span.Length - 1 ? span[^1].Value : Rgba.Lerp(span[i].Value, span[i + 1].Value, t);
     }
 
     /// <summary>The picture shown at <paramref name="time"/>: the last frame that has begun, or the first before any has.</summary>
@@ -149,8 +168,8 @@ public sealed class AnimationClip
     /// </summary>
     public SpriteFrame? FrameAt(float time, ref int hint)
     {
-        var frames = Sprites;
-        var count = frames.Count;
+        var frames = CollectionsMarshal.AsSpan(Sprites);
+        var count = frames.Length;
         if (count == 0)
         {
             return null;
@@ -175,7 +194,7 @@ public sealed class AnimationClip
     public override string ToString() => Name;
 
     /// <summary>Index of the key that starts the segment holding <paramref name="time"/> (−1 before the first), and how far into it.</summary>
-    private static int Segment<T>(List<CurveKey<T>> keys, float time, ref int hint, out float t)
+    private static int Segment<T>(ReadOnlySpan<CurveKey<T>> keys, float time, ref int hint, out float t)
     {
         t = 0f;
         if (time < keys[0].Time)
@@ -183,7 +202,7 @@ public sealed class AnimationClip
             return -1;
         }
 
-        int lo, last = keys.Count - 1;
+        int lo, last = keys.Length - 1;
         var h = hint;
         if ((uint)h <= (uint)last && keys[h].Time <= time && (h == last || !(keys[h + 1].Time <= time)))
         {
@@ -214,7 +233,7 @@ public sealed class AnimationClip
 
         hint = lo;
 
-        if (lo < keys.Count - 1)
+        if (lo < last)
         {
             var span = keys[lo + 1].Time - keys[lo].Time;
             t = span > 0f ? (time - keys[lo].Time) / span : 1f;

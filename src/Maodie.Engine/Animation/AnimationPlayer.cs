@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Loop;
 using Maodie.Engine.Rendering;
@@ -21,6 +23,15 @@ namespace Maodie.Engine.Animation;
 /// </list>
 /// Switching the object on again starts the default state from its beginning with the parameters at their
 /// starting values, so a pooled object replays its animation on each use.
+/// <para>
+/// The placement is set every frame: colliders, children and the game read it. The picture and the colour are
+/// only drawn, and are handed to the renderer when something reads them (the draw list, or any other reader)
+/// instead of every frame: the player keeps the picture it would have set, and the clip and time of the colour,
+/// which is worked out then. So a run that builds no draw list never works the colours out, and whoever reads
+/// them gets what the frames would have set; setting them on the renderer puts the new value in place of the
+/// one kept, as it would have overwritten the one set. One player at a time hands a renderer its values; another
+/// player on the same object sets them every frame.
+/// </para>
 /// </summary>
 public sealed class AnimationPlayer : Component, ILateUpdate
 {
@@ -44,6 +55,21 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     private int waitingTriedInVainAt = -1;
     private int eventTargetsSeenCount = -1;
     private SpriteRenderer? renderer;
+    private GameClock? clock; // the world's, which an object keeps for its life
+
+    // Whether this player hands the renderer its picture and colour when they are read, and what it keeps for
+    // that: the picture set last, and the clip and time of the colour set last (null once handed over).
+    private bool handsOver;
+    private Sprite? keptSprite;
+    private AnimationClip? keptColorClip;
+    private float keptColorTime;
+
+    // Whether the renderer tells this player when it is destroyed (it does once it has been created), so that the
+    // player need not look at it every frame to see.
+    private bool toldOfDestruction;
+
+    /// <summary>Sets the picture and colour on the renderer every frame instead (the tests' measure of handing them over).</summary>
+    internal bool setsEveryFrame;
 
     // The keys each curve of the playing clip was last sampled at, where the next look for a key starts.
     private int positionKey, scaleKey, rotationKey, colorKey, spriteKey;
@@ -140,22 +166,120 @@ public sealed class AnimationPlayer : Component, ILateUpdate
             return;
         }
 
-        TryTransitions(exitTimeOnly: false);
+        if (waitingTriedInVainAt != parameterChanges)
+        {
+            TryTransitions(exitTimeOnly: false);
+        }
+
         MovePlayHead(seconds * speed * state.Speed);
-        TryTransitions(exitTimeOnly: true);
+        if (stateMoves!.AtExitTime.Length > 0)
+        {
+            TryTransitions(exitTimeOnly: true);
+        }
+
         ApplyPose();
     }
 
-    void ILateUpdate.LateUpdate() => Advance(World.Clock.DeltaTime);
+    void ILateUpdate.LateUpdate() => Advance((clock ??= World.Clock).DeltaTime);
 
     // Ends the walk of events when an event switched the object off (a pooled effect going back).
     protected override void OnDisabled() => entries++;
 
     protected override void OnEnabled()
     {
-        renderer = null;
+        ReleaseRenderer();
         boundController = null;
         EnsureBound();
+    }
+
+    /// <summary>Gives <paramref name="target"/>, this player's renderer, the picture and colour the clips set last.</summary>
+    internal void HandOver(SpriteRenderer target)
+    {
+        if (keptColorClip is { } clip)
+        {
+            keptColorClip = null;
+            if (clip.Color.Count > 0) // (unless its keys were taken away since)
+            {
+                target.TakeColor(AnimationClip.Sample(clip.Color, keptColorTime, ref colorKey));
+            }
+        }
+
+        if (keptSprite is { } sprite)
+        {
+            keptSprite = null;
+            target.TakeSprite(sprite);
+        }
+    }
+
+    /// <summary>The renderer's picture (or colour) was set: it takes the place of what the clips set before.</summary>
+    internal void Overwritten(bool sprite)
+    {
+        if (sprite)
+        {
+            keptSprite = null;
+        }
+        else
+        {
+            keptColorClip = null;
+        }
+    }
+
+    /// <summary>The object's sprite renderer, found once and looked for again when it was destroyed; null without one.</summary>
+    private SpriteRenderer? Renderer()
+    {
+        if (renderer is { } found && (toldOfDestruction || !found.IsDestroyed))
+        {
+            return found;
+        }
+
+        ReleaseRenderer();
+        found = Owner.GetComponent<SpriteRenderer>();
+        if (found is null || setsEveryFrame)
+        {
+            renderer = found;
+            return found;
+        }
+
+        // One player at a time keeps a renderer's values; one that kept them before sets them every frame from now on.
+        if (found.pose is { } other && other != this)
+        {
+            other.ReleaseRenderer(keepRenderer: true);
+        }
+
+        found.pose = this;
+        handsOver = true;
+        toldOfDestruction = found.IsCreated;
+        renderer = found;
+        return found;
+    }
+
+    /// <summary>This player's renderer was destroyed: it keeps what the clips set last, and another is looked for.</summary>
+    internal void RendererDestroyed(SpriteRenderer destroyed)
+    {
+        if (destroyed == renderer)
+        {
+            ReleaseRenderer();
+        }
+    }
+
+    /// <summary>Hands the renderer what is kept for it and stops keeping its values (and, unless kept, forgets it).</summary>
+    private void ReleaseRenderer(bool keepRenderer = false)
+    {
+        if (renderer is { } r && handsOver)
+        {
+            HandOver(r);
+            if (r.pose == this)
+            {
+                r.pose = null;
+            }
+        }
+
+        handsOver = false;
+        toldOfDestruction = false;
+        if (!keepRenderer)
+        {
+            renderer = null;
+        }
     }
 
     /// <summary>Takes up a new controller (or the first one): parameters to their starting values, the default state from its beginning.</summary>
@@ -330,9 +454,14 @@ public sealed class AnimationPlayer : Component, ILateUpdate
     /// </summary>
     private void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
     {
+        if (from == to && !includeStart)
+        {
+            return; // (from, from] holds no time
+        }
+
         var entered = entries;
-        var events = clip.Events;
-        for (var i = 0; i < events.Count; i++)
+        var events = CollectionsMarshal.AsSpan(clip.Events);
+        for (var i = 0; i < events.Length; i++)
         {
             var e = events[i];
             if ((!GameClock.HasElapsed(from, e.Time) || (includeStart && e.Time >= from)) && GameClock.HasElapsed(to, e.Time))
@@ -346,6 +475,9 @@ public sealed class AnimationPlayer : Component, ILateUpdate
         }
     }
 
+    // Kept out of the walk of events, which most frames end without calling any: its exception handling would
+    // weigh on every walk.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Call(string method)
     {
         foreach (var target in EventTargets(method))
@@ -438,24 +570,37 @@ public sealed class AnimationPlayer : Component, ILateUpdate
             return;
         }
 
-        if (renderer is null || renderer.IsDestroyed)
+        var target = Renderer();
+        if (target is null)
         {
-            renderer = owner.GetComponent<SpriteRenderer>();
-            if (renderer is null)
-            {
-                return;
-            }
+            return;
         }
 
         if (clip.Color.Count > 0)
         {
-            renderer.color = AnimationClip.Sample(clip.Color, t, ref colorKey);
+            if (handsOver)
+            {
+                keptColorClip = clip;
+                keptColorTime = t;
+            }
+            else
+            {
+                target.color = AnimationClip.Sample(clip.Color, t, ref colorKey);
+            }
         }
 
+        // The picture is looked up now, as a frame shown for the first time finds its sprite (or reports it missing).
         var frame = clip.FrameAt(t, ref spriteKey);
         if (frame?.SpriteIn(World) is { } sprite)
         {
-            renderer.sprite = sprite;
+            if (handsOver)
+            {
+                keptSprite = sprite;
+            }
+            else
+            {
+                target.sprite = sprite;
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Maodie.Engine.Animation;
 
 namespace Maodie.Engine.Rendering;
 
@@ -6,14 +7,60 @@ namespace Maodie.Engine.Rendering;
 /// Draws a sprite at its object's world placement (position, rotation about the view axis, scale),
 /// tinted by <see cref="color"/> and mirrored about its pivot when <see cref="flipX"/> is set.
 /// </summary>
+/// <remarks>
+/// An animation player on the object whose clip sets the picture or the colour hands them over when they are
+/// read rather than every frame (see <see cref="AnimationPlayer"/>): reading <see cref="sprite"/> or
+/// <see cref="color"/> gives what the clip set last, and setting one puts it in place of what the clip set
+/// before. Nothing but reading them tells the two apart.
+/// </remarks>
 public sealed class SpriteRenderer : DrawnComponent
 {
-    public Sprite? sprite;
+    private Sprite? spriteValue;
+    private Rgba colorValue = Rgba.White;
+
+    /// <summary>The animation player that hands this renderer its picture and colour when they are read.</summary>
+    internal AnimationPlayer? pose;
+
+    public Sprite? sprite
+    {
+        get
+        {
+            pose?.HandOver(this);
+            return spriteValue;
+        }
+
+        set
+        {
+            pose?.Overwritten(sprite: true);
+            spriteValue = value;
+        }
+    }
 
     /// <summary>Mirror the picture horizontally about the sprite's pivot.</summary>
     public bool flipX;
 
-    public Rgba color = Rgba.White;
+    public Rgba color
+    {
+        get
+        {
+            pose?.HandOver(this);
+            return colorValue;
+        }
+
+        set
+        {
+            pose?.Overwritten(sprite: false);
+            colorValue = value;
+        }
+    }
+
+    protected override void OnDestroyed() => pose?.RendererDestroyed(this);
+
+    /// <summary>Sets the picture as the animation player hands it over, leaving the player's record alone.</summary>
+    internal void TakeSprite(Sprite value) => spriteValue = value;
+
+    /// <summary>Sets the colour as the animation player hands it over, leaving the player's record alone.</summary>
+    internal void TakeColor(Rgba value) => colorValue = value;
 
     protected internal override void AddDrawCommands(DrawList list, in ViewMapping view)
     {
@@ -28,7 +75,8 @@ public sealed class SpriteRenderer : DrawnComponent
     /// </summary>
     internal void AddSprite(DrawList list, in ViewMapping view, Vector3 origin, float rotation, Vector3 scale)
     {
-        var s = sprite;
+        pose?.HandOver(this);
+        var s = spriteValue;
         if (s is null)
         {
             return;
@@ -61,7 +109,7 @@ public sealed class SpriteRenderer : DrawnComponent
             BottomRight = view.ToScreen(o + (basisX * right) + (basisY * bottom)),
             BottomLeft = view.ToScreen(o + (basisX * left) + (basisY * bottom)),
             FlipX = flipX,
-            Color = color,
+            Color = colorValue,
             SortingOrder = sortingOrder,
             Origin = this,
         });
