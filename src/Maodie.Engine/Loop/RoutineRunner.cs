@@ -259,8 +259,10 @@ public sealed class RoutineRunner
                 continue;
             }
 
+            // The common yields first, each told by one comparison: a next frame (null) and a timed wait (a
+            // sealed kind, never a nested routine); what may be a nested routine is asked of its interfaces.
             var yielded = top.Current;
-            if (yielded is IEnumerator nested)
+            if (yielded is not null && yielded.GetType() != typeof(WaitSeconds) && yielded is IEnumerator nested)
             {
                 h.Stack.Add(nested);
                 continue;
@@ -269,6 +271,12 @@ public sealed class RoutineRunner
             h.Generation++;
             h.YieldFrame = clock.FrameCount;
             var entry = new Entry(h, h.Generation);
+            if (yielded is null)
+            {
+                nextFrame.Add(entry);
+                return;
+            }
+
             switch (yielded)
             {
                 case WaitSeconds w:
