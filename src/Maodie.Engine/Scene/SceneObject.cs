@@ -24,6 +24,8 @@ public sealed class SceneObject
     private float localRotation;
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private bool isDestroyed;
 
     /// <summary>Makes a new, active, empty root object in <paramref name="world"/> (as <see cref="SceneWorld.Create"/> does).</summary>
     public SceneObject(SceneWorld world, string name = "SceneObject")
@@ -63,14 +65,40 @@ public sealed class SceneObject
     public int Life { get; private set; }
 
     /// <summary>Starts the next life of the object: what was held of the last one no longer reaches it.</summary>
-    public void BeginLife() => Life++;
+    public void BeginLife()
+    {
+        Life++;
+        StampLiveLife();
+    }
 
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        private set
+        {
+            activeInHierarchy = value;
+            StampLiveLife();
+        }
+    }
 
-    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        private set
+        {
+            isDestroyed = value;
+            StampLiveLife();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Life"/> while the object is active in the hierarchy and not destroyed, else its complement (a
+    /// number below zero, which no life is): what <see cref="LifeRef{T}"/> compares its life with, in one load.
+    /// </summary>
+    internal int LiveLife { get; private set; }
 
     /// <summary>True once marked to survive scene loads (only roots can be; a child goes with its root).</summary>
     public bool SurvivesSceneLoad { get; private set; }
@@ -733,6 +761,8 @@ public sealed class SceneObject
             component.RunDestroyed();
         }
     }
+
+    private void StampLiveLife() => LiveLife = activeInHierarchy && !isDestroyed ? Life : ~Life;
 
     private void ThrowIfDestroyed()
     {
