@@ -266,9 +266,8 @@ public sealed class SceneObject
             }
         }
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = WorldScale;
+        // The world placement is worked out (up the whole chain) only when it is to be kept.
+        var (worldPosition, worldRotation, worldScale) = keepWorldPlacement ? (Position, Rotation, WorldScale) : default;
         var oldParent = Parent;
 
         if (Parent is null)
