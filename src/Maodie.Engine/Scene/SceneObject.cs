@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Maodie.Engine.Scene;
 
@@ -276,7 +277,7 @@ public sealed class SceneObject
         }
         else
         {
-            Parent.children.Remove(this);
+            RemoveFrom(Parent.children, this);
         }
 
         Parent = parent;
@@ -309,7 +310,7 @@ public sealed class SceneObject
     public SceneObject GetChild(int index) => children[index];
 
     /// <summary>This object's place among its parent's children (0 first); -1 for a root.</summary>
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
+    public int SiblingIndex => Parent is { } parent ? IndexIn(parent.children, this) : -1;
 
     /// <summary>
     /// Moves this object to place <paramref name="index"/> among its parent's children (clamped to the list);
@@ -323,7 +324,7 @@ public sealed class SceneObject
             return;
         }
 
-        parent.children.Remove(this);
+        RemoveFrom(parent.children, this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         Watcher?.PlacementChanged(this);
         UI.LayoutBox.OrderChanged(this);
@@ -531,7 +532,7 @@ public sealed class SceneObject
             // A parent that is being torn down is walking its child list and clears it itself.
             if (!Parent.IsDestroyed)
             {
-                Parent.children.Remove(this);
+                RemoveFrom(Parent.children, this);
             }
 
             Parent = null;
@@ -758,6 +759,49 @@ public sealed class SceneObject
         if (component.IsCreated)
         {
             component.RunDestroyed();
+        }
+    }
+
+    /// <summary>
+    /// Where <paramref name="obj"/> stands in <paramref name="list"/>, -1 when it is not there: the same place the
+    /// list's own search finds (an object equals only itself), without a call to compare each entry.
+    /// </summary>
+    internal static int IndexIn(List<SceneObject> list, SceneObject obj)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (ReferenceEquals(entries[i], obj))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The same as <see cref="IndexIn"/>, searching from the end (recently added objects are found first).</summary>
+    internal static int LastIndexIn(List<SceneObject> list, SceneObject obj)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = entries.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i], obj))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Takes <paramref name="obj"/> out of <paramref name="list"/> where it first stands, as the list's own Remove does.</summary>
+    private static void RemoveFrom(List<SceneObject> list, SceneObject obj)
+    {
+        var i = IndexIn(list, obj);
+        if (i >= 0)
+        {
+            list.RemoveAt(i);
         }
     }
 

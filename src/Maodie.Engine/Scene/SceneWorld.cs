@@ -216,7 +216,7 @@ public sealed class SceneWorld
 
     internal void RemoveRoot(SceneObject obj)
     {
-        var i = roots.LastIndexOf(obj);
+        var i = SceneObject.LastIndexIn(roots, obj);
         if (i >= 0)
         {
             roots.RemoveAt(i);
