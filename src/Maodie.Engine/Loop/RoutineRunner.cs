@@ -109,6 +109,7 @@ public sealed class RoutineRunner
 
         handle.HostSlot = list.Count;
         list.Add(handle);
+        host.HostedRoutines++;
         handle.Top = routine;
         Resume(handle);
     }
@@ -126,7 +127,8 @@ public sealed class RoutineRunner
     /// <summary>Stops every routine hosted by <paramref name="host"/>.</summary>
     public void StopAll(Component host)
     {
-        if (!byHost.TryGetValue(host, out var list))
+        // Most components stop being live with no routine running (the pooled objects' pieces): asked of nothing.
+        if (host.HostedRoutines == 0 || !byHost.TryGetValue(host, out var list))
         {
             return;
         }
@@ -339,6 +341,7 @@ public sealed class RoutineRunner
             last.HostSlot = h.HostSlot;
             list.RemoveAt(list.Count - 1);
             h.HostSlot = -1;
+            h.Host.HostedRoutines--;
             if (list.Count == 0)
             {
                 byHost.Remove(h.Host);
