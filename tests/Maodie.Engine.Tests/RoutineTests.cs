@@ -533,6 +533,32 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_host_switched_off_and_on_again_and_again_stops_what_it_runs_each_time_and_only_that()
+    {
+        // As a pooled object is used: each use starts none, one or two routines (one of them ending by itself), and
+        // going back to the pool stops whatever still runs.
+        var handles = new List<RoutineHandle>();
+        for (var use = 0; use < 6; use++)
+        {
+            HostProbe.Owner.SetActive(true);
+            handles.Clear();
+            for (var i = 0; i < use % 3; i++)
+            {
+                handles.Add(HostProbe.StartRoutine(i == 0 ? Guarded() : Mark("short", null)));
+            }
+
+            Host.Step(2);
+            Assert.Equal(use % 3 == 0 ? 0 : 1, Host.Loop.Routines.RunningCount);
+
+            trace.Clear();
+            HostProbe.Owner.SetActive(false);
+            Assert.All(handles, h => Assert.False(h.IsRunning));
+            Assert.Equal(0, Host.Loop.Routines.RunningCount);
+            Assert.Equal(use % 3 == 0 ? [] : ["finally"], trace);
+        }
+    }
+
+    [Fact]
     public void A_stopped_routine_runs_its_finally_blocks()
     {
         var handle = HostProbe.StartRoutine(Guarded());
