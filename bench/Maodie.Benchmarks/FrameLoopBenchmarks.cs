@@ -85,3 +85,67 @@ public class RoutineBenchmarks
     {
     }
 }
+
+/// <summary>
+/// One frame while routines on many objects resume every frame, as the battle units' pass-ending routines do in a
+/// crowd (about 280 a frame with 150 units a side), beside a few compiler-made ones.
+/// </summary>
+[MemoryDiagnoser]
+public class NextFrameRoutineBenchmarks
+{
+    private HeadlessHost host = null!;
+
+    [Params(300)]
+    public int Routines { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        host = new HeadlessHost();
+        for (var i = 0; i < Routines; i++)
+        {
+            var hub = new SceneObject(host.World, "unit" + i).AddComponent<Hub>();
+            hub.StartRoutine(new EveryFrame());
+            if (i % 100 == 0)
+            {
+                hub.StartRoutine(Made());
+            }
+        }
+
+        host.Step(2);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "one frame, 300 routines resuming every frame")]
+    public void Frame() => host.Step();
+
+    private static IEnumerator Made()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
+
+    private sealed class EveryFrame : IEnumerator
+    {
+        private long steps;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            steps++;
+            return true;
+        }
+
+        public void Reset() => steps = 0;
+    }
+
+    private sealed class Hub : Component
+    {
+    }
+}

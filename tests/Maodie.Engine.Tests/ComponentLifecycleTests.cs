@@ -93,6 +93,65 @@ public sealed class ComponentLifecycleTests : EngineTest
         Assert.Equal(["created", "enabled", "started", "update", "late"], HooksOf("added"));
     }
 
+    [Theory]
+    [InlineData("fixed")]
+    [InlineData("update")]
+    [InlineData("late")]
+    public void Many_components_added_in_a_walk_wait_for_the_next_one_while_the_walk_goes_on_past_them(string phase)
+    {
+        // The first probe's hook adds enough components for the walk's list to move to new room several times over
+        // and destroys a later probe; the probes after it are still walked, in their order, and the added ones
+        // join the next walk of that kind.
+        Host.FrameSeconds = 0.02;
+        var spawner = MakeProbe("spawner");
+        var later = new[] { MakeProbe("later0"), MakeProbe("later1"), MakeProbe("later2") };
+        Host.Step();
+        var added = new List<Probe>();
+        Action spawn = () =>
+        {
+            if (added.Count == 0)
+            {
+                for (var i = 0; i < 64; i++)
+                {
+                    added.Add(MakeProbe("added" + i));
+                }
+
+                later[1].Owner.Destroy();
+            }
+        };
+        Func<Probe, int> calls = phase switch
+        {
+            "fixed" => p => p.FixedUpdates,
+            "update" => p => p.Updates,
+            _ => p => p.LateUpdates,
+        };
+        switch (phase)
+        {
+            case "fixed":
+                spawner.WhenFixed = spawn;
+                break;
+            case "update":
+                spawner.WhenUpdate = spawn;
+                break;
+            default:
+                spawner.WhenLate = spawn;
+                break;
+        }
+
+        Probe.Journal.Clear();
+        Host.Step();
+
+        var hook = phase == "fixed" ? "fixed" : phase;
+        Assert.Equal(["spawner", "later0", "later2"], Probe.Journal.Where(l => l.EndsWith(":" + hook, StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]));
+        Assert.All(added, a => Assert.Equal(0, calls(a)));
+        Assert.Equal(1, calls(later[1]));
+
+        Host.Step();
+        Assert.All(added, a => Assert.Equal(1, calls(a)));
+        Assert.Equal(1, calls(later[1]));
+        Assert.Equal(3, calls(later[2]));
+    }
+
     [Fact]
     public void A_component_made_live_during_the_update_phase_waits_for_the_next_frame()
     {

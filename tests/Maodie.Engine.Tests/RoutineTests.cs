@@ -468,6 +468,96 @@ public sealed class RoutineTests : EngineTest
         Assert.InRange(count, 10, 11);
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("fail")]
+    [InlineData("deactivate")]
+    public void A_routine_cut_short_three_deep_runs_every_finally_block_innermost_first_and_its_handle_starts_afresh(string how)
+    {
+        var fail = false;
+        IEnumerator Level(string name, IEnumerator? inner)
+        {
+            try
+            {
+                trace.Add(name);
+                if (inner is not null)
+                {
+                    yield return inner;
+                    trace.Add(name + " after");
+                }
+
+                while (true)
+                {
+                    if (fail)
+                    {
+                        throw new InvalidOperationException("broke");
+                    }
+
+                    yield return null;
+                }
+            }
+            finally
+            {
+                trace.Add(name + " finally");
+            }
+        }
+
+        var handle = HostProbe.StartRoutine(Level("outer", Level("middle", Level("inner", null))));
+        Host.Step(3);
+        switch (how)
+        {
+            case "stop":
+                HostProbe.StopRoutine(handle);
+                break;
+            case "fail":
+                fail = true;
+                Host.Step();
+                break;
+            default:
+                HostProbe.Owner.SetActive(false);
+                HostProbe.Owner.SetActive(true);
+                break;
+        }
+
+        Assert.Equal(["outer", "middle", "inner", "inner finally", "middle finally", "outer finally"], trace);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(how == "fail" ? 1 : 0, Logs.Errors.Count());
+
+        // The handle carries nothing of the routine it had: a new one nested once runs and ends as it should.
+        trace.Clear();
+        fail = false;
+        HostProbe.RestartRoutine(handle, Mark("again", Mark("nested", null, "nested 2"), "again 2"));
+        Host.Step(2);
+        Assert.Equal(["again", "nested", "nested 2", "again 2"], trace);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void A_host_switched_off_and_on_again_and_again_stops_what_it_runs_each_time_and_only_that()
+    {
+        // As a pooled object is used: each use starts none, one or two routines (one of them ending by itself), and
+        // going back to the pool stops whatever still runs.
+        var handles = new List<RoutineHandle>();
+        for (var use = 0; use < 6; use++)
+        {
+            HostProbe.Owner.SetActive(true);
+            handles.Clear();
+            for (var i = 0; i < use % 3; i++)
+            {
+                handles.Add(HostProbe.StartRoutine(i == 0 ? Guarded() : Mark("short", null)));
+            }
+
+            Host.Step(2);
+            Assert.Equal(use % 3 == 0 ? 0 : 1, Host.Loop.Routines.RunningCount);
+
+            trace.Clear();
+            HostProbe.Owner.SetActive(false);
+            Assert.All(handles, h => Assert.False(h.IsRunning));
+            Assert.Equal(0, Host.Loop.Routines.RunningCount);
+            Assert.Equal(use % 3 == 0 ? [] : ["finally"], trace);
+        }
+    }
+
     [Fact]
     public void A_stopped_routine_runs_its_finally_blocks()
     {

@@ -16,6 +16,8 @@ public sealed class ResourceFolder
     private readonly AssetCatalog? overlay;
     private readonly Dictionary<string, object[]> shared = new(StringComparer.Ordinal);
     private readonly Lock sharedGate = new();
+    private readonly Dictionary<string, string[]> listings = new(StringComparer.Ordinal);
+    private readonly Lock listingGate = new();
     private int fileLoads;
 
     public ResourceFolder(string root, AssetCatalog? overlay = null)
@@ -87,7 +89,7 @@ public sealed class ResourceFolder
         if (files is null)
         {
             var decoded = new List<object>();
-            foreach (var file in FilesOf(path))
+            foreach (var file in ListedFilesOf(path))
             {
                 if (Decode(file) is { } asset)
                 {
@@ -154,6 +156,60 @@ public sealed class ResourceFolder
 
         found.Sort(StringComparer.Ordinal);
         return found;
+    }
+
+    /// <summary>
+    /// The same as <see cref="FilesOf"/>, from the folder's listing taken the first time one of its paths was
+    /// shared (<see cref="LoadShared"/>), kept for this folder: each folder is listed once instead of once per path
+    /// referred to. What is shared is decoded once anyway, and the shipped files do not change while the game runs.
+    /// </summary>
+    internal List<string> ListedFilesOf(string path)
+    {
+        var found = new List<string>();
+        if (!AssetPath.IsSafe(path))
+        {
+            return found;
+        }
+
+        var slash = path.LastIndexOf('/');
+        var folder = slash < 0 ? "" : path[..slash];
+        var stem = slash < 0 ? path : path[(slash + 1)..];
+        var names = Listing(folder);
+        var prefix = stem + ".";
+
+        // The names are in ordinal order, so those that begin with the stem and a dot stand together from the
+        // first at or after it, in the order FilesOf sorts them into.
+        var i = Array.BinarySearch(names, prefix, StringComparer.Ordinal);
+        for (i = i < 0 ? ~i : i; i < names.Length && names[i].StartsWith(prefix, StringComparison.Ordinal); i++)
+        {
+            var name = names[i];
+            var ending = AssetDecoders.EndingOf(name);
+            if (ending is not null && name.Length == stem.Length + ending.Length)
+            {
+                found.Add(folder.Length == 0 ? name : folder + "/" + name);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The names of the files in <paramref name="folder"/> (relative to the root), in ordinal order; listed once.</summary>
+    private string[] Listing(string folder)
+    {
+        lock (listingGate)
+        {
+            if (!listings.TryGetValue(folder, out var names))
+            {
+                var directory = Path.Combine(Root, folder);
+                names = Directory.Exists(directory)
+                    ? [.. Directory.EnumerateFiles(directory, "*", StemMatch).Select(Path.GetFileName).OfType<string>()]
+                    : [];
+                Array.Sort(names, StringComparer.Ordinal);
+                listings.Add(folder, names);
+            }
+
+            return names;
+        }
     }
 
     private object? Decode(string file)

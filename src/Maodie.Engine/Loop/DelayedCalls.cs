@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
 
@@ -295,7 +296,8 @@ public sealed class DelayedCalls
             peeked = -1;
             for (var i = 0; i < laneCount; i++)
             {
-                if (lanes[i].Calls.TryPeek(out var front) && (!found || Before(front, call)))
+                var front = lanes[i].Front;
+                if (front is not null && (!found || Before(front, call)))
                 {
                     call = front;
                     found = true;
@@ -311,7 +313,7 @@ public sealed class DelayedCalls
         {
             if (peeked >= 0)
             {
-                lanes[peeked].Calls.Dequeue();
+                lanes[peeked].TakeFront();
             }
             else
             {
@@ -376,6 +378,7 @@ public sealed class DelayedCalls
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Before(Call a, Call b) => a.Due < b.Due || (a.Due == b.Due && a.Sequence < b.Sequence);
 
         private Lane? FreeLane()
@@ -391,6 +394,7 @@ public sealed class DelayedCalls
             return laneCount < MaxLanes ? lanes[laneCount++] = new Lane() : null;
         }
 
+        /// <summary>The calls of one delay in order; the front is kept beside the queue, so a look at it is one load.</summary>
         private sealed class Lane
         {
             public Queue<Call> Calls { get; } = new();
@@ -399,10 +403,20 @@ public sealed class DelayedCalls
 
             public Call? Last { get; private set; }
 
+            /// <summary>The earliest call of the lane, null when it is empty.</summary>
+            public Call? Front { get; private set; }
+
             public void Add(Call call)
             {
                 Calls.Enqueue(call);
+                Front ??= call;
                 Last = call;
+            }
+
+            public void TakeFront()
+            {
+                Calls.Dequeue();
+                Front = Calls.TryPeek(out var next) ? next : null;
             }
         }
     }

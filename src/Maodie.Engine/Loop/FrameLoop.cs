@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Input;
 using Maodie.Engine.Scene;
@@ -218,10 +219,10 @@ public sealed class FrameLoop
                 Log.Error("Fixed step failed: " + e.Message, e);
             }
 
-            var count = fixedUpdaters.Count;
-            for (var i = 0; i < count; i++)
+            // Entries added by a hook go after these and wait for the next walk, and none is taken out before the
+            // frame's end: the entries as they stand now are the walk, also once the list has grown into new room.
+            foreach (var (owner, hook) in CollectionsMarshal.AsSpan(fixedUpdaters))
             {
-                var (owner, hook) = fixedUpdaters[i];
                 if (owner.IsLive && owner.IsStarted)
                 {
                     try
@@ -260,10 +261,10 @@ public sealed class FrameLoop
 
     private void RunUpdates()
     {
-        var count = updaters.Count;
-        for (var i = 0; i < count; i++)
+        // Entries added by a hook go after these and wait for the next walk, and none is taken out before the
+        // frame's end: the entries as they stand now are the walk, also once the list has grown into new room.
+        foreach (var (owner, hook) in CollectionsMarshal.AsSpan(updaters))
         {
-            var (owner, hook) = updaters[i];
             if (owner.IsLive && owner.IsStarted)
             {
                 try
@@ -280,10 +281,10 @@ public sealed class FrameLoop
 
     private void RunLateUpdates()
     {
-        var count = lateUpdaters.Count;
-        for (var i = 0; i < count; i++)
+        // Entries added by a hook go after these and wait for the next walk, and none is taken out before the
+        // frame's end: the entries as they stand now are the walk, also once the list has grown into new room.
+        foreach (var (owner, hook) in CollectionsMarshal.AsSpan(lateUpdaters))
         {
-            var (owner, hook) = lateUpdaters[i];
             if (owner.IsLive && owner.IsStarted)
             {
                 try

@@ -10,7 +10,11 @@ namespace Maodie.Engine.Loop;
 /// </summary>
 public sealed class RoutineHandle
 {
-    internal readonly List<IEnumerator> Stack = new(2);
+    /// <summary>The routine that runs at the next step: the innermost of the nested ones; null once ended.</summary>
+    internal IEnumerator? Top;
+
+    /// <summary>The routines beneath <see cref="Top"/>, outermost first, that go on once it ends (made at the first nesting).</summary>
+    internal List<IEnumerator>? Outer;
     internal int Generation;
     internal int HostSlot = -1;
     internal long YieldFrame;
@@ -105,7 +109,8 @@ public sealed class RoutineRunner
 
         handle.HostSlot = list.Count;
         list.Add(handle);
-        handle.Stack.Add(routine);
+        host.HostedRoutines++;
+        handle.Top = routine;
         Resume(handle);
     }
 
@@ -122,7 +127,8 @@ public sealed class RoutineRunner
     /// <summary>Stops every routine hosted by <paramref name="host"/>.</summary>
     public void StopAll(Component host)
     {
-        if (!byHost.TryGetValue(host, out var list))
+        // Most components stop being live with no routine running (the pooled objects' pieces): asked of nothing.
+        if (host.HostedRoutines == 0 || !byHost.TryGetValue(host, out var list))
         {
             return;
         }
@@ -228,7 +234,7 @@ public sealed class RoutineRunner
     {
         while (true)
         {
-            var top = h.Stack[^1];
+            var top = h.Top!;
             bool more;
             try
             {
@@ -249,26 +255,37 @@ public sealed class RoutineRunner
 
             if (!more)
             {
-                h.Stack.RemoveAt(h.Stack.Count - 1);
-                if (h.Stack.Count == 0)
+                if (h.Outer is not { Count: > 0 } outer)
                 {
+                    h.Top = null;
                     End(h);
                     return;
                 }
 
+                h.Top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue;
             }
 
+            // The common yields first, each told by one comparison: a next frame (null) and a timed wait (a
+            // sealed kind, never a nested routine); what may be a nested routine is asked of its interfaces.
             var yielded = top.Current;
-            if (yielded is IEnumerator nested)
+            if (yielded is not null && yielded.GetType() != typeof(WaitSeconds) && yielded is IEnumerator nested)
             {
-                h.Stack.Add(nested);
+                (h.Outer ??= new(2)).Add(top);
+                h.Top = nested;
                 continue;
             }
 
             h.Generation++;
             h.YieldFrame = clock.FrameCount;
             var entry = new Entry(h, h.Generation);
+            if (yielded is null)
+            {
+                nextFrame.Add(entry);
+                return;
+            }
+
             switch (yielded)
             {
                 case WaitSeconds w:
@@ -302,23 +319,20 @@ public sealed class RoutineRunner
         h.Generation++;
         h.Work = null;
 
-        // Iterators cut short get disposed, so their finally blocks run; finished ones are already off the stack.
-        for (var i = h.Stack.Count - 1; i >= 0; i--)
+        // Iterators cut short get disposed, innermost first, so their finally blocks run; finished ones are already
+        // off the handle.
+        DisposeCutShort(h, h.Top);
+        if (h.Outer is { } outer)
         {
-            if (h.Stack[i] is IDisposable disposable)
+            for (var i = outer.Count - 1; i >= 0; i--)
             {
-                try
-                {
-                    disposable.Dispose();
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"A routine on \"{h.Host?.Owner.Name ?? "?"}\" failed while stopping: {ex.Message}", ex);
-                }
+                DisposeCutShort(h, outer[i]);
             }
+
+            outer.Clear();
         }
 
-        h.Stack.Clear();
+        h.Top = null;
         RunningCount--;
         if (h.Host is not null && byHost.TryGetValue(h.Host, out var list) && h.HostSlot >= 0)
         {
@@ -327,6 +341,7 @@ public sealed class RoutineRunner
             last.HostSlot = h.HostSlot;
             list.RemoveAt(list.Count - 1);
             h.HostSlot = -1;
+            h.Host.HostedRoutines--;
             if (list.Count == 0)
             {
                 byHost.Remove(h.Host);
@@ -348,6 +363,21 @@ public sealed class RoutineRunner
             }
 
             waiters.Clear();
+        }
+    }
+
+    private static void DisposeCutShort(RoutineHandle h, IEnumerator? routine)
+    {
+        if (routine is IDisposable disposable)
+        {
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"A routine on \"{h.Host?.Owner.Name ?? "?"}\" failed while stopping: {ex.Message}", ex);
+            }
         }
     }
 

@@ -66,6 +66,9 @@ public abstract class Component
     /// <summary>Delayed calls of this component waiting to run.</summary>
     internal int WaitingCalls { get; set; }
 
+    /// <summary>Routines this component hosts that are running (in whichever runner started them).</summary>
+    internal int HostedRoutines { get; set; }
+
     /// <summary>The component's methods called later by name, made into calls once.</summary>
     internal Dictionary<string, Action>? NamedCalls { get; set; }
 

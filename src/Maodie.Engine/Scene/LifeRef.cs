@@ -19,11 +19,7 @@ public readonly struct LifeRef<T>
     }
 
     /// <summary>The component while the life it was taken in goes on, else null.</summary>
-    public T? Live => component is { IsDestroyed: false } c
-        && c.Owner is { IsDestroyed: false, ActiveInHierarchy: true } owner
-        && owner.Life == life
-            ? c
-            : null;
+    public T? Live => component is { IsDestroyed: false } c && c.Owner.LiveLife == life ? c : null;
 
     /// <summary>The component held, alive or not (for identity checks and messages only).</summary>
     public T? Held => component;

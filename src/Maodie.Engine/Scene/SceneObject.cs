@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Maodie.Engine.Scene;
 
@@ -24,6 +25,8 @@ public sealed class SceneObject
     private float localRotation;
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private bool isDestroyed;
 
     /// <summary>Makes a new, active, empty root object in <paramref name="world"/> (as <see cref="SceneWorld.Create"/> does).</summary>
     public SceneObject(SceneWorld world, string name = "SceneObject")
@@ -63,14 +66,40 @@ public sealed class SceneObject
     public int Life { get; private set; }
 
     /// <summary>Starts the next life of the object: what was held of the last one no longer reaches it.</summary>
-    public void BeginLife() => Life++;
+    public void BeginLife()
+    {
+        Life++;
+        StampLiveLife();
+    }
 
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        private set
+        {
+            activeInHierarchy = value;
+            StampLiveLife();
+        }
+    }
 
-    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        private set
+        {
+            isDestroyed = value;
+            StampLiveLife();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Life"/> while the object is active in the hierarchy and not destroyed, else its complement (a
+    /// number below zero, which no life is): what <see cref="LifeRef{T}"/> compares its life with, in one load.
+    /// </summary>
+    internal int LiveLife { get; private set; }
 
     /// <summary>True once marked to survive scene loads (only roots can be; a child goes with its root).</summary>
     public bool SurvivesSceneLoad { get; private set; }
@@ -238,9 +267,8 @@ public sealed class SceneObject
             }
         }
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = WorldScale;
+        // The world placement is worked out (up the whole chain) only when it is to be kept.
+        var (worldPosition, worldRotation, worldScale) = keepWorldPlacement ? (Position, Rotation, WorldScale) : default;
         var oldParent = Parent;
 
         if (Parent is null)
@@ -288,19 +316,15 @@ public sealed class SceneObject
     /// </summary>
     internal static void RemoveFrom(List<SceneObject> list, SceneObject obj)
     {
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (var i = items.Length - 1; i >= 0; i--)
+        var i = LastIndexIn(list, obj);
+        if (i >= 0)
         {
-            if (ReferenceEquals(items[i], obj))
-            {
-                list.RemoveAt(i);
-                return;
-            }
+            list.RemoveAt(i);
         }
     }
 
     /// <summary>This object's place among its parent's children (0 first); -1 for a root.</summary>
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
+    public int SiblingIndex => Parent is { } parent ? IndexIn(parent.children, this) : -1;
 
     /// <summary>
     /// Moves this object to place <paramref name="index"/> among its parent's children (clamped to the list);
@@ -751,6 +775,41 @@ public sealed class SceneObject
             component.RunDestroyed();
         }
     }
+
+    /// <summary>
+    /// Where <paramref name="obj"/> stands in <paramref name="list"/>, -1 when it is not there: the same place the
+    /// list's own search finds (an object equals only itself), without a call to compare each entry.
+    /// </summary>
+    internal static int IndexIn(List<SceneObject> list, SceneObject obj)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (ReferenceEquals(entries[i], obj))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The same as <see cref="IndexIn"/>, searching from the end (recently added objects are found first).</summary>
+    internal static int LastIndexIn(List<SceneObject> list, SceneObject obj)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = entries.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i], obj))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void StampLiveLife() => LiveLife = activeInHierarchy && !isDestroyed ? Life : ~Life;
 
     private void ThrowIfDestroyed()
     {
