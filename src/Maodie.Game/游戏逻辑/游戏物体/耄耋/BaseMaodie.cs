@@ -323,7 +323,14 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnCollisionStay(Collider other)
     {
-        if (UnitOf(other) is { roleProperty: { } property } && property.f_bzid != roleProperty.f_bzid)
+        // Once a pass has started in this step, touching more units of other kinds changes nothing (see SetTrigger):
+        // in a crowd most contacts of a step come after the first, so they end here, without reading the other unit.
+        if (passStarts.Count > 0 && lastPassStart == Clock.TimeExact)
+        {
+            return;
+        }
+
+        if (UnitOf(other) is { roleProperty: { } property } && !property.SameKind(roleProperty))
         {
             SetTrigger();
         }
@@ -417,20 +424,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         maodieType == E_MaodieType.Enemy ? enemyNode : playerNode;
 
     /// <summary>Every active unit of the other side within attack range, collected before any of them is hit.</summary>
-    protected void CollectInRange(List<BaseMaodie> into)
-    {
-        into.Clear();
-        var roster = OpposingRoster;
-        var here = XY(Owner.Position);
-        for (var i = 0; i < roster.Count; i++)
-        {
-            var entry = roster[i];
-            if (entry.Owner.ActiveInHierarchy && Vector2.Distance(here, XY(entry.Owner.Position)) <= roleProperty.f_bzgjjl)
-            {
-                into.Add(entry);
-            }
-        }
-    }
+    protected void CollectInRange(List<BaseMaodie> into) =>
+        OpposingRoster.InRange(XY(Owner.Position), roleProperty.f_bzgjjl, into);
 
     protected override void OnCreated()
     {
