@@ -55,7 +55,11 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     // they started, and the unit's frame ends them (see EndPasses). Passes start in fixed steps, at most one a
     // step, so no more than 101 run at once (2 s of 0.02 s steps): room for them all from the start.
     private readonly Queue<double> passStarts = new(128);
-    private double earliestPassStart; // the front of passStarts while it has any
+    // The front of passStarts, or no time at all while it is empty: a frame asks only this whether a pass ends.
+    private double earliestPassStart = double.PositiveInfinity;
+
+    // The start of the latest pass, while that pass runs (none once the unit leaves the field): passes last
+    // seconds, so one started at the clock's present time is always still running.
     private double lastPassStart = double.NaN;
     private double lastExitCall = double.NaN;
     private Action? delaySetTrigger;
@@ -145,7 +149,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     /// </summary>
     void IFrameUpdate.Update()
     {
-        if (passStarts.Count > 0)
+        if (GameClock.HasElapsed(Clock.TimeExact - earliestPassStart, PassThroughSeconds))
         {
             EndPasses();
         }
@@ -338,7 +342,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     {
         // Once a pass has started in this step, touching more units of other kinds changes nothing (see SetTrigger):
         // in a crowd most contacts of a step come after the first, so they end here, without reading the other unit.
-        if (passStarts.Count > 0 && lastPassStart == Clock.TimeExact)
+        if (lastPassStart == Clock.TimeExact)
         {
             return;
         }
@@ -377,7 +381,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         // now and solid again at the same time, so it would change nothing (a unit touching several units
         // of other kinds hears of them all in one step).
         var now = Clock.TimeExact;
-        if (passStarts.Count > 0 && lastPassStart == now)
+        if (lastPassStart == now)
         {
             return;
         }
@@ -464,6 +468,8 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
         // A pass through other units ends with this use; the next use starts solid.
         passStarts.Clear();
+        earliestPassStart = double.PositiveInfinity;
+        lastPassStart = double.NaN;
         if (collider1 is not null)
         {
             collider1.isTrigger = false;
@@ -488,21 +494,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     }
 
     /// <summary>
-    /// Takes off the passes whose time is up, as a wait of <see cref="PassThroughSeconds"/> from each start would,
-    /// and makes the body solid if any was. It runs in the unit's frame, after the frame's fixed steps and before the
+    /// Takes off the passes whose time is up (the earliest is), as a wait of <see cref="PassThroughSeconds"/> from
+    /// each start would, and makes the body solid. It runs in the unit's frame, after the frame's fixed steps and before the
     /// next frame's, where the body's flag is read: the steps are the only place a pass starts (the flag turns
     /// trigger), and the rest of the frame only turns it solid (a death, the calls after leaving a unit), so a
-    /// pass ending here leaves the body as one ending anywhere between the steps would. While a pass runs, a frame
-    /// asks only whether the earliest has ended (in a crowd the answer is mostly no).
+    /// pass ending here leaves the body as one ending anywhere between the steps would.
     /// </summary>
     private void EndPasses()
     {
         var now = Clock.TimeExact;
-        if (!GameClock.HasElapsed(now - earliestPassStart, PassThroughSeconds))
-        {
-            return;
-        }
-
         passStarts.Dequeue();
         while (passStarts.Count > 0 && GameClock.HasElapsed(now - passStarts.Peek(), PassThroughSeconds))
         {
@@ -510,10 +510,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
 
         collider1!.isTrigger = false;
-        if (passStarts.Count > 0)
-        {
-            earliestPassStart = passStarts.Peek();
-        }
+        earliestPassStart = passStarts.Count > 0 ? passStarts.Peek() : double.PositiveInfinity;
     }
 
     private void SetBarScale()
