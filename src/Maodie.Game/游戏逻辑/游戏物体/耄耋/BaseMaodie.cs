@@ -355,18 +355,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnTriggerExit(Collider other)
     {
-        if (UnitOf(other) is { roleProperty: not null })
+        // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit leaving
+        // several units hears of them all in one step), so only the first exit of a moment reads the other side.
+        var now = Clock.TimeExact;
+        if (now != lastExitCall && UnitOf(other) is { roleProperty: not null })
         {
-            // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit
-            // leaving several units hears of them all in one step).
-            var now = Clock.TimeExact;
-            if (now != lastExitCall)
-            {
-                // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
-                // and finding the call by its name each time was a look-up in the component's calls.
-                ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds, delaySetTrigger ??= DelaySetTrigger);
-                lastExitCall = now;
-            }
+            // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
+            // and finding the call by its name each time was a look-up in the component's calls.
+            ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds, delaySetTrigger ??= DelaySetTrigger);
+            lastExitCall = now;
         }
     }
 
