@@ -81,7 +81,6 @@ public sealed class RosterSearchTests : BattleTest
             for (var q = 0; q < 3; q++)
             {
                 var here = Point(random);
-                AssertInRangeAsWalked(roster, reference, new Vector2(here.X, here.Y), random);
                 var expected = Walk(reference, new Vector2(here.X, here.Y));
                 Assert.Same(expected, roster.Nearest(new Vector2(here.X, here.Y)));
                 Assert.Equal(reference, roster);
@@ -158,7 +157,6 @@ public sealed class RosterSearchTests : BattleTest
                 var here = random.Value < 0.5f
                     ? Point(random)
                     : reference[random.Range(0, reference.Count)].Owner.Position + new Vector3(random.Range(-3f, 3f), random.Range(-3f, 3f), 0f);
-                AssertInRangeAsWalked(roster, reference, new Vector2(here.X, here.Y), random);
                 Assert.Same(Walk(reference, new Vector2(here.X, here.Y)), roster.Nearest(new Vector2(here.X, here.Y)));
                 Assert.Equal(reference, roster);
             }
@@ -281,71 +279,6 @@ public sealed class RosterSearchTests : BattleTest
         // Fifty rounds first: the cells and their chains grow to the crowd.
         Assert.Equal(0, Allocations.Fewest(TenRounds, warmUps: 5, runs: 5));
     }
-
-    [Theory]
-    [InlineData(-1f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.MaxValue)]
-    [InlineData(1e7f)]
-    public void Ranges_of_no_length_or_beyond_the_field_collect_what_the_walk_collects(float range)
-    {
-        var random = new GameRandom(5);
-        var reference = new List<BaseMaodie>();
-        for (var i = 0; i < 20; i++)
-        {
-            reference.Add(Spawn(spider, E_MaodieType.Enemy, Point(random)));
-        }
-
-        var into = new List<BaseMaodie>();
-        foreach (var here in new[] { Vector2.Zero, new Vector2(3.5f, -1f), new Vector2(1e6f, 0f), new Vector2(float.NaN, 0f) })
-        {
-            Objects.enemyMaodies.InRange(here, range, into);
-            Assert.Equal(WalkInRange(reference, here, range), into);
-        }
-    }
-
-    [Fact]
-    public void Collecting_a_moving_crowd_in_range_allocates_nothing()
-    {
-        var random = new GameRandom(10);
-        var units = new List<BaseMaodie>();
-        for (var i = 0; i < 40; i++)
-        {
-            units.Add(Spawn(spider, E_MaodieType.Enemy, Point(random)));
-        }
-
-        var into = new List<BaseMaodie>(64);
-        void TenRounds()
-        {
-            for (var i = 0; i < 10; i++)
-            {
-                foreach (var u in units)
-                {
-                    u.Owner.Position += new Vector3(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f), 0f);
-                    Objects.enemyMaodies.InRange(new Vector2(u.Owner.Position.X, u.Owner.Position.Y), 2.5f, into);
-                }
-            }
-        }
-
-        Assert.Equal(0, Allocations.Fewest(TenRounds, warmUps: 5, runs: 5));
-    }
-
-    /// <summary>
-    /// The units in range as the group attacks collect them, against the walk of the list in order: ranges from none
-    /// to a few cells, half of them on the lattice of half units, where distances fall exactly on the range.
-    /// </summary>
-    private static void AssertInRangeAsWalked(MaodieRoster roster, List<BaseMaodie> reference, Vector2 here, GameRandom random)
-    {
-        var range = random.Value < 0.5f ? random.Range(0, 9) / 2f : random.Range(0f, 6f);
-        var into = new List<BaseMaodie>();
-        roster.InRange(here, range, into);
-        Assert.Equal(WalkInRange(reference, here, range), into);
-    }
-
-    /// <summary>The group attack's collection as a plain walk of the list: every active entry within range, in order.</summary>
-    private static List<BaseMaodie> WalkInRange(List<BaseMaodie> list, Vector2 here, float range) =>
-        list.FindAll(e => e.Owner.ActiveInHierarchy && Vector2.Distance(here, new Vector2(e.Owner.Position.X, e.Owner.Position.Y)) <= range);
 
     /// <summary>A point of the field, half the time on the lattice of half units (ties and cell borders).</summary>
     private static Vector3 Point(GameRandom random) => random.Value < 0.5f

@@ -170,34 +170,6 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
             : FromCells(here) ?? Walk(here);
     }
 
-    /// <summary>
-    /// Puts into <paramref name="into"/> (cleared first) every active unit within <paramref name="range"/> of
-    /// <paramref name="here"/> by x-y distance, in list order: what the walk of the whole list collects, found
-    /// among the cells the range reaches. Nothing is taken out of the list.
-    /// </summary>
-    public void InRange(Vector2 here, float range, List<BaseMaodie> into)
-    {
-        into.Clear();
-        if (stale)
-        {
-            Rebuild();
-        }
-        else if (movedCount > 0)
-        {
-            Recell();
-        }
-
-        if (items.Count == 0)
-        {
-            return;
-        }
-
-        if (loose + flagged > 0 || spread || !InRangeFromCells(here, range, into))
-        {
-            WalkInRange(here, range, into);
-        }
-    }
-
     void ISceneObjectWatcher.PlacementChanged(SceneObject obj)
     {
         // Only noted here; the slot is checked against its unit, flagged and re-celled at the next search.
@@ -271,80 +243,6 @@ public sealed class MaodieRoster : IList<BaseMaodie>, IReadOnlyList<BaseMaodie>,
         }
 
         return best;
-    }
-
-    /// <summary>The collection of <see cref="InRange"/> by the walk of the list, in order.</summary>
-    private void WalkInRange(Vector2 here, float range, List<BaseMaodie> into)
-    {
-        for (var i = 0; i < items.Count; i++)
-        {
-            var entry = items[i];
-            if (entry.Owner.ActiveInHierarchy && Vector2.Distance(here, XY(entry.Owner.Position)) <= range)
-            {
-                into.Add(entry);
-            }
-        }
-    }
-
-    /// <summary>
-    /// The same collection from the cells the range's box reaches, widened by a margin far beyond the rounding of
-    /// the distance, then put in list order; false, collecting nothing, when the box would take more cells than the
-    /// walk takes entries (a long range, a point off the field, no finite range at all).
-    /// </summary>
-    private bool InRangeFromCells(Vector2 here, float range, List<BaseMaodie> into)
-    {
-        if (!(range >= 0f))
-        {
-            return true; // no distance is within a negative range (nor a NaN one): the walk collects nothing either
-        }
-
-        var reach = range + 1e-3f + ((MathF.Abs(here.X) + MathF.Abs(here.Y) + range) * 1e-6f);
-        if (!float.IsFinite(reach) || !float.IsFinite(here.X) || !float.IsFinite(here.Y))
-        {
-            return false;
-        }
-
-        var x0 = Math.Max(Cell(here.X - reach), minCellX);
-        var x1 = Math.Min(Cell(here.X + reach), maxCellX);
-        var y0 = Math.Max(Cell(here.Y - reach), minCellY);
-        var y1 = Math.Min(Cell(here.Y + reach), maxCellY);
-        if (x0 > x1 || y0 > y1)
-        {
-            return true;
-        }
-
-        if (((long)(x1 - x0 + 1) * (y1 - y0 + 1)) > items.Count + 16L)
-        {
-            return false;
-        }
-
-        for (var y = y0; y <= y1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                // Within the box of linked cells, so within the grid.
-                for (var slot = grid[((y - gridY) * gridWidth) + (x - gridX)]; slot != NoSlot; slot = slotNext[slot])
-                {
-                    if (Vector2.Distance(here, slotPosition[slot]) <= range)
-                    {
-                        // In list order: the cells hold few units each, so an insertion by the slots' order is short.
-                        var order = slotOrder[slot];
-                        var unit = slotUnit[slot]!;
-                        var at = into.Count;
-                        into.Add(unit);
-                        while (at > 0 && slotOrder[into[at - 1].Owner.WatchSlot] > order)
-                        {
-                            into[at] = into[at - 1];
-                            at--;
-                        }
-
-                        into[at] = unit;
-                    }
-                }
-            }
-        }
-
-        return true;
     }
 
     /// <summary>

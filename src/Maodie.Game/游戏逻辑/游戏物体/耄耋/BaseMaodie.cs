@@ -443,8 +443,20 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         maodieType == E_MaodieType.Enemy ? enemyNode : playerNode;
 
     /// <summary>Every active unit of the other side within attack range, collected before any of them is hit.</summary>
-    protected void CollectInRange(List<BaseMaodie> into) =>
-        OpposingRoster.InRange(XY(Owner.Position), roleProperty.f_bzgjjl, into);
+    protected void CollectInRange(List<BaseMaodie> into)
+    {
+        into.Clear();
+        var roster = OpposingRoster;
+        var here = XY(Owner.Position);
+        for (var i = 0; i < roster.Count; i++)
+        {
+            var entry = roster[i];
+            if (entry.Owner.ActiveInHierarchy && Vector2.Distance(here, XY(entry.Owner.Position)) <= roleProperty.f_bzgjjl)
+            {
+                into.Add(entry);
+            }
+        }
+    }
 
     protected override void OnCreated()
     {
