@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.ExcelData.Schema;
 
@@ -53,14 +54,13 @@ public class RoleProperty : IRecord<RoleProperty>
     /// <summary>Whether the two are of the same kind: their ids equal (two missing ids are equal too).</summary>
     public bool SameKind(RoleProperty other) => KindNumber() == other.KindNumber();
 
-    private int KindNumber()
+    // Inlined where kinds are compared; the numbering itself, once per id set, is kept out of the way.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int KindNumber() => ReferenceEquals(f_bzid, numberedId) ? kindNumber : NumberKind();
+
+    private int NumberKind()
     {
         var id = f_bzid;
-        if (ReferenceEquals(id, numberedId))
-        {
-            return kindNumber;
-        }
-
         var number = -1;
         if (id is not null)
         {
