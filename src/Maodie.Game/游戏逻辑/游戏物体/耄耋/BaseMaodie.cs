@@ -55,6 +55,7 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
     // they started, and the unit's frame ends them (see EndPasses). Passes start in fixed steps, at most one a
     // step, so no more than 101 run at once (2 s of 0.02 s steps): room for them all from the start.
     private readonly Queue<double> passStarts = new(128);
+
     // The front of passStarts, or no time at all while it is empty: a frame asks only this whether a pass ends.
     private double earliestPassStart = double.PositiveInfinity;
 
@@ -340,8 +341,9 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnCollisionStay(Collider other)
     {
-        // Once a pass has started in this step, touching more units of other kinds changes nothing (see SetTrigger):
-        // in a crowd most contacts of a step come after the first, so they end here, without reading the other unit.
+        // Once a pass has started at the clock's present moment, touching more units of other kinds changes nothing
+        // (see SetTrigger): in a crowd most contacts of a step come after the first, so they end here, without
+        // reading the other unit.
         if (lastPassStart == Clock.TimeExact)
         {
             return;
@@ -504,10 +506,10 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     /// <summary>
     /// Takes off the passes whose time is up (the earliest is), as a wait of <see cref="PassThroughSeconds"/> from
-    /// each start would, and makes the body solid. It runs in the unit's frame, after the frame's fixed steps and before the
-    /// next frame's, where the body's flag is read: the steps are the only place a pass starts (the flag turns
-    /// trigger), and the rest of the frame only turns it solid (a death, the calls after leaving a unit), so a
-    /// pass ending here leaves the body as one ending anywhere between the steps would.
+    /// each start would, and makes the body solid. It runs in the unit's frame, after the frame's fixed steps and
+    /// before the next frame's, where the body's flag is read: the steps are the only place a pass starts (the flag
+    /// turns trigger), and the rest of the frame only turns it solid (a death, the calls after leaving a unit), so
+    /// a pass ending here leaves the body as one ending anywhere between the steps would.
     /// </summary>
     private void EndPasses()
     {
