@@ -51,6 +51,35 @@ public sealed class PassThroughTests : BattleTest
         Assert.Equal(2.0, SecondsUntilSolid(next) - start, 2);
     }
 
+    /// <summary>A bomb's own frame does nothing (it waits for its blast), yet its passes end as every kind's do.</summary>
+    [Fact]
+    public void A_kind_whose_frame_does_nothing_still_ends_its_passes_after_2_seconds()
+    {
+        var bomb = Spawn(Role("3", "炸弹耄耋", hp: 1_000_000_000), E_MaodieType.Player, new Vector3(0f, 0f, 0f));
+        Assert.IsType<BombMaodie>(bomb);
+        Host.Step();
+        bomb.SetTrigger();
+        var start = Host.Clock.TimeExact;
+
+        Assert.Equal(2.0, SecondsUntilSolid(bomb) - start, 2);
+    }
+
+    /// <summary>A unit switched off on an active object has no frames to end a pass in: it starts none.</summary>
+    [Fact]
+    public void A_switched_off_unit_starts_no_pass()
+    {
+        var unit = Spawn(spider, E_MaodieType.Player, new Vector3(0f, 0f, 0f));
+        unit.Enabled = false;
+        unit.SetTrigger();
+        Assert.False(unit.collider1!.isTrigger);
+
+        unit.Enabled = true;
+        unit.SetTrigger();
+        var start = Host.Clock.TimeExact;
+        Assert.True(unit.collider1!.isTrigger);
+        Assert.Equal(2.0, SecondsUntilSolid(unit) - start, 2);
+    }
+
     [Fact]
     public void Overlapping_passes_each_make_the_body_solid_at_their_own_end()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Maodie.Game.ExcelData.DataClass;
 using Maodie.Game.ExcelData.Schema;
 
@@ -37,6 +38,46 @@ public class RoleProperty : IRecord<RoleProperty>
         Field.Float<RoleProperty>("f_bl3", r => r.f_bl3, (r, v) => r.f_bl3 = v),
         Field.Int<RoleProperty>("f_bzjy", r => r.f_bzjy, (r, v) => r.f_bzjy = v),
     ];
+
+    // Every kind id met in the process, by number: a unit compares its kind with every unit it touches, hundreds of
+    // times a crowded frame, and two numbers compare at once where two ids of the same length compare char by char.
+    // Hosts on other threads (the simulator's workers) number their kinds in the same table, under its lock.
+    private static readonly Dictionary<string, int> KindNumbers = new(StringComparer.Ordinal);
+
+    // The id whose number is kept, so that an id set anew (by the table's copy or by a field's setter) is numbered again.
+    [NonSerialized]
+    private string? numberedId;
+
+    [NonSerialized]
+    private int kindNumber = -1;
+
+    /// <summary>Whether the two are of the same kind: their ids equal (two missing ids are equal too).</summary>
+    public bool SameKind(RoleProperty other) => KindNumber() == other.KindNumber();
+
+    // Inlined where kinds are compared; the numbering itself, once per id set, is kept out of the way.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int KindNumber() => ReferenceEquals(f_bzid, numberedId) ? kindNumber : NumberKind();
+
+    private int NumberKind()
+    {
+        var id = f_bzid;
+        var number = -1;
+        if (id is not null)
+        {
+            lock (KindNumbers)
+            {
+                if (!KindNumbers.TryGetValue(id, out number))
+                {
+                    number = KindNumbers.Count;
+                    KindNumbers.Add(id, number);
+                }
+            }
+        }
+
+        kindNumber = number;
+        numberedId = id;
+        return number;
+    }
 
     /// <summary>Copies the statistics of <paramref name="role"/>; f_bl2 and f_bl3 stay as they are.</summary>
     public void SetData(T_Role role)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Maodie.Engine;
 using Maodie.Engine.Animation;
@@ -53,10 +52,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     // The passes through other units still running, by their start on the scaled clock, oldest first. A unit in
     // a crowd of other kinds starts one on nearly every frame; they all last as long, so they end in the order
-    // they started, and one routine of the unit ends them all (see PassEnds). Passes start in fixed steps, at
-    // most one a step, so no more than 101 run at once (2 s of 0.02 s steps): room for them all from the start.
+    // they started, and the unit's frame ends them (see EndPasses). Passes start in fixed steps, at most one a
+    // step, so no more than 101 run at once (2 s of 0.02 s steps): room for them all from the start.
     private readonly Queue<double> passStarts = new(128);
-    private PassEnds? passEnds;
+
+    // The front of passStarts, or no time at all while it is empty: a frame asks only this whether a pass ends.
+    private double earliestPassStart = double.PositiveInfinity;
+
+    // The start of the latest pass, while that pass runs (none once the unit leaves the field): passes last
+    // seconds, so one started at the clock's present time is always still running.
     private double lastPassStart = double.NaN;
     private double lastExitCall = double.NaN;
     private Action? delaySetTrigger;
@@ -138,6 +142,20 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
 
         血条父物体?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The unit's frame: the passes whose time is up end first, whatever the kind does in its own
+    /// <see cref="Update"/> (a bomb does nothing there).
+    /// </summary>
+    void IFrameUpdate.Update()
+    {
+        if (GameClock.HasElapsed(Clock.TimeExact - earliestPassStart, PassThroughSeconds))
+        {
+            EndPasses();
+        }
+
+        Update();
     }
 
     public virtual void Update()
@@ -323,7 +341,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnCollisionStay(Collider other)
     {
-        if (UnitOf(other) is { roleProperty: { } property } && property.f_bzid != roleProperty.f_bzid)
+        // Once a pass has started at the clock's present moment, touching more units of other kinds changes nothing
+        // (see SetTrigger): in a crowd most contacts of a step come after the first, so they end here, without
+        // reading the other unit.
+        if (lastPassStart == Clock.TimeExact)
+        {
+            return;
+        }
+
+        if (UnitOf(other) is { roleProperty: { } property } && !property.SameKind(roleProperty))
         {
             SetTrigger();
         }
@@ -331,18 +357,15 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
 
     public virtual void OnTriggerExit(Collider other)
     {
-        if (UnitOf(other) is { roleProperty: not null })
+        // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit leaving
+        // several units hears of them all in one step), so only the first exit of a moment reads the other side.
+        var now = Clock.TimeExact;
+        if (now != lastExitCall && UnitOf(other) is { roleProperty: not null })
         {
-            // Calls scheduled at the same moment run in the same frame and do the same: one is enough (a unit
-            // leaving several units hears of them all in one step).
-            var now = Clock.TimeExact;
-            if (now != lastExitCall)
-            {
-                // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
-                // and finding the call by its name each time was a look-up in the component's calls.
-                ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds, delaySetTrigger ??= DelaySetTrigger);
-                lastExitCall = now;
-            }
+            // Handed over as the call itself, made once: a crowd schedules a few hundred of these a step,
+            // and finding the call by its name each time was a look-up in the component's calls.
+            ScheduleCall(nameof(DelaySetTrigger), PassThroughSeconds, delaySetTrigger ??= DelaySetTrigger);
+            lastExitCall = now;
         }
     }
 
@@ -357,19 +380,24 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         // now and solid again at the same time, so it would change nothing (a unit touching several units
         // of other kinds hears of them all in one step).
         var now = Clock.TimeExact;
-        if (passStarts.Count > 0 && lastPassStart == now)
+        if (lastPassStart == now)
         {
             return;
         }
 
-        passEnds ??= new PassEnds(this);
-        if (!passEnds.Run())
+        // Only a unit whose frames run can end its pass (a switched-off unit on an active object has none).
+        if (!IsActiveAndEnabled || IsDestroyed)
         {
             return;
         }
 
         collider1.isTrigger = true;
-        passEnds.Add(now);
+        passStarts.Enqueue(now);
+        if (passStarts.Count == 1)
+        {
+            earliestPassStart = now;
+        }
+
         lastPassStart = now;
     }
 
@@ -449,8 +477,10 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         target = null;
         血条父物体?.SetActive(false);
 
-        // A pass through other units ends with this use (its routine ends with it); the next use starts solid.
+        // A pass through other units ends with this use; the next use starts solid.
         passStarts.Clear();
+        earliestPassStart = double.PositiveInfinity;
+        lastPassStart = double.NaN;
         if (collider1 is not null)
         {
             collider1.isTrigger = false;
@@ -474,6 +504,26 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
         }
     }
 
+    /// <summary>
+    /// Takes off the passes whose time is up (the earliest is), as a wait of <see cref="PassThroughSeconds"/> from
+    /// each start would, and makes the body solid. It runs in the unit's frame, after the frame's fixed steps and
+    /// before the next frame's, where the body's flag is read: the steps are the only place a pass starts (the flag
+    /// turns trigger), and the rest of the frame only turns it solid (a death, the calls after leaving a unit), so
+    /// a pass ending here leaves the body as one ending anywhere between the steps would.
+    /// </summary>
+    private void EndPasses()
+    {
+        var now = Clock.TimeExact;
+        passStarts.Dequeue();
+        while (passStarts.Count > 0 && GameClock.HasElapsed(now - passStarts.Peek(), PassThroughSeconds))
+        {
+            passStarts.Dequeue();
+        }
+
+        collider1!.isTrigger = false;
+        earliestPassStart = passStarts.Count > 0 ? passStarts.Peek() : double.PositiveInfinity;
+    }
+
     private void SetBarScale()
     {
         if (血条图片 is not null)
@@ -481,96 +531,5 @@ public abstract class BaseMaodie : Component, IFrameUpdate, ICollisionStay, ITri
             var full = roleProperty.f_bzxl;
             血条图片.LocalScale = new Vector3(full == 0 ? 0f : hpBarSizeX * hp / full, 1f, 1f);
         }
-    }
-
-    /// <summary>
-    /// The routine that ends the unit's passes through other units: from the frame after it starts, each frame in
-    /// the routine phase it takes off the passes whose time is up, as a wait of <see cref="PassThroughSeconds"/>
-    /// from each start would, and makes the body solid if any was; it ends once none is left, and with the unit's
-    /// life on the field. The next pass starts it again on the same handle, so passing through costs no allocation.
-    /// </summary>
-    private sealed class PassEnds(BaseMaodie unit) : IEnumerator
-    {
-        // The unit's world and so its clock are the unit's for its life.
-        private readonly GameClock clock = unit.Clock;
-        private readonly Queue<double> starts = unit.passStarts;
-        private RoutineHandle? handle;
-        private bool started;
-
-        // The start of the earliest pass still running, the front of the queue: while the routine runs, each frame
-        // asks only whether that one has ended, without going to the queue (in a crowd the answer is mostly no).
-        private double earliest;
-
-        /// <summary>A pass starting now, at <paramref name="start"/>, while the routine runs.</summary>
-        public void Add(double start)
-        {
-            starts.Enqueue(start);
-            if (starts.Count == 1)
-            {
-                earliest = start;
-            }
-        }
-
-        public object? Current => null;
-
-        /// <summary>Runs the routine if it is not running yet; false if the unit cannot run one.</summary>
-        public bool Run()
-        {
-            if (handle is { IsRunning: true })
-            {
-                return true;
-            }
-
-            Reset();
-            if (starts.Count > 0)
-            {
-                earliest = starts.Peek(); // passes left by a routine stopped some other way go on where they stood
-            }
-
-            if (handle is null)
-            {
-                handle = unit.StartRoutine(this);
-            }
-            else
-            {
-                unit.RestartRoutine(handle, this);
-            }
-
-            return handle.IsRunning;
-        }
-
-        public bool MoveNext()
-        {
-            if (!started)
-            {
-                started = true;
-                return true; // the first step is the start itself: nothing ends in the frame a pass starts
-            }
-
-            // The queue is never empty here: the routine runs from its first pass on and ends with its last, and the
-            // passes are cleared only when the unit stops being live, which ends the routine.
-            var now = clock.TimeExact;
-            if (!GameClock.HasElapsed(now - earliest, PassThroughSeconds))
-            {
-                return true;
-            }
-
-            starts.Dequeue();
-            while (starts.Count > 0 && GameClock.HasElapsed(now - starts.Peek(), PassThroughSeconds))
-            {
-                starts.Dequeue();
-            }
-
-            unit.collider1!.isTrigger = false;
-            if (starts.Count == 0)
-            {
-                return false;
-            }
-
-            earliest = starts.Peek();
-            return true;
-        }
-
-        public void Reset() => started = false;
     }
 }
