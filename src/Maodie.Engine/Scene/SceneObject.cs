@@ -780,34 +780,10 @@ public sealed class SceneObject
     /// Where <paramref name="obj"/> stands in <paramref name="list"/>, -1 when it is not there: the same place the
     /// list's own search finds (an object equals only itself), without a call to compare each entry.
     /// </summary>
-    internal static int IndexIn(List<SceneObject> list, SceneObject obj)
-    {
-        var entries = CollectionsMarshal.AsSpan(list);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            if (ReferenceEquals(entries[i], obj))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    internal static int IndexIn(List<SceneObject> list, SceneObject obj) => list.IndexOfReference(obj);
 
     /// <summary>The same as <see cref="IndexIn"/>, searching from the end (recently added objects are found first).</summary>
-    internal static int LastIndexIn(List<SceneObject> list, SceneObject obj)
-    {
-        var entries = CollectionsMarshal.AsSpan(list);
-        for (var i = entries.Length - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(entries[i], obj))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    internal static int LastIndexIn(List<SceneObject> list, SceneObject obj) => list.LastIndexOfReference(obj);
 
     private void StampLiveLife() => LiveLife = activeInHierarchy && !isDestroyed ? Life : ~Life;
 

@@ -8,7 +8,6 @@ using Maodie.Engine.Scene;
 using Maodie.Game.Framework.Mono;
 using Maodie.Game.Framework.Pool;
 using Maodie.Game.Framework.Singleton;
-using Maodie.Game.Framework.Util;
 
 namespace Maodie.Game.Framework.Music;
 

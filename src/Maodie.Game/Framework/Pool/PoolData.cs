@@ -1,6 +1,5 @@
 using Maodie.Engine.Diagnostics;
 using Maodie.Engine.Scene;
-using Maodie.Game.Framework.Util;
 
 namespace Maodie.Game.Framework.Pool;
 
