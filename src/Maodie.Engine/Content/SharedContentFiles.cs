@@ -112,10 +112,15 @@ internal static class SharedContentFiles
         }
     }
 
+    /// <summary>
+    /// The file's length and write time, from one look at it; false for a file that is not there or is a link. A link
+    /// shows as a reparse point in what that look found, so only then is its target asked for (on Windows other reparse
+    /// points show the same way and are told apart by it): asking every file for one cost a second system call per read.
+    /// </summary>
     private static bool TryStamp(string full, out FileStamp stamp)
     {
         var info = new FileInfo(full);
-        if (!info.Exists || info.LinkTarget is not null)
+        if (!info.Exists || ((info.Attributes & FileAttributes.ReparsePoint) != 0 && info.LinkTarget is not null))
         {
             stamp = default;
             return false;

@@ -152,6 +152,35 @@ public sealed class SharedContentFileTests : ContentFolderTest
         AssertNoErrors();
     }
 
+    /// <summary>
+    /// A file written again with its length and write time put back: a plain file is given from what was kept (the
+    /// stamp is all that is looked at), one reached through a link is read anew each time. The file is as long as the
+    /// link's own text, so a link taken for a plain file would have its target's bytes kept under the link's stamp.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_a_file_reached_through_a_link_is_read_anew_under_an_unchanged_stamp(bool throughLink)
+    {
+        var target = Path.Combine(TempFolder, "片.bin");
+        var length = Encoding.UTF8.GetByteCount(target);
+        byte[] first = [.. Enumerable.Repeat((byte)1, length)], second = [.. Enumerable.Repeat((byte)2, length)];
+        File.WriteAllBytes(target, first);
+        var path = target;
+        if (throughLink)
+        {
+            path = Path.Combine(TempFolder, "链.bin");
+            File.CreateSymbolicLink(path, target);
+        }
+
+        Assert.Equal(first, SharedContentFiles.Read(path, AssetBundleFile.MaxAssetBytes));
+        var written = File.GetLastWriteTimeUtc(target);
+        File.WriteAllBytes(target, second);
+        File.SetLastWriteTimeUtc(target, written);
+
+        Assert.Equal(throughLink ? second : first, SharedContentFiles.Read(path, AssetBundleFile.MaxAssetBytes));
+    }
+
     [Fact]
     public void A_file_beyond_what_is_kept_is_read_whole_each_time()
     {
