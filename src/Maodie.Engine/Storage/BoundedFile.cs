@@ -55,8 +55,9 @@ public static class BoundedFile
         ArgumentNullException.ThrowIfNull(path);
         FileSystemInfo info = new FileInfo(path);
 
-        // A link's own length is that of the path it holds; what is read is the file it leads to.
-        if (info.Exists && info.LinkTarget is not null)
+        // A link's own length is that of the path it holds; what is read is the file it leads to. A link shows as a
+        // reparse point in the look Exists took, so other files are not asked for a target (a system call each).
+        if (info.Exists && (info.Attributes & FileAttributes.ReparsePoint) != 0 && info.LinkTarget is not null)
         {
             info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
         }
