@@ -17,6 +17,16 @@ public static class RenderingAssets
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>
+    /// The atlas index files read so far in the process, by name and bytes (<see cref="ParsedContent{T}"/>), shared by
+    /// its hosts: every host made its atlases by reading their JSON again, some 50 µs a file and 9 files a battle.
+    /// Each host still makes its own atlas, picture and sprites from the index.
+    /// </summary>
+    private static readonly ParsedContent<ParsedAtlas> ParsedAtlases = new();
+
+    /// <summary>Forgets the atlas indexes read so far (tests).</summary>
+    internal static void ForgetParsed() => ParsedAtlases.Clear();
+
     /// <summary>Registers the decoders; calling it again changes nothing.</summary>
     public static void Register()
     {
@@ -80,7 +90,7 @@ public static class RenderingAssets
         AtlasIndex? index;
         try
         {
-            index = JsonSerializer.Deserialize<AtlasIndex>(bytes, JsonOptions);
+            index = ParsedAtlases.Get(name, bytes, static (_, json) => new ParsedAtlas(JsonSerializer.Deserialize<AtlasIndex>(json, JsonOptions))).Index;
         }
         catch (JsonException e)
         {
@@ -136,6 +146,9 @@ public static class RenderingAssets
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>What an atlas index file says (null for a file that holds only "null"); never changed once read.</summary>
+    private sealed record ParsedAtlas(AtlasIndex? Index);
 
     private sealed class AtlasIndex
     {

@@ -104,6 +104,7 @@ public sealed class SharedContentFileTests : ContentFolderTest
         SharedContentFiles.Clear();
         TemplateJson.ForgetParsed();
         AnimationJson.ForgetParsed();
+        RenderingAssets.ForgetParsed();
 
         // Both read and parse the files for the first time at once, many times over, each in its own fresh bundle.
         using var start = new Barrier(2);
@@ -266,6 +267,34 @@ public sealed class SharedContentFileTests : ContentFolderTest
         }
 
         AssertNoErrors();
+    }
+
+    /// <summary>
+    /// An atlas index is read once per process by its name and bytes: a broken one is reported at every decode, the same
+    /// bytes under that name give each decode an atlas of its own, and other bytes under it the atlas they say.
+    /// </summary>
+    [Fact]
+    public void An_atlas_index_is_read_once_per_bytes_and_a_broken_one_is_reported_at_every_decode()
+    {
+        var picture = PngEncoder.Encode(32, 16, new byte[32 * 16 * 4]);
+        byte[]? Sibling(string file) => file == "耄耋.png" ? picture : null;
+        var broken = Encoding.UTF8.GetBytes(Atlas(0)[..^2]);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Null(RenderingAssets.DecodeAtlas("图片/耄耋.atlas.json", broken, Sibling));
+        }
+
+        Assert.Equal(2, Logs.Warnings.Count(w => w.StartsWith("Atlas \"图片/耄耋.atlas.json\" cannot be read", StringComparison.Ordinal)));
+
+        var first = RenderingAssets.DecodeAtlas("图片/耄耋.atlas.json", Encoding.UTF8.GetBytes(Atlas(0)), Sibling)!;
+        var again = RenderingAssets.DecodeAtlas("图片/耄耋.atlas.json", Encoding.UTF8.GetBytes(Atlas(0)), Sibling)!;
+        var moved = RenderingAssets.DecodeAtlas("图片/耄耋.atlas.json", Encoding.UTF8.GetBytes(Atlas(8)), Sibling)!;
+        Assert.NotSame(first, again);
+        Assert.NotSame(first.Texture, again.Texture);
+        Assert.NotSame(first.GetSprite("喵喵"), again.GetSprite("喵喵"));
+        Assert.Equal((0, 0), (first.GetSprite("喵喵")!.Source.X, again.GetSprite("喵喵")!.Source.X));
+        Assert.Equal(8, moved.GetSprite("喵喵")!.Source.X);
+        Assert.Equal(0, RenderingAssets.DecodeAtlas("图片/耄耋.atlas.json", Encoding.UTF8.GetBytes(Atlas(0)), Sibling)!.GetSprite("喵喵")!.Source.X);
     }
 
     [Fact]
