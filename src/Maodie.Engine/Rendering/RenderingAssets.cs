@@ -19,7 +19,8 @@ public static class RenderingAssets
 
     /// <summary>
     /// The atlas index files read so far in the process, by name and bytes (<see cref="ParsedContent{T}"/>), shared by
-    /// its hosts: every host made its atlases by reading their JSON again, some 50 µs a file and 9 files a battle.
+    /// its hosts: every host made its atlases by reading their JSON again (7 to 9 files a battle, some 12 µs each once the
+    /// process is warm and several times that in its first hosts).
     /// Each host still makes its own atlas, picture and sprites from the index.
     /// </summary>
     private static readonly ParsedContent<ParsedAtlas> ParsedAtlases = new();
