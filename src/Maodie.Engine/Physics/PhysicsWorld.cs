@@ -75,8 +75,8 @@ public sealed class PhysicsWorld
         _ = seconds; // the pushes do not depend on the step's length
         step++;
         var n = live.Count;
-        PlaceAll(n);
-        grid.Fill(bodies, n);
+        var entries = PlaceAll(n);
+        grid.Fill(bodies, n, entries);
         FindPairs();
         ApplyPushes(n);
         Notify();
@@ -87,7 +87,8 @@ public sealed class PhysicsWorld
         previousPlacedCount = n;
     }
 
-    private void PlaceAll(int n)
+    /// <summary>Places every live collider for the step; gives how many cells their bodies cover in all.</summary>
+    private int PlaceAll(int n)
     {
         if (bodies.Length < n)
         {
@@ -99,12 +100,17 @@ public sealed class PhysicsWorld
             placed = new Slot[bodies.Length]; // the last step's colliders stay where they are
         }
 
+        var entries = 0;
         for (var i = 0; i < n; i++)
         {
             var c = live[i];
-            bodies[i] = c.Place();
+            ref var body = ref bodies[i];
+            body = c.Place();
             placed[i].Collider = c;
+            entries += body.CellCount;
         }
+
+        return entries;
     }
 
     /// <summary>
@@ -714,5 +720,8 @@ public sealed class PhysicsWorld
             PushX = 0f;
             PushY = 0f;
         }
+
+        /// <summary>How many cells the body covers: one entry of the grid each.</summary>
+        public readonly int CellCount => (CellX1 - CellX0 + 1) * (CellY1 - CellY0 + 1);
     }
 }
