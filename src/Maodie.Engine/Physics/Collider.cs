@@ -17,7 +17,7 @@ public abstract class Collider : Component
 
     private bool builtTrigger;
     private Vector2 builtSize;
-    private Component[][] receivers = [[], [], [], []];
+    private Receiver[][] receivers = [[], [], [], []];
     private int receiversSeenAt = -1;
     private int receiverHooks;
     // The marks of this collider's trigger pairs (it the older) of the latest step it had any in, and of the
@@ -127,14 +127,14 @@ public abstract class Collider : Component
 
     /// <summary>
     /// The components of the object that hear of contacts of kind <paramref name="hook"/>, in the object's order,
-    /// as found by the last <see cref="Hears"/>; each one is of that hook's interface.
+    /// as found by the last <see cref="Hears"/>, each with its handler of that hook.
     /// </summary>
-    internal Component[] Receivers(ContactHook hook) => receivers[(int)hook];
+    internal Receiver[] Receivers(ContactHook hook) => receivers[(int)hook];
 
     private void FindReceivers()
     {
         var owner = Owner;
-        var found = new[] { new List<Component>(), new List<Component>(), new List<Component>(), new List<Component>() };
+        var found = new[] { new List<Receiver>(), new List<Receiver>(), new List<Receiver>(), new List<Receiver>() };
         var hooks = 0;
         foreach (var c in owner.Components)
         {
@@ -143,28 +143,30 @@ public abstract class Collider : Component
                 continue;
             }
 
-            if (c is ICollisionStay)
+            // The handler is bound to the component once here, its method found once for its type, so that a
+            // contact calls it directly instead of looking up the interface's method on every call.
+            if (c is ICollisionStay stay)
             {
-                found[(int)ContactHook.CollisionStay].Add(c);
+                found[(int)ContactHook.CollisionStay].Add(new Receiver(c, stay.OnCollisionStay));
             }
 
-            if (c is ITriggerEnter)
+            if (c is ITriggerEnter enter)
             {
-                found[(int)ContactHook.TriggerEnter].Add(c);
+                found[(int)ContactHook.TriggerEnter].Add(new Receiver(c, enter.OnTriggerEnter));
             }
 
-            if (c is ITriggerStay)
+            if (c is ITriggerStay triggerStay)
             {
-                found[(int)ContactHook.TriggerStay].Add(c);
+                found[(int)ContactHook.TriggerStay].Add(new Receiver(c, triggerStay.OnTriggerStay));
             }
 
-            if (c is ITriggerExit)
+            if (c is ITriggerExit exit)
             {
-                found[(int)ContactHook.TriggerExit].Add(c);
+                found[(int)ContactHook.TriggerExit].Add(new Receiver(c, exit.OnTriggerExit));
             }
         }
 
-        var lists = new Component[found.Length][];
+        var lists = new Receiver[found.Length][];
         for (var h = 0; h < found.Length; h++)
         {
             lists[h] = [.. found[h]];
@@ -293,6 +295,13 @@ public abstract class Collider : Component
     protected override void OnDisabled() => World.Physics.Remove(this);
 
     protected override void OnDestroyed() => World.Physics.Forget(this);
+
+    /// <summary>A component that hears of one kind of contact, and its handler of that kind bound to it.</summary>
+    internal readonly struct Receiver(Component component, Action<Collider> hear)
+    {
+        public readonly Component Component = component;
+        public readonly Action<Collider> Hear = hear;
+    }
 
     /// <summary>
     /// A trigger pair this collider is the older member of, in the step of the list it is in: the other one's

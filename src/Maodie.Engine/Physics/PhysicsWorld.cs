@@ -622,33 +622,19 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Deliver(Component[] receivers, Collider other, ContactHook hook)
+    private static void Deliver(Collider.Receiver[] receivers, Collider other, ContactHook hook)
     {
-        foreach (var c in receivers)
+        foreach (var receiver in receivers)
         {
+            var c = receiver.Component;
             if (!c.IsActiveAndEnabled)
             {
                 continue;
             }
 
-            // Each receiver of a hook is of its interface (Collider.Receivers).
             try
             {
-                switch (hook)
-                {
-                    case ContactHook.CollisionStay:
-                        Unsafe.As<ICollisionStay>(c).OnCollisionStay(other);
-                        break;
-                    case ContactHook.TriggerEnter:
-                        Unsafe.As<ITriggerEnter>(c).OnTriggerEnter(other);
-                        break;
-                    case ContactHook.TriggerStay:
-                        Unsafe.As<ITriggerStay>(c).OnTriggerStay(other);
-                        break;
-                    case ContactHook.TriggerExit:
-                        Unsafe.As<ITriggerExit>(c).OnTriggerExit(other);
-                        break;
-                }
+                receiver.Hear(other);
             }
             catch (Exception e)
             {

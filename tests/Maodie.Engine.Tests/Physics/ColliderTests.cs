@@ -295,6 +295,48 @@ public sealed class ColliderTests : EngineTest
         AssertNoErrors();
     }
 
+    [Fact]
+    public void A_failing_receiver_is_logged_and_the_receivers_after_it_and_on_the_other_side_still_hear()
+    {
+        // The handlers are bound to the components as the receivers are found: an override in a kind of a
+        // receiver is the one called, and a throw leaves the rest of the step's calls as they were.
+        var log = new List<string>();
+        var (a, _) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        a.AddComponent<FailingStay>().Log = log;
+        a.AddComponent<StayOnly>().Log = log;
+        var (b, _) = Circle("b", new Vector3(0.3f, 0f, 0f));
+        b.AddComponent<LoudStay>().Log = log;
+
+        Host.Physics.Step(0.02f);
+        Host.Physics.Step(0.02f);
+
+        Assert.Equal(["failing", "late", "loud", "failing", "late", "loud"], log);
+        Assert.Equal(2, Logs.Errors.Count());
+        Assert.All(Logs.Errors, e => Assert.Contains("FailingStay.CollisionStay of \"a\" failed", e));
+    }
+
+    /// <summary>Hears of solid contacts through a handler its kinds may override.</summary>
+    private class QuietStay : Component, ICollisionStay
+    {
+        public List<string> Log { get; set; } = [];
+
+        public virtual void OnCollisionStay(Collider other) => Log.Add("quiet");
+    }
+
+    private sealed class LoudStay : QuietStay
+    {
+        public override void OnCollisionStay(Collider other) => Log.Add("loud");
+    }
+
+    private sealed class FailingStay : QuietStay
+    {
+        public override void OnCollisionStay(Collider other)
+        {
+            Log.Add("failing");
+            throw new InvalidOperationException("broken");
+        }
+    }
+
     /// <summary>Hears of solid contacts only.</summary>
     private sealed class StayOnly : Component, ICollisionStay
     {
