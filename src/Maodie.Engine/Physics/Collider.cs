@@ -17,7 +17,7 @@ public abstract class Collider : Component
 
     private bool builtTrigger;
     private Vector2 builtSize;
-    private Receiver[][] receivers = [[], [], [], []];
+    private Component[][] receivers = [[], [], [], []];
     private int receiversSeenAt = -1;
     private int receiverHooks;
     // The marks of this collider's trigger pairs (it the older) of the latest step it had any in, and of the
@@ -127,14 +127,14 @@ public abstract class Collider : Component
 
     /// <summary>
     /// The components of the object that hear of contacts of kind <paramref name="hook"/>, in the object's order,
-    /// as found by the last <see cref="Hears"/>, each with its handler of that hook.
+    /// as found by the last <see cref="Hears"/>; each one is of that hook's interface.
     /// </summary>
-    internal Receiver[] Receivers(ContactHook hook) => receivers[(int)hook];
+    internal Component[] Receivers(ContactHook hook) => receivers[(int)hook];
 
     private void FindReceivers()
     {
         var owner = Owner;
-        var found = new[] { new List<Receiver>(), new List<Receiver>(), new List<Receiver>(), new List<Receiver>() };
+        var found = new[] { new List<Component>(), new List<Component>(), new List<Component>(), new List<Component>() };
         var hooks = 0;
         foreach (var c in owner.Components)
         {
@@ -143,30 +143,28 @@ public abstract class Collider : Component
                 continue;
             }
 
-            // The handler is bound to the component once here, its method found once for its type, so that a
-            // contact calls it directly instead of looking up the interface's method on every call.
-            if (c is ICollisionStay stay)
+            if (c is ICollisionStay)
             {
-                found[(int)ContactHook.CollisionStay].Add(new Receiver(c, stay.OnCollisionStay));
+                found[(int)ContactHook.CollisionStay].Add(c);
             }
 
-            if (c is ITriggerEnter enter)
+            if (c is ITriggerEnter)
             {
-                found[(int)ContactHook.TriggerEnter].Add(new Receiver(c, enter.OnTriggerEnter));
+                found[(int)ContactHook.TriggerEnter].Add(c);
             }
 
-            if (c is ITriggerStay triggerStay)
+            if (c is ITriggerStay)
             {
-                found[(int)ContactHook.TriggerStay].Add(new Receiver(c, triggerStay.OnTriggerStay));
+                found[(int)ContactHook.TriggerStay].Add(c);
             }
 
-            if (c is ITriggerExit exit)
+            if (c is ITriggerExit)
             {
-                found[(int)ContactHook.TriggerExit].Add(new Receiver(c, exit.OnTriggerExit));
+                found[(int)ContactHook.TriggerExit].Add(c);
             }
         }
 
-        var lists = new Receiver[found.Length][];
+        var lists = new Component[found.Length][];
         for (var h = 0; h < found.Length; h++)
         {
             lists[h] = [.. found[h]];
@@ -295,13 +293,6 @@ public abstract class Collider : Component
     protected override void OnDisabled() => World.Physics.Remove(this);
 
     protected override void OnDestroyed() => World.Physics.Forget(this);
-
-    /// <summary>A component that hears of one kind of contact, and its handler of that kind bound to it.</summary>
-    internal readonly struct Receiver(Component component, Action<Collider> hear)
-    {
-        public readonly Component Component = component;
-        public readonly Action<Collider> Hear = hear;
-    }
 
     /// <summary>
     /// A trigger pair this collider is the older member of, in the step of the list it is in: the other one's

@@ -36,12 +36,15 @@ internal sealed class ContactGrid
     /// <summary>The runs of <see cref="Entries"/> of buckets with more than one entry, in bucket order.</summary>
     public ReadOnlySpan<Run> Runs => runs.AsSpan(0, RunCount);
 
-    /// <summary>
-    /// Sorts the first <paramref name="n"/> bodies' cells; <paramref name="count"/> is how many they cover in all
-    /// (the sum of their <see cref="PhysicsWorld.Body.CellCount"/>, which the placing adds up as it goes).
-    /// </summary>
-    public void Fill(PhysicsWorld.Body[] bodies, int n, int count)
+    public void Fill(PhysicsWorld.Body[] bodies, int n)
     {
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var body = ref bodies[i];
+            count += (body.CellX1 - body.CellX0 + 1) * (body.CellY1 - body.CellY0 + 1);
+        }
+
         Count = count;
         RunCount = 0;
         if (count == 0)
@@ -82,10 +85,9 @@ internal sealed class ContactGrid
             var edges = Entry.FirstColumn | Entry.FirstRow;
             for (var y = body.CellY0; y <= body.CellY1; y++)
             {
-                var row = RowHash(y);
                 for (var x = body.CellX0; x <= body.CellX1; x++)
                 {
-                    var b = Bucket(x, row);
+                    var b = Bucket(x, y);
                     raw[k++] = new Entry(i, x, y, (b << 2) | edges);
                     starts[b + 1]++;
                     touched[b >> 6] |= 1UL << b;
@@ -163,10 +165,7 @@ internal sealed class ContactGrid
     }
 
     // Multiplicative hashing: the top bits of the sum of two products mix both coordinates.
-    // A row's part is taken once for all the cells of a body's row.
-    private static uint RowHash(int y) => (uint)y * 0x85EBCA77u;
-
-    private int Bucket(int x, uint rowHash) => (int)((((uint)x * 0x9E3779B1u) + rowHash) >> bucketShift);
+    private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
 
     /// <summary>The entries of one bucket: <see cref="Length"/> of them from <see cref="Start"/> in bucket order.</summary>
     internal readonly record struct Run(int Start, int Length);

@@ -75,8 +75,8 @@ public sealed class PhysicsWorld
         _ = seconds; // the pushes do not depend on the step's length
         step++;
         var n = live.Count;
-        var entries = PlaceAll(n);
-        grid.Fill(bodies, n, entries);
+        PlaceAll(n);
+        grid.Fill(bodies, n);
         FindPairs();
         ApplyPushes(n);
         Notify();
@@ -87,8 +87,7 @@ public sealed class PhysicsWorld
         previousPlacedCount = n;
     }
 
-    /// <summary>Places every live collider for the step; gives how many cells their bodies cover in all.</summary>
-    private int PlaceAll(int n)
+    private void PlaceAll(int n)
     {
         if (bodies.Length < n)
         {
@@ -100,17 +99,12 @@ public sealed class PhysicsWorld
             placed = new Slot[bodies.Length]; // the last step's colliders stay where they are
         }
 
-        var entries = 0;
         for (var i = 0; i < n; i++)
         {
             var c = live[i];
-            ref var body = ref bodies[i];
-            body = c.Place();
+            bodies[i] = c.Place();
             placed[i].Collider = c;
-            entries += body.CellCount;
         }
-
-        return entries;
     }
 
     /// <summary>
@@ -622,19 +616,33 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Deliver(Collider.Receiver[] receivers, Collider other, ContactHook hook)
+    private static void Deliver(Component[] receivers, Collider other, ContactHook hook)
     {
-        foreach (var receiver in receivers)
+        foreach (var c in receivers)
         {
-            var c = receiver.Component;
             if (!c.IsActiveAndEnabled)
             {
                 continue;
             }
 
+            // Each receiver of a hook is of its interface (Collider.Receivers).
             try
             {
-                receiver.Hear(other);
+                switch (hook)
+                {
+                    case ContactHook.CollisionStay:
+                        Unsafe.As<ICollisionStay>(c).OnCollisionStay(other);
+                        break;
+                    case ContactHook.TriggerEnter:
+                        Unsafe.As<ITriggerEnter>(c).OnTriggerEnter(other);
+                        break;
+                    case ContactHook.TriggerStay:
+                        Unsafe.As<ITriggerStay>(c).OnTriggerStay(other);
+                        break;
+                    case ContactHook.TriggerExit:
+                        Unsafe.As<ITriggerExit>(c).OnTriggerExit(other);
+                        break;
+                }
             }
             catch (Exception e)
             {
@@ -706,8 +714,5 @@ public sealed class PhysicsWorld
             PushX = 0f;
             PushY = 0f;
         }
-
-        /// <summary>How many cells the body covers: one entry of the grid each.</summary>
-        public readonly int CellCount => (CellX1 - CellX0 + 1) * (CellY1 - CellY0 + 1);
     }
 }

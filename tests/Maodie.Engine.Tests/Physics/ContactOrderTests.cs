@@ -44,18 +44,15 @@ public sealed class ContactOrderTests : EngineTest
                 shapes.RemoveAt(shapes.Count - 1);
             }
 
-            // The entries counted as the world's placing counts them, body by body.
-            var count = 0;
             for (var i = 0; i < shapes.Count; i++)
             {
                 var (at, half, velocity) = shapes[i];
                 at = random.Value < 0.01f ? new Vector2(random.Range(-spread, spread), random.Range(-spread, spread)) : at + velocity;
                 shapes[i] = (at, half, velocity);
                 bodies[i] = new PhysicsWorld.Body(at, half, i + 1, 0, -1, random.Value < 0.5f, false, false);
-                count += bodies[i].CellCount;
             }
 
-            grid.Fill(bodies, shapes.Count, count);
+            grid.Fill(bodies, shapes.Count);
             var expected = reference.Fill(bodies, shapes.Count);
 
             Assert.Equal(expected.Length, grid.Count);
