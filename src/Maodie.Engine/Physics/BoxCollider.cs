@@ -8,10 +8,17 @@ public sealed class BoxCollider : Collider
     /// <summary>Full width and height in the object's local units.</summary>
     public Vector2 size = Vector2.One;
 
-    internal override Vector2 WorldSize(Vector3 worldScale) =>
+    public BoxCollider()
+        : base(round: false)
+    {
+    }
+
+    /// <summary>The size of the shape in world units (its local size times the object's scale).</summary>
+    internal Vector2 WorldSize(Vector3 worldScale) =>
         new(MathF.Max(MathF.Abs(size.X * worldScale.X), MinimumSize), MathF.Max(MathF.Abs(size.Y * worldScale.Y), MinimumSize));
 
-    internal override Vector2 HalfExtent(Vector2 worldSize) => worldSize / 2f;
+    /// <summary>Half the extent of the shape along x and y (its bounding box).</summary>
+    internal static Vector2 HalfExtent(Vector2 worldSize) => worldSize / 2f;
 
     internal override bool ShapeOverlapsCircle(Vector2 p, Vector2 worldSize, Vector2 centre, float r)
     {

@@ -15,6 +15,9 @@ public abstract class Collider : Component
     /// <summary>Shapes are never smaller than this, so that a zero scale does not make a degenerate body.</summary>
     protected const float MinimumSize = 0.001f;
 
+    // Which of the two shapes this is, fixed at construction: the placing reads the shape's size without a
+    // virtual call.
+    private readonly bool round;
     private bool builtTrigger;
     private Vector2 builtSize;
     private Component[][] receivers = [[], [], [], []];
@@ -35,6 +38,8 @@ public abstract class Collider : Component
     // Where the next look among the earlier marks begins: after the one found last. The pairs come in much the
     // same order every step, so the mark sought is most often the next one.
     private int nextEarlierMark;
+
+    private protected Collider(bool round) => this.round = round;
 
     /// <summary>When true the collider only reports overlaps and never pushes or is pushed.</summary>
     public bool isTrigger;
@@ -71,12 +76,6 @@ public abstract class Collider : Component
 
     internal bool InWorld => LiveIndex >= 0;
 
-    /// <summary>The size of the shape in world units (its local size times the object's scale).</summary>
-    internal abstract Vector2 WorldSize(Vector3 worldScale);
-
-    /// <summary>Half the extent of the shape along x and y (its bounding box).</summary>
-    internal abstract Vector2 HalfExtent(Vector2 worldSize);
-
     /// <summary>
     /// Places the shape where its object is for this step, taking the object's scale, the trigger flag and
     /// the layers as they are now, and gives the step's body of it.
@@ -84,14 +83,28 @@ public abstract class Collider : Component
     internal PhysicsWorld.Body Place()
     {
         var owner = Owner;
-        var size = WorldSize(owner.WorldScale);
+        var scale = owner.WorldScale;
+        Vector2 size, half;
+        if (round)
+        {
+            var circle = Unsafe.As<CircleCollider>(this);
+            size = circle.WorldSize(scale);
+            half = CircleCollider.HalfExtent(size);
+        }
+        else
+        {
+            var box = Unsafe.As<BoxCollider>(this);
+            size = box.WorldSize(scale);
+            half = BoxCollider.HalfExtent(size);
+        }
+
         builtSize = size;
         builtTrigger = isTrigger;
         var at = offset == Vector2.Zero ? owner.Position : owner.TransformPoint(new Vector3(offset, 0f));
         var centre = new Vector2(at.X, at.Y);
         Centre = centre;
         Placed = true;
-        return new PhysicsWorld.Body(centre, HalfExtent(size), Id, layer, mask, this is CircleCollider, builtTrigger, immovable);
+        return new PhysicsWorld.Body(centre, half, Id, layer, mask, round, builtTrigger, immovable);
     }
 
     /// <summary>Moves the object by the push its contacts gave it this step (solid, movable colliders only).</summary>

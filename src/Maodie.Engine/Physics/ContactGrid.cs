@@ -52,11 +52,11 @@ internal sealed class ContactGrid
             return;
         }
 
-        if (raw.Length < count)
+        if (this.raw.Length < count)
         {
-            var size = Math.Max(count, raw.Length * 2);
-            raw = new Entry[size];
-            sorted = new Entry[size];
+            var size = Math.Max(count, this.raw.Length * 2);
+            this.raw = new Entry[size];
+            this.sorted = new Entry[size];
         }
 
         // At least two buckets per entry, so that few cells share a bucket; the table only grows.
@@ -70,24 +70,30 @@ internal sealed class ContactGrid
         {
             bucketCount = 1 << bits;
             bucketShift = 32 - bits;
-            starts = new int[bucketCount + 1];
+            this.starts = new int[bucketCount + 1];
             this.touched = new ulong[bucketCount >> 6];
         }
 
         // Only the buckets the step's entries fall in are counted, summed and set back to zero: a table sized for
         // the largest crowd so far would otherwise be walked whole by every step with a few shapes. The bitmap
-        // says which buckets those are, in their order.
+        // says which buckets those are, in their order. The arrays are held in locals: the loops' stores would
+        // otherwise have each field read again at every entry.
         var touched = this.touched;
+        var raw = this.raw;
+        var sorted = this.sorted;
+        var starts = this.starts;
+        var shift = bucketShift;
         var k = 0;
         for (var i = 0; i < n; i++)
         {
             ref var body = ref bodies[i];
+            int x0 = body.CellX0, x1 = body.CellX1, y1 = body.CellY1;
             var edges = Entry.FirstColumn | Entry.FirstRow;
-            for (var y = body.CellY0; y <= body.CellY1; y++)
+            for (var y = body.CellY0; y <= y1; y++)
             {
-                for (var x = body.CellX0; x <= body.CellX1; x++)
+                for (var x = x0; x <= x1; x++)
                 {
-                    var b = Bucket(x, y);
+                    var b = Bucket(x, y, shift);
                     raw[k++] = new Entry(i, x, y, (b << 2) | edges);
                     starts[b + 1]++;
                     touched[b >> 6] |= 1UL << b;
@@ -100,10 +106,12 @@ internal sealed class ContactGrid
 
         // Each touched bucket's count becomes the end of its entries; the others are never read. The buckets of
         // more than one entry are listed as they go by, which are all the pair search needs to look at.
-        if (runs.Length < (count / 2) + 1)
+        if (this.runs.Length < (count / 2) + 1)
         {
-            runs = new Run[Math.Max((count / 2) + 1, runs.Length * 2)];
+            this.runs = new Run[Math.Max((count / 2) + 1, this.runs.Length * 2)];
         }
+
+        var runs = this.runs;
 
         var total = 0;
         var runCount = 0;
@@ -165,7 +173,7 @@ internal sealed class ContactGrid
     }
 
     // Multiplicative hashing: the top bits of the sum of two products mix both coordinates.
-    private int Bucket(int x, int y) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> bucketShift);
+    private static int Bucket(int x, int y, int shift) => (int)((((uint)x * 0x9E3779B1u) + ((uint)y * 0x85EBCA77u)) >> shift);
 
     /// <summary>The entries of one bucket: <see cref="Length"/> of them from <see cref="Start"/> in bucket order.</summary>
     internal readonly record struct Run(int Start, int Length);

@@ -295,6 +295,48 @@ public sealed class ColliderTests : EngineTest
         AssertNoErrors();
     }
 
+    [Fact]
+    public void A_failing_receiver_is_logged_and_the_receivers_after_it_and_on_the_other_side_still_hear()
+    {
+        // The handlers are bound to the components as the receivers are found: an override in a kind of a
+        // receiver is the one called, and a throw leaves the rest of the step's calls as they were.
+        var log = new List<string>();
+        var (a, _) = Circle("a", new Vector3(-0.3f, 0f, 0f));
+        a.AddComponent<FailingStay>().Log = log;
+        a.AddComponent<StayOnly>().Log = log;
+        var (b, _) = Circle("b", new Vector3(0.3f, 0f, 0f));
+        b.AddComponent<LoudStay>().Log = log;
+
+        Host.Physics.Step(0.02f);
+        Host.Physics.Step(0.02f);
+
+        Assert.Equal(["failing", "late", "loud", "failing", "late", "loud"], log);
+        Assert.Equal(2, Logs.Errors.Count());
+        Assert.All(Logs.Errors, e => Assert.Contains("FailingStay.CollisionStay of \"a\" failed", e));
+    }
+
+    /// <summary>Hears of solid contacts through a handler its kinds may override.</summary>
+    private class QuietStay : Component, ICollisionStay
+    {
+        public List<string> Log { get; set; } = [];
+
+        public virtual void OnCollisionStay(Collider other) => Log.Add("quiet");
+    }
+
+    private sealed class LoudStay : QuietStay
+    {
+        public override void OnCollisionStay(Collider other) => Log.Add("loud");
+    }
+
+    private sealed class FailingStay : QuietStay
+    {
+        public override void OnCollisionStay(Collider other)
+        {
+            Log.Add("failing");
+            throw new InvalidOperationException("broken");
+        }
+    }
+
     /// <summary>Hears of solid contacts only.</summary>
     private sealed class StayOnly : Component, ICollisionStay
     {
@@ -334,6 +376,117 @@ public sealed class ColliderTests : EngineTest
         Host.Step(FiveSteps);
 
         Assert.Equal(1, rbox.Count("exit"));
+    }
+
+    [Fact]
+    public void Every_step_places_each_live_shape_where_its_object_now_is_with_its_world_size()
+    {
+        // Objects are moved, rescaled, re-parented under turned and scaled parents, switched off and on and
+        // destroyed between steps, a little at a time; after each step every live collider stands at its object's
+        // point of its offset with its size times the world scale, and one that is not live is found by nobody.
+        var random = new GameRandom(3);
+        var parents = new List<SceneObject>();
+        for (var p = 0; p < 3; p++)
+        {
+            var parent = Make($"parent{p}");
+            parent.Position = new Vector3(p * 2f, -1f, 0f);
+            parent.LocalScale = new Vector3(1f + (0.5f * p), 1f - (0.25f * p), 1f);
+            parent.LocalRotation = 30f * p;
+            parents.Add(parent);
+        }
+
+        var colliders = new List<Collider>();
+        var made = 0;
+        Collider MakeOne()
+        {
+            var o = Make($"o{made++}");
+            o.Position = new Vector3(random.Range(-4f, 4f), random.Range(-2f, 2f), 0f);
+            Collider c = random.Value < 0.5f
+                ? o.AddComponent<CircleCollider>()
+                : o.AddComponent<BoxCollider>();
+            if (c is CircleCollider circle)
+            {
+                circle.radius = random.Range(0.2f, 0.8f);
+            }
+            else
+            {
+                ((BoxCollider)c).size = new Vector2(random.Range(0.2f, 1.5f), random.Range(0.2f, 1.5f));
+            }
+
+            c.offset = random.Value < 0.5f ? Vector2.Zero : new Vector2(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f));
+            c.isTrigger = true; // nothing pushes, so the places are the objects' own
+            return c;
+        }
+
+        for (var i = 0; i < 16; i++)
+        {
+            colliders.Add(MakeOne());
+        }
+
+        var found = new List<Collider>();
+        for (var step = 0; step < 600; step++)
+        {
+            var c = colliders[random.Range(0, colliders.Count)];
+            var o = c.Owner;
+            switch (random.Range(0, 7))
+            {
+                case 0:
+                    o.Position += new Vector3(random.Range(-0.1f, 0.1f), random.Range(-0.1f, 0.1f), 0f);
+                    break;
+                case 1:
+                    o.LocalScale = new Vector3(random.Range(-2f, 2f), random.Range(0f, 2f), 1f);
+                    break;
+                case 2:
+                    o.SetParent(random.Value < 0.3f ? null : parents[random.Range(0, parents.Count)], keepWorldPlacement: random.Value < 0.5f);
+                    break;
+                case 3:
+                    c.Enabled = !c.Enabled;
+                    break;
+                case 4:
+                    o.SetActive(!o.ActiveSelf);
+                    break;
+                case 5:
+                    var parent = parents[random.Range(0, parents.Count)];
+                    parent.LocalScale *= new Vector3(random.Range(0.9f, 1.1f), random.Range(0.9f, 1.1f), 1f);
+                    parent.LocalRotation += random.Range(-5f, 5f);
+                    break;
+                default:
+                    o.Destroy();
+                    colliders[colliders.IndexOf(c)] = MakeOne();
+                    break;
+            }
+
+            Host.Physics.Step(0.02f);
+
+            foreach (var each in colliders)
+            {
+                var owner = each.Owner;
+                var at = owner.TransformPoint(new Vector3(each.offset, 0f));
+                var centre = new Vector2(at.X, at.Y);
+                var scale = owner.WorldScale;
+                var half = each is CircleCollider circle
+                    ? new Vector2(MathF.Max(circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 0.001f))
+                    : new Vector2(MathF.Max(MathF.Abs(((BoxCollider)each).size.X * scale.X), 0.001f) / 2f,
+                        MathF.Max(MathF.Abs(((BoxCollider)each).size.Y * scale.Y), 0.001f) / 2f);
+                var live = each.Enabled && owner.ActiveInHierarchy && !owner.IsDestroyed;
+                found.Clear();
+                Host.Physics.OverlapCircle(centre, 0.0001f, found);
+                Assert.True(live == found.Contains(each), $"step {step}, {owner.Name}: live {live}");
+                if (!live)
+                {
+                    continue;
+                }
+
+                AssertNear(centre.X, each.Centre.X, 1e-4f);
+                AssertNear(centre.Y, each.Centre.Y, 1e-4f);
+                var across = new Vector2(half.X, 0f);
+                Assert.True(each.Overlaps(centre + across - new Vector2(0.01f, 0f), 0.001f), $"step {step}, {owner.Name}: short of its edge");
+                Assert.False(each.Overlaps(centre + across + new Vector2(0.01f, 0f), 0.001f), $"step {step}, {owner.Name}: past its edge");
+                Assert.False(each.Overlaps(centre + new Vector2(0f, half.Y + 0.01f), 0.001f), $"step {step}, {owner.Name}: past its top");
+            }
+        }
+
+        AssertNoErrors();
     }
 
     [Fact]
