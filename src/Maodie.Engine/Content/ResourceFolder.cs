@@ -134,9 +134,7 @@ public sealed class ResourceFolder
             return [];
         }
 
-        var slash = path.LastIndexOf('/');
-        var folder = slash < 0 ? "" : path[..slash];
-        var stem = slash < 0 ? path : path[(slash + 1)..];
+        var (folder, stem) = Split(path);
         var directory = Path.Combine(Root, folder);
         if (!Directory.Exists(directory))
         {
@@ -146,12 +144,7 @@ public sealed class ResourceFolder
         var found = new List<string>();
         foreach (var full in Directory.EnumerateFiles(directory, stem + ".*", StemMatch))
         {
-            var name = Path.GetFileName(full);
-            var ending = AssetDecoders.EndingOf(name);
-            if (ending is not null && name.Length == stem.Length + ending.Length && name.StartsWith(stem, StringComparison.Ordinal))
-            {
-                found.Add(folder.Length == 0 ? name : folder + "/" + name);
-            }
+            AddIfHolds(found, folder, stem, Path.GetFileName(full));
         }
 
         found.Sort(StringComparer.Ordinal);
@@ -171,9 +164,7 @@ public sealed class ResourceFolder
             return found;
         }
 
-        var slash = path.LastIndexOf('/');
-        var folder = slash < 0 ? "" : path[..slash];
-        var stem = slash < 0 ? path : path[(slash + 1)..];
+        var (folder, stem) = Split(path);
         var names = Listing(folder);
         var prefix = stem + ".";
 
@@ -182,15 +173,27 @@ public sealed class ResourceFolder
         var i = Array.BinarySearch(names, prefix, StringComparer.Ordinal);
         for (i = i < 0 ? ~i : i; i < names.Length && names[i].StartsWith(prefix, StringComparison.Ordinal); i++)
         {
-            var name = names[i];
-            var ending = AssetDecoders.EndingOf(name);
-            if (ending is not null && name.Length == stem.Length + ending.Length)
-            {
-                found.Add(folder.Length == 0 ? name : folder + "/" + name);
-            }
+            AddIfHolds(found, folder, stem, names[i]);
         }
 
         return found;
+    }
+
+    /// <summary>An asset path's folder (relative to the root, "" for the root) and the file name without its ending.</summary>
+    private static (string Folder, string Stem) Split(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash < 0 ? ("", path) : (path[..slash], path[(slash + 1)..]);
+    }
+
+    /// <summary>Adds the file <paramref name="name"/> of <paramref name="folder"/> when it is the stem with one ending a decoder reads.</summary>
+    private static void AddIfHolds(List<string> found, string folder, string stem, string name)
+    {
+        var ending = AssetDecoders.EndingOf(name);
+        if (ending is not null && name.Length == stem.Length + ending.Length && name.StartsWith(stem, StringComparison.Ordinal))
+        {
+            found.Add(folder.Length == 0 ? name : folder + "/" + name);
+        }
     }
 
     /// <summary>The names of the files in <paramref name="folder"/> (relative to the root), in ordinal order; listed once.</summary>

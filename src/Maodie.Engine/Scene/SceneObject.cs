@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Maodie.Engine.Scene;
 
@@ -316,7 +315,7 @@ public sealed class SceneObject
     /// </summary>
     internal static void RemoveFrom(List<SceneObject> list, SceneObject obj)
     {
-        var i = LastIndexIn(list, obj);
+        var i = list.LastIndexOfReference(obj);
         if (i >= 0)
         {
             list.RemoveAt(i);
@@ -324,7 +323,7 @@ public sealed class SceneObject
     }
 
     /// <summary>This object's place among its parent's children (0 first); -1 for a root.</summary>
-    public int SiblingIndex => Parent is { } parent ? IndexIn(parent.children, this) : -1;
+    public int SiblingIndex => Parent is { } parent ? parent.children.IndexOfReference(this) : -1;
 
     /// <summary>
     /// Moves this object to place <paramref name="index"/> among its parent's children (clamped to the list);
@@ -775,15 +774,6 @@ public sealed class SceneObject
             component.RunDestroyed();
         }
     }
-
-    /// <summary>
-    /// Where <paramref name="obj"/> stands in <paramref name="list"/>, -1 when it is not there: the same place the
-    /// list's own search finds (an object equals only itself), without a call to compare each entry.
-    /// </summary>
-    internal static int IndexIn(List<SceneObject> list, SceneObject obj) => list.IndexOfReference(obj);
-
-    /// <summary>The same as <see cref="IndexIn"/>, searching from the end (recently added objects are found first).</summary>
-    internal static int LastIndexIn(List<SceneObject> list, SceneObject obj) => list.LastIndexOfReference(obj);
 
     private void StampLiveLife() => LiveLife = activeInHierarchy && !isDestroyed ? Life : ~Life;
 
